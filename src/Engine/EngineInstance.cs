@@ -1,0 +1,281 @@
+// The engine: creates the platform layer's state, runs the start-up stages and the frame loop.
+//
+// Relies on: every module's static state (reset here, so a process can make a fresh engine, as tests
+// do), the back end chosen by the app. There is one engine at a time. The frame itself is the frame
+// loop's list of phases (FrameLoop); this class builds the default list and drives it.
+using System.Reflection;
+using Engine.Clock;
+using Engine.Devices;
+using Engine.Display;
+using Engine.Graphics;
+using Engine.Log;
+using Engine.Loop;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Scenes;
+using Engine.Tasks;
+using Engine.Ui;
+
+namespace Engine;
+
+/// <summary>The engine of the running app.</summary>
+public sealed class EngineInstance : IDisposable
+{
+    readonly EngineOptions m_options;
+    readonly IBackend m_backend;
+    readonly DrawList m_drawList = new();
+    readonly Action<InputState> m_poll;
+    double m_frameStart;
+    double m_deadline;
+    bool m_started;
+    bool m_quit;
+
+    EngineInstance(EngineOptions options)
+    {
+        m_options = options;
+        m_backend = options.Backend;
+        m_poll = PollInput;
+    }
+
+    /// <summary>The engine that runs now, or null.</summary>
+    public static EngineInstance? Current { get; private set; }
+
+    /// <summary>The back end.</summary>
+    public IBackend Backend => m_backend;
+
+    /// <summary>The draw list of the frame that was rendered last.</summary>
+    public DrawList LastDrawList => m_drawList;
+
+    /// <summary>Whether the engine has been asked to stop (window closed, app quit).</summary>
+    public bool StopRequested => App.QuitRequested || m_backend.CloseRequested;
+
+    /// <summary>Whether the quitting event has run.</summary>
+    public bool HasQuit => m_quit;
+
+    /// <summary>Creates the engine; every module starts from its initial state.</summary>
+    public static EngineInstance Create(EngineOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Current?.Dispose();
+        var clock = options.Clock ?? new RealClock();
+        EngineLog.BindMainThread();
+        ObjectRegistry.Reset();
+        ObjectLifecycle.Reset();
+        BehaviourRunner.Reset();
+        TaskRunner.Reset();
+        Time.Reset(clock);
+        FrameTimings.Reset();
+        Devices.Input.Reset();
+        Devices.Input.TouchSupported = options.TouchSupported;
+        App.Reset(options.Platform, options.Folders, options.Version, options.ProductName);
+        DeviceInfo.s_device = options.Device;
+        DeviceInfo.s_graphics = options.Backend.Graphics;
+        Screen.Reset(options.Backend.Display);
+        Camera.s_all.Clear();
+        Renderer.s_all.Clear();
+        GraphicsDevice.s_backend = options.Backend;
+        SceneManager.Reset();
+        GuiRunner.Reset();
+        Collector.Mode = CollectorMode.Enabled;
+        var engine = new EngineInstance(options);
+        FrameLoop.Install(engine.DefaultLoop());
+        Current = engine;
+        return engine;
+    }
+
+    /// <summary>Opens the back end, runs the start-up stages and loads the first built-in scene.</summary>
+    public void Start()
+    {
+        if (m_started)
+            throw new InvalidOperationException("the engine has started already");
+        m_started = true;
+        m_backend.Open(m_options.Window with { RenderWidth = Screen.Width, RenderHeight = Screen.Height });
+        RunStartUp(StartUpStage.Earliest);
+        RunStartUp(StartUpStage.BeforeFirstScene);
+        if (SceneManager.BuiltInCount > 0)
+            SceneManager.Load(SceneManager.BuiltInName(0));
+        RunStartUp(StartUpStage.AfterFirstScene);
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        if (!m_started)
+            throw new InvalidOperationException("start the engine before stepping it");
+        if (m_quit)
+            throw new InvalidOperationException("the engine has quit");
+        FrameLoop.RunFrame();
+    }
+
+    /// <summary>
+    /// Runs frames until the window closes or the app quits, or until <paramref name="maxFrames"/> frames
+    /// or <paramref name="maxSeconds"/> real seconds have run (negative: no limit); then quits.
+    /// </summary>
+    public void Run(long maxFrames = -1, double maxSeconds = -1, Action? afterFrame = null)
+    {
+        var start = Time.s_clock.Now;
+        long frames = 0;
+        while (!StopRequested)
+        {
+            Step();
+            frames++;
+            afterFrame?.Invoke();
+            if (maxFrames >= 0 && frames >= maxFrames)
+                break;
+            if (maxSeconds >= 0 && Time.s_clock.Now - start >= maxSeconds)
+                break;
+        }
+        Quit();
+    }
+
+    /// <summary>Saves the last rendered frame as a PNG; false when the back end has no pixels.</summary>
+    public bool SaveScreenshot(string path) => m_backend.SaveScreenshot(path);
+
+    /// <summary>Raises the quitting event once; the engine steps no more frames afterwards.</summary>
+    public void Quit()
+    {
+        if (m_quit)
+            return;
+        m_quit = true;
+        App.RaiseQuitting();
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        if (ReferenceEquals(Current, this))
+        {
+            Quit();
+            Current = null;
+        }
+        m_backend.Dispose();
+    }
+
+    void RunStartUp(StartUpStage stage)
+    {
+        var methods = new List<(int Order, string Key, MethodInfo Method)>();
+        foreach (var asm in m_options.StartUpAssemblies)
+        {
+            Type[] types;
+            try
+            {
+                types = asm.GetTypes();
+            }
+            catch (ReflectionTypeLoadException e)
+            {
+                types = e.Types.Where(t => t is not null).ToArray()!;
+            }
+            foreach (var t in types)
+            {
+                foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    var attr = m.GetCustomAttribute<StartUpAttribute>();
+                    if (attr is null || attr.Stage != stage)
+                        continue;
+                    if (m.GetParameters().Length != 0)
+                    {
+                        EngineLog.Error("[Engine] start-up method " + t.FullName + "." + m.Name + " must take no parameters");
+                        continue;
+                    }
+                    methods.Add((attr.Order, t.FullName + "." + m.Name, m));
+                }
+            }
+        }
+        methods.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : string.CompareOrdinal(a.Key, b.Key));
+        foreach (var (_, _, m) in methods)
+        {
+            try
+            {
+                m.Invoke(null, null);
+            }
+            catch (TargetInvocationException e) when (e.InnerException is not null)
+            {
+                EngineLog.Exception(e.InnerException);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    LoopEntry DefaultLoop()
+    {
+        static LoopEntry Step<T>(Action run) => new(typeof(T), run);
+        return new LoopEntry(typeof(FramePhases.Root), null, new[]
+        {
+            new LoopEntry(typeof(FramePhases.Initialization), null, new[]
+            {
+                Step<FrameSteps.BeginFrame>(BeginFrame),
+                Step<FrameSteps.DeliverLog>(EngineLog.DeliverPending),
+            }),
+            new LoopEntry(typeof(FramePhases.EarlyFrame), null, new[]
+            {
+                Step<FrameSteps.PollInput>(() => Devices.Input.BeginFrame(m_poll)),
+                Step<FrameSteps.AsyncOperations>(FrameUpdaters.RunEarly),
+                Step<FrameSteps.SceneLoading>(SceneManager.Step),
+            }),
+            new LoopEntry(typeof(FramePhases.FixedStep), null, new[]
+            {
+                Step<FrameSteps.StartBehaviours>(BehaviourRunner.RunStarts),
+                Step<FrameSteps.FixedBehaviours>(BehaviourRunner.RunFixed),
+                Step<FrameSteps.Physics>(FrameUpdaters.RunFixed),
+            }),
+            new LoopEntry(typeof(FramePhases.Frame), null, new[]
+            {
+                Step<FrameSteps.StartBehaviours>(BehaviourRunner.RunStarts),
+                Step<FrameSteps.FrameBehaviours>(BehaviourRunner.RunFrame),
+                Step<FrameSteps.FrameTasks>(() => TaskRunner.Run(false)),
+            }),
+            new LoopEntry(typeof(FramePhases.LateFrame), null, new[]
+            {
+                Step<FrameSteps.StartBehaviours>(BehaviourRunner.RunStarts),
+                Step<FrameSteps.LateBehaviours>(BehaviourRunner.RunLate),
+                Step<FrameSteps.Simulation>(FrameUpdaters.RunLate),
+            }),
+            new LoopEntry(typeof(FramePhases.EndOfFrame), null, new[]
+            {
+                Step<FrameSteps.Render>(() => SceneRenderer.Render(m_drawList, Screen.Width, Screen.Height)),
+                Step<FrameSteps.GuiPass>(() => GuiRunner.RunPass(m_drawList)),
+                Step<FrameSteps.Present>(Present),
+                Step<FrameSteps.EndOfFrameTasks>(() => TaskRunner.Run(true)),
+                Step<FrameSteps.DeferredDestroy>(ObjectLifecycle.ProcessQueue),
+                Step<FrameSteps.Pace>(Pace),
+            }),
+        });
+    }
+
+    void BeginFrame()
+    {
+        Time.BeginFrame();
+        m_frameStart = Time.s_frameStart;
+    }
+
+    void PollInput(InputState state) => m_backend.PollInput(state, Screen.Width, Screen.Height);
+
+    void Present()
+    {
+        var t0 = Time.s_clock.Now;
+        m_backend.Render(m_drawList);
+        FrameTimings.MarkRender((Time.s_clock.Now - t0) * 1000.0);
+        FrameTimings.MarkPresentStart();
+        m_backend.Present();
+    }
+
+    void Pace()
+    {
+        // NOTE: the deadline advances by whole periods from the last one, so short sleeps and long
+        // frames even out instead of drifting; after a hitch longer than a period it restarts from now.
+        var rate = App.VSyncCount > 0 ? Screen.RefreshRate / App.VSyncCount : App.TargetFrameRate;
+        if (rate > 0)
+        {
+            var period = 1.0 / rate;
+            var now = Time.s_clock.Now;
+            m_deadline += period;
+            if (m_deadline < now - period || m_deadline > now + period)
+                m_deadline = now + Math.Max(0, period - (now - m_frameStart));
+            Time.s_clock.WaitUntil(m_deadline);
+        }
+        FrameTimings.EndFrame(m_frameStart);
+    }
+}

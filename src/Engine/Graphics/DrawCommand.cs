@@ -1,0 +1,29 @@
+using System.Numerics;
+
+namespace Engine.Graphics;
+
+/// <summary>What a draw command does.</summary>
+public enum DrawKind : byte
+{
+    /// <summary>A textured, tinted quad (texture 0: a plain colour).</summary>
+    Quad,
+    /// <summary>From here on, draw only inside <see cref="DrawCommand.Clip"/>.</summary>
+    PushClip,
+    /// <summary>Back to the clip in force before the matching push.</summary>
+    PopClip,
+}
+
+/// <summary>
+/// One command of a frame's draw list, in render-target pixels (origin top-left, y down). Corners run
+/// top-left, top-right, bottom-right, bottom-left; texture coordinates have v up (0 at the bottom row).
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    public int Texture;
+    public int Shader;
+    public Vector2 P0, P1, P2, P3;
+    public Vector2 Uv0, Uv1, Uv2, Uv3;
+    public Color32 Color;
+    public Rect Clip;
+}

@@ -1,0 +1,94 @@
+// A frame's draw list: what the engine hands the back end to turn into pixels.
+//
+// Filled in the end-of-frame phase by the scene renderer and then the GUI pass; the back end executes
+// it in order into the render target. The command array grows and is reused: no allocation per frame
+// once it has reached the frame's size.
+using System.Numerics;
+
+namespace Engine.Graphics;
+
+/// <summary>The ordered draw commands of one frame.</summary>
+public sealed class DrawList
+{
+    DrawCommand[] m_commands = new DrawCommand[256];
+    int m_clipDepth;
+
+    /// <summary>Render-target width in pixels.</summary>
+    public int Width { get; private set; }
+
+    /// <summary>Render-target height in pixels.</summary>
+    public int Height { get; private set; }
+
+    /// <summary>The colour the render target is cleared to first.</summary>
+    public Color ClearColor { get; set; } = Color.Black;
+
+    /// <summary>Number of commands.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>Number of quads drawn (clip commands not counted).</summary>
+    public int QuadCount { get; private set; }
+
+    /// <summary>The commands, first <see cref="Count"/> valid.</summary>
+    public ReadOnlySpan<DrawCommand> Commands => m_commands.AsSpan(0, Count);
+
+    /// <summary>Starts a new frame's list.</summary>
+    public void Begin(int width, int height, Color clear)
+    {
+        Width = width;
+        Height = height;
+        ClearColor = clear;
+        Count = 0;
+        QuadCount = 0;
+        m_clipDepth = 0;
+    }
+
+    /// <summary>Adds a quad by its four corners.</summary>
+    public void AddQuad(int texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Rect uv, Color32 color, int shader = 0)
+    {
+        ref var c = ref Next();
+        c.Kind = DrawKind.Quad;
+        c.Texture = texture;
+        c.Shader = shader;
+        c.P0 = p0; c.P1 = p1; c.P2 = p2; c.P3 = p3;
+        // uv.Y is the bottom edge in texture space; the quad's top corners take the top edge.
+        c.Uv0 = new Vector2(uv.X, uv.YMax);
+        c.Uv1 = new Vector2(uv.XMax, uv.YMax);
+        c.Uv2 = new Vector2(uv.XMax, uv.Y);
+        c.Uv3 = new Vector2(uv.X, uv.Y);
+        c.Color = color;
+        QuadCount++;
+    }
+
+    /// <summary>Adds an axis-aligned quad.</summary>
+    public void AddRect(int texture, Rect r, Rect uv, Color32 color, int shader = 0)
+        => AddQuad(texture, new(r.X, r.Y), new(r.XMax, r.Y), new(r.XMax, r.YMax), new(r.X, r.YMax), uv, color, shader);
+
+    /// <summary>Adds a plain coloured rectangle.</summary>
+    public void AddFill(Rect r, Color32 color) => AddRect(0, r, new Rect(0, 0, 1, 1), color);
+
+    /// <summary>Restricts drawing to a rectangle until the matching <see cref="PopClip"/>.</summary>
+    public void PushClip(Rect clip)
+    {
+        ref var c = ref Next();
+        c.Kind = DrawKind.PushClip;
+        c.Clip = clip;
+        m_clipDepth++;
+    }
+
+    /// <summary>Ends the innermost clip.</summary>
+    public void PopClip()
+    {
+        if (m_clipDepth == 0)
+            return;
+        ref var c = ref Next();
+        c.Kind = DrawKind.PopClip;
+        m_clipDepth--;
+    }
+
+    ref DrawCommand Next()
+    {
+        if (Count == m_commands.Length)
+            Array.Resize(ref m_commands, m_commands.Length * 2);
+        return ref m_commands[Count++];
+    }
+}

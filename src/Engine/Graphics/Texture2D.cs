@@ -1,0 +1,183 @@
+// 2D textures: a CPU copy of the pixels (while readable) and a GPU copy made by Apply.
+//
+// Relies on: GraphicsDevice (the back end) for the GPU side, StbImageSharp for PNG and JPEG decoding.
+// Pixels are kept as 8-bit RGBA on the CPU whatever the declared format; the format decides the size
+// the texture is said to take and what the GPU is told. Row 0 is the bottom row, as texture
+// coordinates count.
+using StbImageSharp;
+
+namespace Engine.Graphics;
+
+/// <summary>A 2D texture.</summary>
+public sealed class Texture2D : Texture
+{
+    Color32[]? m_pixels;
+    int m_width, m_height;
+    bool m_mipChain;
+    bool m_dirtyGpu = true;
+
+    /// <summary>Creates a readable texture of the given size, cleared to transparent black.</summary>
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false, bool linear = false)
+    {
+        if (width <= 0 || height <= 0 || width > 16384 || height > 16384)
+            throw new ArgumentOutOfRangeException(nameof(width), "texture sizes are 1 to 16384");
+        m_width = width;
+        m_height = height;
+        Format = format;
+        m_mipChain = mipChain;
+        Linear = linear;
+        m_pixels = new Color32[width * height];
+        IsReadable = true;
+    }
+
+    /// <inheritdoc />
+    public override int Width => m_width;
+
+    /// <inheritdoc />
+    public override int Height => m_height;
+
+    /// <summary>The declared storage format.</summary>
+    public TextureFormat Format { get; private set; }
+
+    /// <summary>Whether colours are stored linear rather than sRGB.</summary>
+    public bool Linear { get; }
+
+    /// <summary>Number of image levels: 1, or a full mipmap chain.</summary>
+    public int MipmapCount => m_mipChain ? 1 + (int)Math.Floor(Math.Log2(Math.Max(m_width, m_height))) : 1;
+
+    /// <summary>Whether the CPU copy of the pixels is kept (pixel reads and writes need it).</summary>
+    public bool IsReadable { get; private set; }
+
+    /// <summary>The name of the graphics format the GPU holds it in.</summary>
+    public string GraphicsFormatName => TextureFormats.GraphicsFormatName(Format, !Linear);
+
+    /// <summary>The colour of one texel (x right, y up from the bottom row).</summary>
+    public Color GetPixel(int x, int y)
+    {
+        var p = Pixels();
+        return p[Clamp(y, m_height) * m_width + Clamp(x, m_width)];
+    }
+
+    /// <summary>Sets one texel; call <see cref="Apply"/> to send the change to the GPU.</summary>
+    public void SetPixel(int x, int y, Color color)
+    {
+        var p = Pixels();
+        if ((uint)x >= (uint)m_width || (uint)y >= (uint)m_height)
+            return;
+        p[y * m_width + x] = color.ToColor32();
+        m_dirtyGpu = true;
+    }
+
+    /// <summary>A copy of every texel, bottom row first.</summary>
+    public Color32[] GetPixels32() => (Color32[])Pixels().Clone();
+
+    /// <summary>Replaces every texel, bottom row first.</summary>
+    public void SetPixels32(ReadOnlySpan<Color32> pixels)
+    {
+        var p = Pixels();
+        if (pixels.Length != p.Length)
+            throw new ArgumentException("expected " + p.Length + " pixels, got " + pixels.Length, nameof(pixels));
+        pixels.CopyTo(p);
+        m_dirtyGpu = true;
+    }
+
+    /// <summary>The CPU pixels without a copy (engine use: text atlases, uploads).</summary>
+    internal Span<Color32> PixelSpan => Pixels();
+
+    /// <summary>Sends the pixels to the GPU; optionally drops the CPU copy afterwards.</summary>
+    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
+    {
+        var p = Pixels();
+        GraphicsDevice.Upload(this, p, updateMipmaps && m_mipChain);
+        m_dirtyGpu = false;
+        if (makeNoLongerReadable)
+        {
+            m_pixels = null;
+            IsReadable = false;
+        }
+    }
+
+    /// <summary>
+    /// Decodes a PNG or JPEG image into this texture, which takes the image's size (RGBA32 with alpha,
+    /// RGB24 without). Returns false and leaves the texture unchanged when the bytes are not an image.
+    /// </summary>
+    public bool LoadImage(byte[] data, bool markNonReadable = false)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ImageResult img;
+        try
+        {
+            if (data.Length < 8)
+                return false;
+            var info = ImageInfo.FromStream(new MemoryStream(data, false));
+            if (info is null || info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > 16384 || info.Value.Height > 16384)
+                return false;
+            img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+        if (img.Data is null || img.Data.Length < img.Width * img.Height * 4)
+            return false;
+        m_width = img.Width;
+        m_height = img.Height;
+        Format = img.SourceComp is ColorComponents.RedGreenBlueAlpha or ColorComponents.GreyAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24;
+        var pixels = new Color32[m_width * m_height];
+        // Images are stored top row first; textures count rows from the bottom.
+        for (var y = 0; y < m_height; y++)
+        {
+            var src = (m_height - 1 - y) * m_width * 4;
+            var dst = y * m_width;
+            for (var x = 0; x < m_width; x++)
+            {
+                var s = src + x * 4;
+                pixels[dst + x] = new Color32(img.Data[s], img.Data[s + 1], img.Data[s + 2], img.Data[s + 3]);
+            }
+        }
+        m_pixels = pixels;
+        IsReadable = true;
+        Apply(true, markNonReadable);
+        return true;
+    }
+
+    /// <summary>Changes the size; the pixels are cleared.</summary>
+    public void Reinitialize(int width, int height, TextureFormat format, bool mipChain)
+    {
+        if (width <= 0 || height <= 0 || width > 16384 || height > 16384)
+            throw new ArgumentOutOfRangeException(nameof(width), "texture sizes are 1 to 16384");
+        m_width = width;
+        m_height = height;
+        Format = format;
+        m_mipChain = mipChain;
+        m_pixels = new Color32[width * height];
+        IsReadable = true;
+        m_dirtyGpu = true;
+    }
+
+    /// <summary>Makes sure the GPU has the current pixels (drawing calls this).</summary>
+    internal void EnsureUploaded()
+    {
+        if (m_gpu == 0 || m_dirtyGpu)
+        {
+            if (m_pixels is not null)
+                Apply(true, false);
+        }
+    }
+
+    internal override void SamplingChanged()
+    {
+        if (m_gpu != 0)
+            GraphicsDevice.SetSampling(this);
+    }
+
+    internal override void Free()
+    {
+        GraphicsDevice.Destroy(this);
+        m_pixels = null;
+    }
+
+    Color32[] Pixels() => m_pixels ?? throw new InvalidOperationException("texture '" + Name + "' is not readable: its CPU copy was dropped");
+
+    static int Clamp(int v, int size) => v < 0 ? 0 : v >= size ? size - 1 : v;
+}

@@ -1,0 +1,159 @@
+// The headless back end: everything a back end does except pixels.
+//
+// Textures and render targets get handles and keep their sizes; shaders are checked for the shape of
+// a GLSL program (a version line, a main function, balanced braces) since no driver is there to compile
+// them; input comes from whatever a test or an input script puts into Next. Screenshots are refused:
+// there are no pixels to save.
+using Engine.Devices;
+using Engine.Graphics;
+using Engine.Platform;
+
+namespace Engine.Headless;
+
+/// <summary>A back end without a window, for tests, CI and --headless runs.</summary>
+public sealed class HeadlessBackend : IBackend
+{
+    readonly Dictionary<int, (int W, int H)> m_textures = new();
+    readonly Dictionary<int, (int W, int H)> m_targets = new();
+    readonly HashSet<int> m_shaders = new();
+    int m_next;
+
+    /// <summary>Creates a headless back end for a display of the given facts.</summary>
+    public HeadlessBackend(DisplayInfo display) => Display = display;
+
+    /// <summary>A headless back end for a 1920x1080, 60 Hz display.</summary>
+    public HeadlessBackend() : this(new DisplayInfo(1920, 1080, 60f)) { }
+
+    /// <inheritdoc />
+    public string Name => "headless";
+
+    /// <inheritdoc />
+    public GraphicsFacts Graphics { get; } = new() { DeviceName = "Null Device", DeviceVendor = "none", DeviceVersion = "NULL 1.0", Api = "Null", MemoryMb = 0 };
+
+    /// <inheritdoc />
+    public DisplayInfo Display { get; set; }
+
+    /// <inheritdoc />
+    public bool CloseRequested { get; set; }
+
+    /// <summary>The input the next frame will see; a test edits it between frames.</summary>
+    public InputState Next { get; } = new();
+
+    /// <summary>Called at each input poll before the state is copied, so a script can set this frame's input.</summary>
+    public Action<InputState>? BeforePoll { get; set; }
+
+    /// <summary>The last draw list rendered (for tests that look at what would be drawn).</summary>
+    public DrawList? LastFrame { get; private set; }
+
+    /// <summary>Frames rendered.</summary>
+    public int FramesRendered { get; private set; }
+
+    /// <summary>Live textures.</summary>
+    public int TextureCount => m_textures.Count;
+
+    /// <summary>Live render targets.</summary>
+    public int RenderTargetCount => m_targets.Count;
+
+    /// <summary>Options the engine opened the back end with.</summary>
+    public BackendOptions? Options { get; private set; }
+
+    /// <inheritdoc />
+    public void Open(BackendOptions options) => Options = options;
+
+    /// <inheritdoc />
+    public void PollInput(InputState state, int renderWidth, int renderHeight)
+    {
+        BeforePoll?.Invoke(Next);
+        state.CopyFrom(Next);
+        // Scroll and typed text are per-frame movements, not held states.
+        Next.Scroll = default;
+        Next.TypedText = "";
+    }
+
+    /// <inheritdoc />
+    public int CreateTexture(int width, int height, FilterMode filter, WrapMode wrap)
+    {
+        var h = ++m_next;
+        m_textures[h] = (width, height);
+        return h;
+    }
+
+    /// <inheritdoc />
+    public void UploadTexture(int handle, int width, int height, ReadOnlySpan<Color32> pixels, bool mipmaps)
+    {
+        if (!m_textures.ContainsKey(handle))
+            throw new InvalidOperationException("no texture " + handle);
+        if (pixels.Length != width * height)
+            throw new ArgumentException("pixel count doesn't match the size", nameof(pixels));
+        m_textures[handle] = (width, height);
+    }
+
+    /// <inheritdoc />
+    public void SetSampling(int handle, FilterMode filter, WrapMode wrap) { }
+
+    /// <inheritdoc />
+    public void DestroyTexture(int handle) => m_textures.Remove(handle);
+
+    /// <inheritdoc />
+    public int CreateRenderTarget(int width, int height, int depthBits)
+    {
+        var h = ++m_next;
+        m_targets[h] = (width, height);
+        return h;
+    }
+
+    /// <inheritdoc />
+    public void DestroyRenderTarget(int handle) => m_targets.Remove(handle);
+
+    /// <inheritdoc />
+    public ShaderCompileResult CompileShader(string vertexSource, string fragmentSource)
+    {
+        var problem = Check(vertexSource, "vertex") ?? Check(fragmentSource, "fragment");
+        if (problem is not null)
+            return new ShaderCompileResult(0, problem);
+        var h = ++m_next;
+        m_shaders.Add(h);
+        return new ShaderCompileResult(h, "");
+    }
+
+    /// <inheritdoc />
+    public void DestroyShader(int handle) => m_shaders.Remove(handle);
+
+    /// <inheritdoc />
+    public void Render(DrawList list)
+    {
+        LastFrame = list;
+        FramesRendered++;
+    }
+
+    /// <inheritdoc />
+    public void Present() { }
+
+    /// <inheritdoc />
+    public bool SaveScreenshot(string path) => false;
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        m_textures.Clear();
+        m_targets.Clear();
+        m_shaders.Clear();
+    }
+
+    static string? Check(string? source, string stage)
+    {
+        if (string.IsNullOrWhiteSpace(source))
+            return stage + " shader: empty source";
+        if (!source.TrimStart().StartsWith("#version", StringComparison.Ordinal))
+            return stage + " shader: the first line must be a #version line";
+        if (!source.Contains("void main", StringComparison.Ordinal))
+            return stage + " shader: no main function";
+        var depth = 0;
+        foreach (var ch in source)
+        {
+            if (ch == '{') depth++;
+            else if (ch == '}' && --depth < 0) break;
+        }
+        return depth != 0 ? stage + " shader: unbalanced braces" : null;
+    }
+}

@@ -1,0 +1,176 @@
+// Engine log: the one channel every part of the app writes its messages to.
+//
+// Relies on: nothing but the base library. The main-thread event is drained by the frame loop.
+// Features: five message types, stack traces for errors, assertions and exceptions, a threaded
+// received-message event that runs on the logging thread, and a main-thread event that runs on the
+// engine's main thread (messages logged on other threads are queued and delivered at the next frame).
+// Left out: log levels and filtering; listeners decide what they keep.
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Engine.Log;
+
+/// <summary>The engine log.</summary>
+public static class EngineLog
+{
+    // Messages logged off the main thread, waiting to be delivered to the main-thread event.
+    static readonly ConcurrentQueue<(string Message, string Stack, LogType Type)> s_pending = new();
+    // Which types carry a stack trace when the caller supplies none.
+    static readonly bool[] s_stackFor = { true, true, false, false, true };
+    // The thread the engine runs on; messages from any other thread are queued for the main event.
+    static int s_mainThread = Environment.CurrentManagedThreadId;
+    // Guards against a handler that logs from inside itself.
+    [ThreadStatic] static int t_depth;
+
+    /// <summary>Raised on the main thread for every message (off-thread messages arrive at the next frame).</summary>
+    public static event LogHandler? MessageReceived;
+
+    /// <summary>Raised on the thread that logged, synchronously, for every message.</summary>
+    public static event LogHandler? MessageReceivedThreaded;
+
+    /// <summary>Writes every message to standard error as well (the app's console echo).</summary>
+    public static bool EchoToConsole { get; set; }
+
+    /// <summary>Logs an information message.</summary>
+    public static void Info(object? message) => Write(LogType.Information, Text(message), null);
+
+    /// <summary>Logs a warning.</summary>
+    public static void Warning(object? message) => Write(LogType.Warning, Text(message), null);
+
+    /// <summary>Logs an error with the caller's stack trace.</summary>
+    public static void Error(object? message) => Write(LogType.Error, Text(message), null);
+
+    /// <summary>Logs a failed assertion with the caller's stack trace.</summary>
+    public static void Assertion(object? message) => Write(LogType.Assertion, Text(message), null);
+
+    /// <summary>Logs an assertion failure when <paramref name="condition"/> is false.</summary>
+    public static void Assert(bool condition, object? message = null)
+    {
+        if (!condition)
+            Write(LogType.Assertion, message is null ? "Assertion failed" : Text(message), null);
+    }
+
+    /// <summary>Logs an exception: its type and message as the text, its stack trace as the trace.</summary>
+    public static void Exception(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        var text = exception.GetType().FullName + ": " + exception.Message;
+        var stack = exception.StackTrace ?? "";
+        if (exception.InnerException is { } inner)
+            stack = stack + "\nRethrow as " + exception.GetType().Name + "\nCaused by " + inner.GetType().FullName + ": " + inner.Message + "\n" + inner.StackTrace;
+        Write(LogType.Exception, text, stack);
+    }
+
+    /// <summary>Logs a message of the given type with an explicit stack trace (null: the engine decides).</summary>
+    public static void Write(LogType type, string message, string? stackTrace)
+    {
+        message ??= "";
+        var stack = stackTrace ?? (StackFor(type) ? CallerStack() : "");
+        if (t_depth > 4)
+            return; // a handler that keeps logging about itself: drop rather than recurse forever
+        t_depth++;
+        try
+        {
+            if (EchoToConsole)
+                Console.Error.WriteLine(message);
+            var threaded = MessageReceivedThreaded;
+            if (threaded is not null)
+                Raise(threaded, message, stack, type);
+            if (Environment.CurrentManagedThreadId == s_mainThread)
+            {
+                var main = MessageReceived;
+                if (main is not null)
+                    Raise(main, message, stack, type);
+            }
+            else
+            {
+                s_pending.Enqueue((message, stack, type));
+            }
+        }
+        finally
+        {
+            t_depth--;
+        }
+    }
+
+    /// <summary>Whether messages of a type get the caller's stack trace when none is given.</summary>
+    public static bool StackFor(LogType type) => (uint)type < (uint)s_stackFor.Length && s_stackFor[(int)type];
+
+    /// <summary>Chooses whether messages of a type get the caller's stack trace.</summary>
+    public static void SetStackFor(LogType type, bool on)
+    {
+        if ((uint)type >= (uint)s_stackFor.Length)
+            throw new ArgumentOutOfRangeException(nameof(type));
+        s_stackFor[(int)type] = on;
+    }
+
+    /// <summary>Makes the calling thread the main thread (the engine does this when it starts).</summary>
+    internal static void BindMainThread() => s_mainThread = Environment.CurrentManagedThreadId;
+
+    /// <summary>Delivers queued off-thread messages to the main-thread event; called once a frame.</summary>
+    internal static void DeliverPending()
+    {
+        if (s_pending.IsEmpty)
+            return;
+        while (s_pending.TryDequeue(out var m))
+        {
+            var main = MessageReceived;
+            if (main is not null)
+                Raise(main, m.Message, m.Stack, m.Type);
+        }
+    }
+
+    /// <summary>Removes every handler and queued message (tests and engine shutdown).</summary>
+    internal static void Reset()
+    {
+        MessageReceived = null;
+        MessageReceivedThreaded = null;
+        s_pending.Clear();
+        EchoToConsole = false;
+        s_stackFor[0] = s_stackFor[1] = s_stackFor[4] = true;
+        s_stackFor[2] = s_stackFor[3] = false;
+    }
+
+    static void Raise(LogHandler handlers, string message, string stack, LogType type)
+    {
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((LogHandler)d)(message, stack, type);
+            }
+            catch (Exception e)
+            {
+                // NOTE: a failing listener must not take the logger down or lose the message for the others.
+                try { Console.Error.WriteLine("[Engine] log listener failed: " + e.Message); } catch { }
+            }
+        }
+    }
+
+    static string Text(object? message) => message switch
+    {
+        null => "Null",
+        string s => s,
+        _ => message.ToString() ?? "",
+    };
+
+    static string CallerStack()
+    {
+        var trace = new StackTrace(2, true);
+        var sb = new System.Text.StringBuilder();
+        foreach (var frame in trace.GetFrames())
+        {
+            var method = frame.GetMethod();
+            if (method is null)
+                continue;
+            if (method.DeclaringType == typeof(EngineLog))
+                continue;
+            sb.Append(method.DeclaringType?.FullName).Append(':').Append(method.Name).Append("()");
+            var file = frame.GetFileName();
+            if (file is not null)
+                sb.Append(" (at ").Append(Path.GetFileName(file)).Append(':').Append(frame.GetFileLineNumber()).Append(')');
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,28 @@
+namespace Engine.Loop;
+
+/// <summary>
+/// One entry of the frame loop: an identifier (a type that names it), a callback, and sub-steps run in
+/// order after the callback. The loop's root holds the top-level phases as its sub-steps.
+/// </summary>
+public struct LoopEntry
+{
+    /// <summary>Creates an entry.</summary>
+    public LoopEntry(Type id, Action? run = null, LoopEntry[]? subSteps = null)
+    {
+        Id = id;
+        Run = run;
+        SubSteps = subSteps ?? Array.Empty<LoopEntry>();
+    }
+
+    /// <summary>The type that names this entry.</summary>
+    public Type Id;
+
+    /// <summary>The callback, run before the sub-steps; may be null.</summary>
+    public Action? Run;
+
+    /// <summary>The entry's ordered sub-steps.</summary>
+    public LoopEntry[] SubSteps;
+
+    /// <inheritdoc />
+    public override readonly string ToString() => Id?.Name + " (" + (SubSteps?.Length ?? 0) + " steps)";
+}

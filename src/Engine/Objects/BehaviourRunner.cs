@@ -1,0 +1,255 @@
+// Runs the behaviours' per-step callbacks in run order.
+//
+// One call list per callback kind holds only the live behaviours that override it, sorted by run order
+// and then by when they were added. Lists may change while they run: additions wait in a side list and
+// removals leave a hole, both settled after the pass. The passes allocate nothing.
+using Engine.Log;
+
+namespace Engine.Objects;
+
+internal static class BehaviourRunner
+{
+    internal static readonly CallList s_fixed = new();
+    internal static readonly CallList s_frame = new();
+    internal static readonly CallList s_late = new();
+    internal static readonly CallList s_gui = new();
+    static readonly List<Behaviour> s_startQueue = new();
+    static readonly List<Behaviour> s_startWork = new();
+
+    internal static void Reset()
+    {
+        s_fixed.Clear();
+        s_frame.Clear();
+        s_late.Clear();
+        s_gui.Clear();
+        s_startQueue.Clear();
+        s_startWork.Clear();
+    }
+
+    internal static void Register(Behaviour b)
+    {
+        var c = b.m_callbacks;
+        if ((c & BehaviourCallbacks.FixedStep) != 0) s_fixed.Add(b);
+        if ((c & BehaviourCallbacks.Frame) != 0) s_frame.Add(b);
+        if ((c & BehaviourCallbacks.LateFrame) != 0) s_late.Add(b);
+        if ((c & BehaviourCallbacks.Gui) != 0) s_gui.Add(b);
+    }
+
+    internal static void Unregister(Behaviour b)
+    {
+        var c = b.m_callbacks;
+        if ((c & BehaviourCallbacks.FixedStep) != 0) s_fixed.Remove(b);
+        if ((c & BehaviourCallbacks.Frame) != 0) s_frame.Remove(b);
+        if ((c & BehaviourCallbacks.LateFrame) != 0) s_late.Remove(b);
+        if ((c & BehaviourCallbacks.Gui) != 0) s_gui.Remove(b);
+    }
+
+    internal static void QueueStart(Behaviour b) => s_startQueue.Add(b);
+
+    /// <summary>Runs the started callback of every live behaviour that hasn't started yet, in run order.</summary>
+    internal static void RunStarts()
+    {
+        while (s_startQueue.Count > 0)
+        {
+            s_startWork.AddRange(s_startQueue);
+            s_startQueue.Clear();
+            s_startWork.Sort(CallList.Compare);
+            for (var i = 0; i < s_startWork.Count; i++)
+            {
+                var b = s_startWork[i];
+                if (b.m_started || !b.m_live)
+                    continue;
+                b.m_started = true;
+                try
+                {
+                    b.CallStarted();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
+            s_startWork.Clear();
+        }
+    }
+
+    internal static void RunFixed()
+    {
+        var list = s_fixed;
+        list.BeginPass();
+        try
+        {
+            for (var i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                if (b is null || !b.m_live || !b.m_started)
+                    continue;
+                try { b.CallFixedStep(); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
+        }
+        finally
+        {
+            list.EndPass();
+        }
+    }
+
+    internal static void RunFrame()
+    {
+        var list = s_frame;
+        list.BeginPass();
+        try
+        {
+            for (var i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                if (b is null || !b.m_live || !b.m_started)
+                    continue;
+                try { b.CallFrame(); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
+        }
+        finally
+        {
+            list.EndPass();
+        }
+    }
+
+    internal static void RunLate()
+    {
+        var list = s_late;
+        list.BeginPass();
+        try
+        {
+            for (var i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                if (b is null || !b.m_live || !b.m_started)
+                    continue;
+                try { b.CallLateFrame(); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
+        }
+        finally
+        {
+            list.EndPass();
+        }
+    }
+
+    /// <summary>Whether any live behaviour has a GUI pass.</summary>
+    internal static bool HasGui => s_gui.Count > 0;
+
+    /// <summary>Runs every GUI pass once, for the current GUI event.</summary>
+    internal static void RunGui()
+    {
+        var list = s_gui;
+        list.BeginPass();
+        try
+        {
+            for (var i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                if (b is null || !b.m_live)
+                    continue;
+                try { b.CallGui(); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
+        }
+        finally
+        {
+            list.EndPass();
+        }
+    }
+}
+
+/// <summary>A run-ordered list of behaviours that tolerates changes during a pass.</summary>
+internal sealed class CallList
+{
+    readonly List<Behaviour?> m_items = new();
+    readonly List<Behaviour> m_added = new();
+    int m_passes;
+    bool m_holes;
+
+    internal int Count => m_items.Count;
+
+    internal Behaviour? this[int i] => m_items[i];
+
+    internal static int Compare(Behaviour? a, Behaviour? b)
+    {
+        if (a is null || b is null)
+            return 0;
+        var c = a.m_order.CompareTo(b.m_order);
+        return c != 0 ? c : a.m_sequence.CompareTo(b.m_sequence);
+    }
+
+    internal void Add(Behaviour b)
+    {
+        if (m_passes > 0)
+        {
+            m_added.Add(b);
+            return;
+        }
+        Insert(b);
+    }
+
+    internal void Remove(Behaviour b)
+    {
+        var i = m_items.IndexOf(b);
+        if (i < 0)
+        {
+            m_added.Remove(b);
+            return;
+        }
+        if (m_passes > 0)
+        {
+            m_items[i] = null;
+            m_holes = true;
+        }
+        else
+        {
+            m_items.RemoveAt(i);
+        }
+    }
+
+    internal void BeginPass() => m_passes++;
+
+    internal void EndPass()
+    {
+        if (--m_passes > 0)
+            return;
+        if (m_holes)
+        {
+            m_items.RemoveAll(static x => x is null);
+            m_holes = false;
+        }
+        if (m_added.Count > 0)
+        {
+            foreach (var b in m_added)
+                Insert(b);
+            m_added.Clear();
+        }
+    }
+
+    internal void Clear()
+    {
+        m_items.Clear();
+        m_added.Clear();
+        m_passes = 0;
+        m_holes = false;
+    }
+
+    void Insert(Behaviour b)
+    {
+        // Binary search for the first item that sorts after b.
+        int lo = 0, hi = m_items.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (Compare(m_items[mid], b) <= 0)
+                lo = mid + 1;
+            else
+                hi = mid;
+        }
+        m_items.Insert(lo, b);
+    }
+}

@@ -1,0 +1,185 @@
+// Scene objects: named things in a scene, with a transform, a layer, an active flag and components.
+//
+// Relies on: SceneManager for the scene a new object lands in, ObjectLifecycle for the behaviour
+// callbacks that follow from activation. A template is a scene object in no scene: it is held in
+// memory to be copied with Instantiate and never gets behaviour callbacks itself.
+using Engine.Scenes;
+
+namespace Engine.Objects;
+
+/// <summary>An object in a scene.</summary>
+public sealed class SceneObject : EngineObject
+{
+    internal readonly List<Component> m_components = new(4);
+    internal Scene? m_scene;
+    internal bool m_activeSelf = true;
+    internal bool m_template;
+    int m_layer;
+
+    /// <summary>Creates an active scene object in the scene being built or the active scene.</summary>
+    public SceneObject(string name = "Scene Object") : this(name, SceneManager.TargetForNewObjects, false)
+    {
+    }
+
+    SceneObject(string name, Scene? scene, bool template)
+    {
+        Name = name;
+        m_template = template;
+        Transform = new Transform();
+        Transform.m_owner = this;
+        m_components.Add(Transform);
+        Transform.Attached();
+        if (!template)
+        {
+            m_scene = scene ?? throw new InvalidOperationException("no scene to create a scene object in");
+            m_scene.AddRoot(this);
+        }
+    }
+
+    /// <summary>Creates a template: a scene object in no scene, kept in memory to be copied.</summary>
+    public static SceneObject CreateTemplate(string name) => new(name, null, true);
+
+    /// <summary>The object's transform; every scene object has one.</summary>
+    public Transform Transform { get; }
+
+    /// <summary>The scene the object is in; null for templates.</summary>
+    public Scene? Scene => m_template ? null : m_scene;
+
+    /// <summary>Whether this is a template (in no scene).</summary>
+    public bool IsTemplate => m_template;
+
+    /// <summary>The object's layer, 0 to 31.</summary>
+    public int Layer
+    {
+        get => m_layer;
+        set
+        {
+            if ((uint)value > 31)
+                throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31");
+            m_layer = value;
+        }
+    }
+
+    /// <summary>A free-form tag.</summary>
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>The object's own active flag.</summary>
+    public bool ActiveSelf => m_activeSelf;
+
+    /// <summary>Active itself and all its parents, in a scene (templates are never active in a hierarchy).</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (m_template || m_destroyed || m_scene is null || !m_scene.IsLoaded)
+                return false;
+            for (var t = Transform; t is not null; t = t.m_parent)
+                if (!t.SceneObject.m_activeSelf)
+                    return false;
+            return true;
+        }
+    }
+
+    /// <summary>Switches the object on or off; children follow.</summary>
+    public void SetActive(bool active)
+    {
+        if (m_activeSelf == active)
+            return;
+        m_activeSelf = active;
+        ObjectLifecycle.RefreshTree(this);
+    }
+
+    /// <summary>Adds a component of a kind and runs its creation callbacks when the object is active.</summary>
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+
+    /// <summary>Adds a component of a type given at run time; only component types are accepted.</summary>
+    public Component AddComponent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (m_destroyed)
+            throw new InvalidOperationException("can't add a component to a destroyed scene object");
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException(type.FullName + " is not a component type", nameof(type));
+        if (type == typeof(Transform))
+            throw new ArgumentException("a scene object has exactly one transform", nameof(type));
+        var c = (Component)(Activator.CreateInstance(type, nonPublic: true)
+                            ?? throw new InvalidOperationException("couldn't create " + type.FullName));
+        AttachComponent(c);
+        ObjectLifecycle.ComponentAdded(c);
+        return c;
+    }
+
+    /// <summary>Attaches a made component without running callbacks (content loading and copying).</summary>
+    internal void AttachComponent(Component c)
+    {
+        c.m_owner = this;
+        m_components.Add(c);
+        c.Attached();
+    }
+
+    /// <summary>The first component of a kind, or null.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in m_components)
+            if (c is T t && !c.m_destroyed)
+                return t;
+        return null;
+    }
+
+    /// <summary>The first component of a type given at run time, or null.</summary>
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in m_components)
+            if (type.IsInstanceOfType(c) && !c.m_destroyed)
+                return c;
+        return null;
+    }
+
+    /// <summary>Every component of a kind on this object.</summary>
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in m_components)
+            if (c is T t && !c.m_destroyed)
+                list.Add(t);
+        return list.ToArray();
+    }
+
+    /// <summary>Every component of a kind on this object and its children, depth first.</summary>
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list.ToArray();
+    }
+
+    /// <summary>The first component of a kind on this object or its children, or null.</summary>
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var found = GetComponentsInChildren<T>();
+        return found.Length == 0 ? null : found[0];
+    }
+
+    /// <summary>Every component on this object (the transform first).</summary>
+    public IReadOnlyList<Component> Components => m_components;
+
+    /// <summary>The first active object with this name in any loaded scene, or null.</summary>
+    public static SceneObject? Find(string name)
+    {
+        foreach (var o in FindAll<SceneObject>())
+            if (o.Name == name && o.ActiveInHierarchy)
+                return o;
+        return null;
+    }
+
+    static void Collect<T>(SceneObject o, List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !o.m_activeSelf)
+            return;
+        foreach (var c in o.m_components)
+            if (c is T t && !c.m_destroyed)
+                list.Add(t);
+        foreach (var child in o.Transform.m_children)
+            Collect(child.SceneObject, list, includeInactive);
+    }
+}

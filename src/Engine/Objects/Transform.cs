@@ -1,0 +1,216 @@
+// Transforms: position, rotation and scale in a parent hierarchy.
+//
+// Local values are stored; world values are derived through the parent chain and cached until a local
+// value on the way changes. System.Numerics types throughout; angles in degrees where named so.
+using System.Numerics;
+
+namespace Engine.Objects;
+
+/// <summary>A scene object's place in the world and in the hierarchy.</summary>
+public sealed class Transform : Component
+{
+    internal Transform? m_parent;
+    internal readonly List<Transform> m_children = new();
+    Vector3 m_localPosition;
+    Quaternion m_localRotation = Quaternion.Identity;
+    Vector3 m_localScale = Vector3.One;
+    Matrix4x4 m_world = Matrix4x4.Identity;
+    bool m_dirty = true;
+
+    /// <summary>The parent transform, or null for a root.</summary>
+    public Transform? Parent
+    {
+        get => m_parent;
+        set => SetParent(value, true);
+    }
+
+    /// <summary>The topmost transform above this one (itself for a root).</summary>
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.m_parent is not null)
+                t = t.m_parent;
+            return t;
+        }
+    }
+
+    /// <summary>Number of children.</summary>
+    public int ChildCount => m_children.Count;
+
+    /// <summary>A child by index.</summary>
+    public Transform GetChild(int index) => m_children[index];
+
+    /// <summary>A direct child by name, or null.</summary>
+    public Transform? Find(string name)
+    {
+        foreach (var c in m_children)
+            if (c.SceneObject.Name == name)
+                return c;
+        return null;
+    }
+
+    /// <summary>Position relative to the parent.</summary>
+    public Vector3 LocalPosition
+    {
+        get => m_localPosition;
+        set { m_localPosition = value; MarkDirty(); }
+    }
+
+    /// <summary>Rotation relative to the parent.</summary>
+    public Quaternion LocalRotation
+    {
+        get => m_localRotation;
+        set { m_localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    /// <summary>Scale relative to the parent.</summary>
+    public Vector3 LocalScale
+    {
+        get => m_localScale;
+        set { m_localScale = value; MarkDirty(); }
+    }
+
+    /// <summary>Rotation about the Z axis relative to the parent, in degrees (the 2D angle).</summary>
+    public float LocalAngle
+    {
+        get => AngleOf(m_localRotation);
+        set => LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
+    }
+
+    /// <summary>The local-to-world matrix (row vectors, System.Numerics convention).</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (m_dirty)
+            {
+                var local = Matrix4x4.CreateScale(m_localScale)
+                            * Matrix4x4.CreateFromQuaternion(m_localRotation)
+                            * Matrix4x4.CreateTranslation(m_localPosition);
+                m_world = m_parent is null ? local : local * m_parent.LocalToWorld;
+                m_dirty = false;
+            }
+            return m_world;
+        }
+    }
+
+    /// <summary>Position in the world.</summary>
+    public Vector3 Position
+    {
+        get => LocalToWorld.Translation;
+        set
+        {
+            if (m_parent is null)
+            {
+                LocalPosition = value;
+                return;
+            }
+            Matrix4x4.Invert(m_parent.LocalToWorld, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    /// <summary>Rotation in the world.</summary>
+    public Quaternion Rotation
+    {
+        get => m_parent is null ? m_localRotation : Quaternion.Normalize(m_localRotation * m_parent.Rotation);
+        set => LocalRotation = m_parent is null ? value : value * Quaternion.Inverse(m_parent.Rotation);
+    }
+
+    /// <summary>Rotation about Z in the world, in degrees.</summary>
+    public float Angle
+    {
+        get => AngleOf(Rotation);
+        set => Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
+    }
+
+    /// <summary>The world scale, as far as a scale can be read off a rotated hierarchy.</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = m_localScale;
+            for (var p = m_parent; p is not null; p = p.m_parent)
+                s *= p.m_localScale;
+            return s;
+        }
+    }
+
+    /// <summary>Moves the transform under a new parent (null: to the scene's roots).</summary>
+    public void SetParent(Transform? parent, bool keepWorldPosition = true)
+    {
+        if (ReferenceEquals(parent, m_parent))
+            return;
+        for (var p = parent; p is not null; p = p.m_parent)
+            if (ReferenceEquals(p, this))
+                throw new InvalidOperationException("a transform can't be its own ancestor");
+        var owner = SceneObject;
+        if (parent is not null && parent.SceneObject.m_template != owner.m_template)
+            throw new InvalidOperationException("a template and a scene object can't be parent and child");
+        var world = LocalToWorld;
+        var wasActive = owner.ActiveInHierarchy;
+        if (m_parent is null)
+            owner.m_scene?.RemoveRoot(owner);
+        else
+            m_parent.m_children.Remove(this);
+        m_parent = parent;
+        if (parent is null)
+        {
+            owner.m_scene?.AddRoot(owner);
+        }
+        else
+        {
+            parent.m_children.Add(this);
+            SetSceneRecursive(owner, parent.SceneObject.m_scene);
+        }
+        if (keepWorldPosition)
+        {
+            var parentWorld = parent?.LocalToWorld ?? Matrix4x4.Identity;
+            Matrix4x4.Invert(parentWorld, out var inv);
+            var local = world * inv;
+            if (Matrix4x4.Decompose(local, out var scale, out var rot, out var pos))
+            {
+                m_localScale = scale;
+                m_localRotation = rot;
+                m_localPosition = pos;
+            }
+        }
+        MarkDirty();
+        if (wasActive != owner.ActiveInHierarchy)
+            ObjectLifecycle.RefreshTree(owner);
+    }
+
+    static void SetSceneRecursive(SceneObject o, Scenes.Scene? scene)
+    {
+        o.m_scene = scene;
+        foreach (var c in o.Transform.m_children)
+            SetSceneRecursive(c.SceneObject, scene);
+    }
+
+    void MarkDirty()
+    {
+        if (m_dirty)
+            return;
+        m_dirty = true;
+        foreach (var c in m_children)
+            c.MarkDirty();
+    }
+
+    internal void CopyLocalFrom(Transform other)
+    {
+        m_localPosition = other.m_localPosition;
+        m_localRotation = other.m_localRotation;
+        m_localScale = other.m_localScale;
+        m_dirty = true;
+    }
+
+    static float AngleOf(Quaternion q)
+    {
+        // Angle about Z of a rotation that is (mostly) about Z.
+        var siny = 2f * (q.W * q.Z + q.X * q.Y);
+        var cosy = 1f - 2f * (q.Y * q.Y + q.Z * q.Z);
+        return MathF.Atan2(siny, cosy) * 180f / MathF.PI;
+    }
+}

@@ -1,0 +1,54 @@
+using Engine.Objects;
+
+namespace Engine.Scenes;
+
+/// <summary>A loaded (or loading) scene: a named set of root scene objects.</summary>
+public sealed class Scene
+{
+    static int s_nextHandle;
+    internal readonly List<SceneObject> m_roots = new();
+
+    internal Scene(string name, int buildIndex)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+        Handle = ++s_nextHandle;
+    }
+
+    /// <summary>The scene's name.</summary>
+    public string Name { get; }
+
+    /// <summary>Place among the app's built-in scenes; -1 for scenes from elsewhere (bundles).</summary>
+    public int BuildIndex { get; }
+
+    /// <summary>A number unique to this scene for the run.</summary>
+    public int Handle { get; }
+
+    /// <summary>True once the scene has finished loading and until it is unloaded.</summary>
+    public bool IsLoaded { get; internal set; }
+
+    /// <summary>Number of root objects.</summary>
+    public int RootCount => m_roots.Count;
+
+    /// <summary>The root objects, in the order they were added.</summary>
+    public SceneObject[] GetRootObjects() => m_roots.ToArray();
+
+    /// <summary>Copies the root objects into <paramref name="into"/> (cleared first).</summary>
+    public void GetRootObjects(List<SceneObject> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        into.AddRange(m_roots);
+    }
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!m_roots.Contains(o))
+            m_roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o) => m_roots.Remove(o);
+
+    /// <inheritdoc />
+    public override string ToString() => Name;
+}
