@@ -29,7 +29,8 @@ internal static class Program
             return cl.Command switch
             {
                 "play" => Play(cl.Play),
-                "install" or "settings" or "demo" => NotYet(cl.Command),
+                "settings" => SettingsCommand.Run(cl.Play.Phone, cl.Settings, Console.Out),
+                "install" or "demo" => NotYet(cl.Command),
                 "test" => Say("veyport: run the tests with ./veyport test (the script runs every test project)", 2),
                 "help" or "--help" or "-h" => Say(CommandLine.Usage, 0),
                 _ => Say("veyport: unknown command '" + cl.Command + "'\n" + CommandLine.Usage, 2),
