@@ -40,6 +40,7 @@ public static class Tessellator
         else
             for (var i = contour.Count - 1; i >= 0; i--) ring.Add(i);
 
+        DropRedundant(contour, ring);
         var result = new List<int>((contour.Count - 2) * 3);
         var guard = 0;
         var at = 0;
@@ -99,6 +100,28 @@ public static class Tessellator
     }
 
     static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    // Removes repeated points and points on a straight line between their neighbours, until none is left.
+    static void DropRedundant(IReadOnlyList<Vector2> pts, List<int> ring)
+    {
+        var changed = true;
+        while (changed && ring.Count > 3)
+        {
+            changed = false;
+            for (var i = 0; i < ring.Count && ring.Count > 3; i++)
+            {
+                var p = pts[ring[(i + ring.Count - 1) % ring.Count]];
+                var c = pts[ring[i]];
+                var n = pts[ring[(i + 1) % ring.Count]];
+                if (c == p || c == n || Cross(c - p, n - c) == 0)
+                {
+                    ring.RemoveAt(i);
+                    changed = true;
+                    i--;
+                }
+            }
+        }
+    }
 
     // Whether two edges that share no end point cross each other properly.
     static bool EdgesCross(IReadOnlyList<Vector2> pts)
