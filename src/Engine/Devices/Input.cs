@@ -149,7 +149,7 @@ public static class Input
                     return true;
             return false;
         }
-        if (k >= (int)KeyCode.Joystick1Button0 && k < (int)KeyCode.Joystick1Button0 + 60)
+        if (k >= (int)KeyCode.Joystick1Button0 && k < (int)KeyCode.Joystick1Button0 + 20 * InputState.PadSlots)
         {
             var rel = k - (int)KeyCode.Joystick1Button0;
             return s.Pads[rel / 20].Buttons[rel % 20];

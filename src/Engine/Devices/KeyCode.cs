@@ -1,6 +1,6 @@
 namespace Engine.Devices;
 
-/// <summary>Keys, mouse buttons and gamepad buttons, in the engine's key-code numbering.</summary>
+/// <summary>Keys, mouse buttons and gamepad buttons, in the engine's key-code numbering (JoystickButtonN: any pad; Joystick1ButtonN: the first pad).</summary>
 public enum KeyCode
 {
     None = 0,
@@ -189,4 +189,24 @@ public enum KeyCode
     Joystick3Button17 = 407,
     Joystick3Button18 = 408,
     Joystick3Button19 = 409,
+    Joystick4Button0 = 410,
+    Joystick4Button1 = 411,
+    Joystick4Button2 = 412,
+    Joystick4Button3 = 413,
+    Joystick4Button4 = 414,
+    Joystick4Button5 = 415,
+    Joystick4Button6 = 416,
+    Joystick4Button7 = 417,
+    Joystick4Button8 = 418,
+    Joystick4Button9 = 419,
+    Joystick4Button10 = 420,
+    Joystick4Button11 = 421,
+    Joystick4Button12 = 422,
+    Joystick4Button13 = 423,
+    Joystick4Button14 = 424,
+    Joystick4Button15 = 425,
+    Joystick4Button16 = 426,
+    Joystick4Button17 = 427,
+    Joystick4Button18 = 428,
+    Joystick4Button19 = 429,
 }

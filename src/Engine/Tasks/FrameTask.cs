@@ -13,6 +13,9 @@ namespace Engine.Tasks;
 /// <summary>A routine the engine resumes once per frame, or when what it waits for is done.</summary>
 public sealed class FrameTask
 {
+    // Waits are given in single precision; a microsecond of slack keeps a 0.2 s wait from missing the
+    // frame that ends it by a rounding error.
+    const double TimeSlack = 1e-6;
     readonly List<IEnumerator> m_stack = new(2);
     internal object? m_wait;
     internal double m_until;
@@ -52,9 +55,9 @@ public sealed class FrameTask
             case null:
                 return m_frame != Time.s_frameCount;
             case WaitSeconds:
-                return Time.s_gameTime >= m_until;
+                return Time.s_gameTime >= m_until - TimeSlack;
             case WaitRealSeconds:
-                return Time.s_clock.Now >= m_until;
+                return Time.s_clock.Now >= m_until - TimeSlack;
             case AsyncOperation op:
                 return op.IsDone;
             case FrameTask t:

@@ -1,0 +1,138 @@
+// The app entry: the command line of design.md. `play` starts the emulated phone (or a desktop
+// player), runs the engine until the window closes or the frame/second limit is reached, and quits
+// cleanly so the quitting event runs.
+using System.Reflection;
+using Engine;
+using Engine.Display;
+using Engine.Headless;
+using Engine.Log;
+using Engine.Platform;
+using Engine.Scenes;
+
+namespace VeyPort.Host;
+
+internal static class Program
+{
+    internal const string AppVersion = "0.1.0";
+
+    static int Main(string[] args)
+    {
+        var cl = CommandLine.Parse(args);
+        if (cl.Error is not null)
+        {
+            Console.Error.WriteLine("veyport: " + cl.Error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        try
+        {
+            return cl.Command switch
+            {
+                "play" => Play(cl.Play),
+                "install" or "settings" or "demo" => NotYet(cl.Command),
+                "test" => Say("veyport: run the tests with ./veyport test (the script runs every test project)", 2),
+                "help" or "--help" or "-h" => Say(CommandLine.Usage, 0),
+                _ => Say("veyport: unknown command '" + cl.Command + "'\n" + CommandLine.Usage, 2),
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Console.Error.WriteLine("veyport: " + e.Message);
+            return 1;
+        }
+    }
+
+    static int Say(string text, int code)
+    {
+        (code == 0 ? Console.Out : Console.Error).WriteLine(text);
+        return code;
+    }
+
+    static int NotYet(string command) =>
+        Say("veyport: '" + command + "' is not built yet; for now use: ./veyport play [options]", 2);
+
+    internal static int Play(PlayOptions o)
+    {
+        var phone = new PhoneFolders(o.Phone);
+        phone.Create();
+        InputScript? script = null;
+        if (o.InputFile is not null)
+            script = InputScript.Parse(File.ReadAllText(o.InputFile));
+        var display = new DisplayInfo(o.DisplayWidth, o.DisplayHeight, o.Hz);
+        IBackend backend = o.Headless ? new HeadlessBackend(display) : WindowBackend.Create(display);
+        if (script is not null)
+            backend = new ScriptedBackend(backend, script);
+        var packageZip = Path.Combine(AppContext.BaseDirectory, "veyport.apk");
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        var window = WindowSize(o.DisplayWidth, o.DisplayHeight);
+        var options = new EngineOptions
+        {
+            Backend = backend,
+            Platform = o.Android ? RuntimePlatform.Android : RuntimePlatform.LinuxPlayer,
+            Folders = o.Android ? phone.ForAndroid(packageZip) : phone.ForDesktop(assets),
+            Device = o.Android
+                ? DeviceDescription.OfThisMachine("VeyPort Phone (emulated)") with
+                {
+                    OperatingSystem = "Android OS 14 / API-34 (emulated on " + System.Runtime.InteropServices.RuntimeInformation.OSDescription + ")",
+                }
+                : DeviceDescription.OfThisMachine(Environment.MachineName),
+            Version = AppVersion,
+            ProductName = "VeyPort",
+            Window = new BackendOptions { Title = "VeyPort", WindowWidth = window.W, WindowHeight = window.H },
+            StartUpAssemblies = StartUpAssemblies(),
+            TouchSupported = o.Android,
+        };
+        EngineLog.MessageReceivedThreaded += EchoProblems;
+        using var engine = EngineInstance.Create(options);
+        // A phone's display paces the app at its refresh rate until the game's settings say otherwise.
+        App.TargetFrameRate = (int)Math.Round(o.Hz);
+        SceneManager.RegisterBuiltIn(EngineCheckScene.Name, EngineCheckScene.Build);
+        engine.Start();
+        var start = Engine.Clock.Time.RealtimeSinceStartupDouble;
+        long frames = 0;
+        while (!engine.StopRequested)
+        {
+            engine.Step();
+            frames++;
+            if (o.Frames > 0 && frames >= o.Frames)
+                break;
+            if (o.Seconds > 0 && Engine.Clock.Time.RealtimeSinceStartupDouble - start >= o.Seconds)
+                break;
+        }
+        var code = 0;
+        if (o.Screenshot is not null)
+        {
+            var target = Path.GetFullPath(o.Screenshot);
+            if (engine.SaveScreenshot(target))
+            {
+                Console.WriteLine("veyport: screenshot saved to " + target);
+            }
+            else
+            {
+                Console.Error.WriteLine("veyport: no screenshot: the " + backend.Name + " back end has no pixels to save");
+                code = 1;
+            }
+        }
+        engine.Quit();
+        EngineLog.MessageReceivedThreaded -= EchoProblems;
+        Console.WriteLine("veyport: ran " + frames + " frames in " + (Engine.Clock.Time.RealtimeSinceStartupDouble - start).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
+        return code;
+    }
+
+    /// <summary>The window: the display scaled to fit 1200x540 (a 2400x1080 phone shows at half size).</summary>
+    static (int W, int H) WindowSize(int w, int h)
+    {
+        var scale = Math.Min(1200.0 / w, 540.0 / h);
+        if (scale > 1)
+            scale = 1;
+        return ((int)Math.Round(w * scale), (int)Math.Round(h * scale));
+    }
+
+    static IReadOnlyList<Assembly> StartUpAssemblies() => new[] { typeof(Program).Assembly };
+
+    static void EchoProblems(string message, string stack, LogType type)
+    {
+        if (type is LogType.Error or LogType.Exception or LogType.Assertion)
+            Console.Error.WriteLine("[" + type + "] " + message);
+    }
+}

@@ -1,0 +1,98 @@
+using Engine.Graphics;
+using Engine.Testing;
+
+namespace Engine.Tests.Graphics;
+
+public class TextureTests
+{
+    // A 2x1 PNG, written here chunk by chunk: left pixel opaque red, right pixel half-transparent blue.
+    static byte[] TwoPixelPng()
+    {
+        using var ms = new MemoryStream();
+        void Chunk(string type, byte[] data)
+        {
+            var len = BitConverter.GetBytes(data.Length); Array.Reverse(len); ms.Write(len);
+            var td = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+            ms.Write(td);
+            var crc = BitConverter.GetBytes(Crc32(td)); Array.Reverse(crc); ms.Write(crc);
+        }
+        ms.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
+        Chunk("IHDR", new byte[] { 0, 0, 0, 2, 0, 0, 0, 1, 8, 6, 0, 0, 0 });
+        var raw = new byte[] { 0, 255, 0, 0, 255, 0, 0, 255, 128 };
+        using var z = new MemoryStream();
+        using (var zs = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Optimal, true))
+            zs.Write(raw);
+        Chunk("IDAT", z.ToArray());
+        Chunk("IEND", Array.Empty<byte>());
+        return ms.ToArray();
+    }
+
+    static uint Crc32(byte[] data)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in data)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+        }
+        return ~crc;
+    }
+
+    [Fact]
+    public void A_png_decodes_into_the_texture_with_its_size_colours_and_alpha()
+    {
+        using var t = TestEngine.Create();
+        var tex = new Texture2D(4, 4);
+        Assert.True(tex.LoadImage(TwoPixelPng()));
+        Assert.Equal((2, 1), (tex.Width, tex.Height));
+        Assert.Equal(TextureFormat.RGBA32, tex.Format);
+        Assert.Equal(new Color32(255, 0, 0, 255), tex.GetPixels32()[0]);
+        Assert.Equal(new Color32(0, 0, 255, 128), tex.GetPixels32()[1]);
+        Assert.NotEqual(0, tex.GpuHandle);
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10, 0, 0, 0, 13 })]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 })]
+    public void Bytes_that_are_not_an_image_leave_the_texture_unchanged(byte[] data)
+    {
+        using var t = TestEngine.Create();
+        var tex = new Texture2D(3, 3);
+        tex.SetPixel(1, 1, Color.Red);
+        Assert.False(tex.LoadImage(data));
+        Assert.Equal((3, 3), (tex.Width, tex.Height));
+        Assert.Equal(Color.Red, tex.GetPixel(1, 1));
+    }
+
+    [Fact]
+    public void Pixels_round_trip_and_a_texture_made_unreadable_refuses_pixel_reads()
+    {
+        using var t = TestEngine.Create();
+        var tex = new Texture2D(8, 8, TextureFormat.RGBA32, mipChain: true);
+        Assert.Equal(4, tex.MipmapCount);
+        tex.SetPixel(7, 0, new Color(0, 1, 0, 1));
+        Assert.Equal(new Color(0, 1, 0, 1), tex.GetPixel(7, 0));
+        Assert.Equal(tex.GetPixel(0, 0), tex.GetPixel(-5, -5)); // reads clamp at the edges
+        tex.Apply(makeNoLongerReadable: true);
+        Assert.False(tex.IsReadable);
+        Assert.Throws<InvalidOperationException>(() => tex.GetPixel(0, 0));
+        Assert.Equal(1, t.Backend.TextureCount);
+        Engine.Objects.EngineObject.DestroyImmediate(tex);
+        Assert.Equal(0, t.Backend.TextureCount);
+    }
+
+    [Fact]
+    public void Render_textures_exist_on_the_gpu_between_create_and_release()
+    {
+        using var t = TestEngine.Create();
+        var rt = new RenderTexture(256, 128, 24);
+        Assert.False(rt.IsCreated);
+        Assert.True(rt.Create());
+        Assert.Equal(1, t.Backend.RenderTargetCount);
+        rt.Release();
+        Assert.False(rt.IsCreated);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new RenderTexture(16, 16, 7));
+    }
+}

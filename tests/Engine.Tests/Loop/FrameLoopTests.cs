@@ -1,0 +1,92 @@
+using Engine.Clock;
+using Engine.Loop;
+using Engine.Objects;
+using Engine.Testing;
+
+namespace Engine.Tests.Loop;
+
+public class FrameLoopTests
+{
+    sealed class FixedCounter : Behaviour
+    {
+        public int Steps;
+        protected override void OnFixedStep() => Steps++;
+    }
+
+    [Theory]
+    // frame length, fixed step, time scale, frames -> fixed steps in total (the first frame has no length)
+    [InlineData(0.02, 0.02f, 1f, 11, 10)]
+    [InlineData(0.04, 0.02f, 1f, 11, 20)]
+    [InlineData(0.01, 0.02f, 1f, 11, 5)]
+    [InlineData(0.02, 0.02f, 0f, 11, 0)]
+    [InlineData(0.02, 0.02f, 0.5f, 11, 5)]
+    public void Fixed_steps_run_zero_or_more_times_a_frame_following_game_time(double frame, float step, float scale, int frames, int expected)
+    {
+        using var t = TestEngine.Create(frameSeconds: frame);
+        Time.FixedDeltaTime = step;
+        Time.TimeScale = scale;
+        var c = new SceneObject().AddComponent<FixedCounter>();
+        t.Step(frames);
+        Assert.InRange(c.Steps, expected - 1, expected);
+    }
+
+    [Fact]
+    public void The_largest_time_step_clamps_a_long_frame_and_real_time_reads_live()
+    {
+        using var t = TestEngine.Create(frameSeconds: 1.0);
+        Time.MaximumDeltaTime = 0.1f;
+        t.Step(2);
+        Assert.Equal(1f, Time.UnscaledDeltaTime, 4);
+        Assert.Equal(0.1f, Time.DeltaTime, 4);
+        var atFrameStart = Time.UnscaledTime;
+        t.Clock.Advance(0.25);
+        Assert.Equal(atFrameStart, Time.UnscaledTime);
+        Assert.Equal(atFrameStart + 0.25f, Time.RealtimeSinceStartup, 3);
+    }
+
+    struct Mine { }
+
+    [Fact]
+    public void The_loop_can_be_read_changed_and_handed_back()
+    {
+        using var t = TestEngine.Create();
+        var loop = FrameLoop.Current;
+        Assert.Equal(new[] { typeof(FramePhases.Initialization), typeof(FramePhases.EarlyFrame), typeof(FramePhases.FixedStep), typeof(FramePhases.Frame), typeof(FramePhases.LateFrame), typeof(FramePhases.EndOfFrame) },
+            loop.SubSteps.Select(p => p.Id));
+        var calls = new List<string>();
+        var i = Array.FindIndex(loop.SubSteps, p => p.Id == typeof(FramePhases.Frame));
+        var subs = loop.SubSteps[i].SubSteps.ToList();
+        subs.Insert(0, new LoopEntry(typeof(Mine), () => calls.Add("before")));
+        subs.Add(new LoopEntry(typeof(Mine), () => calls.Add("after")));
+        loop.SubSteps[i].SubSteps = subs.ToArray();
+        // Editing the copy changes nothing until it is handed back.
+        t.Step();
+        Assert.Empty(calls);
+        FrameLoop.Set(loop);
+        t.Step(2);
+        Assert.Equal(new[] { "before", "after", "before", "after" }, calls);
+        Assert.Throws<ArgumentException>(() => FrameLoop.Set(new LoopEntry(null!)));
+    }
+
+    sealed class Busy : Behaviour
+    {
+        protected override void OnFrame() => Time.Clock.WaitUntil(Time.RealtimeSinceStartupDouble + 0.004);
+    }
+
+    [Fact]
+    public void Pacing_holds_a_frame_to_the_target_rate_and_frame_timings_report_it()
+    {
+        using var t = TestEngine.Create(frameSeconds: 0);
+        Engine.Platform.App.TargetFrameRate = 50;
+        new SceneObject().AddComponent<Busy>();
+        t.Step(5);
+        var start = Time.RealtimeSinceStartupDouble;
+        t.Step(10);
+        Assert.Equal(0.2, Time.RealtimeSinceStartupDouble - start, 3);
+        FrameTimings.Capture();
+        var into = new FrameTiming[1];
+        Assert.Equal(1, FrameTimings.GetLatest(into, 1));
+        Assert.Equal(20, into[0].MainThreadMs, 1);
+        Assert.Equal(16, into[0].PresentWaitMs, 1);
+    }
+}

@@ -1,0 +1,135 @@
+using Engine.Objects;
+using Engine.Scenes;
+using Engine.Testing;
+
+namespace Engine.Tests.Scenes;
+
+public class SceneLoadingTests
+{
+    sealed class Marker : Behaviour
+    {
+        public static int Created;
+        public SceneObject? Partner;
+        public bool PartnerSeenAtCreation;
+        protected override void OnCreated()
+        {
+            Created++;
+            PartnerSeenAtCreation = Partner is not null;
+        }
+    }
+
+    static void Level(Scene s)
+    {
+        var a = new SceneObject("a");
+        var m = a.AddComponent<Marker>();
+        var b = new SceneObject("b");
+        m.Partner = b; // wired after AddComponent, as content loading does
+    }
+
+    [Fact]
+    public void A_scene_s_behaviours_are_created_only_once_the_whole_scene_is_in_place()
+    {
+        using var t = TestEngine.Create(start: false);
+        SceneManager.RegisterBuiltIn("level", Level);
+        t.Engine.Start();
+        var m = SceneObject.Find("a")!.GetComponent<Marker>()!;
+        Assert.True(m.PartnerSeenAtCreation);
+    }
+
+    [Fact]
+    public void An_async_load_finishes_over_later_frames_reports_done_and_raises_the_loaded_event()
+    {
+        using var t = TestEngine.Create(start: false);
+        SceneManager.RegisterBuiltIn("boot", _ => new SceneObject("boot object"));
+        SceneManager.RegisterBuiltIn("level", Level);
+        t.Engine.Start();
+        var loaded = new List<(string, LoadMode)>();
+        SceneManager.Loaded += (s, m) => loaded.Add((s.Name, m));
+        var op = SceneManager.LoadAsync("level", LoadMode.Additive)!;
+        Assert.False(op.IsDone);
+        Assert.Null(SceneObject.Find("a"));
+        t.StepUntil(() => op.IsDone, 10);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal(new[] { ("level", LoadMode.Additive) }, loaded);
+        Assert.Equal(2, SceneManager.LoadedCount);
+        Assert.NotNull(SceneObject.Find("boot object"));
+        Assert.Equal(1, op.Scene!.RootCount > 0 ? 1 : 0);
+    }
+
+    [Fact]
+    public void Activation_can_be_held_back_and_released()
+    {
+        using var t = TestEngine.Create(start: false);
+        SceneManager.RegisterBuiltIn("level", Level);
+        t.Engine.Start();
+        var op = SceneManager.LoadAsync("level")!;
+        op.AllowActivation = false;
+        t.Step(5);
+        Assert.False(op.IsDone);
+        Assert.True(op.Progress <= 0.9f);
+        op.AllowActivation = true;
+        t.StepUntil(() => op.IsDone, 5);
+    }
+
+    [Fact]
+    public void An_unknown_scene_logs_one_error_and_returns_nothing()
+    {
+        using var t = TestEngine.Create();
+        Assert.Null(SceneManager.Load("nowhere"));
+        Assert.Null(SceneManager.LoadAsync("nowhere"));
+        Assert.Equal(2, t.Log.Count(e => e.Type == Engine.Log.LogType.Error && e.Message.Contains("'nowhere'")));
+    }
+
+    sealed class Source : ISceneSource, IScenePreparation
+    {
+        public int Builds;
+        public bool Has(string name) => name == "from-source";
+        public IScenePreparation Prepare(string name) => this;
+        public bool IsReady => true;
+        public float Progress => 1;
+        public bool Build(Scene scene, double budgetSeconds)
+        {
+            new SceneObject("piece " + Builds);
+            return ++Builds == 3; // three frames of building
+        }
+    }
+
+    [Fact]
+    public void A_registered_source_supplies_scenes_by_name_and_may_build_them_over_several_frames()
+    {
+        using var t = TestEngine.Create();
+        var src = new Source();
+        SceneManager.AddSource(src);
+        Assert.True(SceneManager.Exists("from-source"));
+        var op = SceneManager.LoadAsync("from-source")!;
+        t.StepUntil(() => op.IsDone, 10);
+        Assert.Equal(3, src.Builds);
+        Assert.Equal(3, op.Scene!.RootCount);
+        Assert.Equal(-1, op.Scene.BuildIndex);
+    }
+
+    sealed class Broken : ISceneSource, IScenePreparation
+    {
+        public bool Has(string name) => true;
+        public IScenePreparation Prepare(string name) => this;
+        public bool IsReady => true;
+        public float Progress => 1;
+        public bool Build(Scene scene, double budgetSeconds)
+        {
+            new SceneObject("half");
+            throw new InvalidDataException("bad entry");
+        }
+    }
+
+    [Fact]
+    public void A_scene_that_fails_to_build_leaves_nothing_behind_and_keeps_the_current_scene()
+    {
+        using var t = TestEngine.Create();
+        var before = new SceneObject("stays");
+        SceneManager.AddSource(new Broken());
+        Assert.Null(SceneManager.Load("x"));
+        Assert.Null(SceneObject.Find("half"));
+        Assert.True(before);
+        Assert.Contains(t.Log, e => e.Message.Contains("bad entry"));
+    }
+}
