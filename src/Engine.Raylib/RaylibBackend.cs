@@ -106,6 +106,8 @@ public sealed unsafe class RaylibBackend : IBackend
         ObjectDisposedException.ThrowIf(m_disposed, this);
         if (m_isOpen)
             throw new InvalidOperationException("the window is open already");
+        if (DisplayProbe.Problem() is { } problem)
+            throw new InvalidOperationException("the window couldn't be opened: " + problem);
         if (s_open is not null)
             throw new InvalidOperationException("another window is open: the window library has one window per process");
         if (options.WindowWidth <= 0 || options.WindowHeight <= 0)
