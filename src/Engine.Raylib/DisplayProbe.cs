@@ -23,7 +23,10 @@ internal static unsafe class DisplayProbe
         {
             if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
                 return null;
-            var connection = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(null);
+            var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+            nint connection;
+            fixed (byte* p = name)
+                connection = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(p);
             if (connection == 0)
                 return "the display " + display + " can't be reached";
             ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
