@@ -36,7 +36,7 @@ internal static class Program
                 _ => Say("veyport: unknown command '" + cl.Command + "'\n" + CommandLine.Usage, 2),
             };
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
         {
             Console.Error.WriteLine("veyport: " + e.Message);
             return 1;
