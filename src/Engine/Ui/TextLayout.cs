@@ -368,6 +368,8 @@ internal static class TextLayout
                 ascent = baseAtlas.Ascent;
                 height = baseAtlas.LineHeight;
             }
+            // Whole-pixel lines: n lines are exactly n times one line high, and baselines stay on pixels.
+            height = MathF.Ceiling(height);
             var baseline = MathF.Round(top + ascent);
             var pen = 0f;
             for (var i = start; i < visibleEnd; i++)
