@@ -52,6 +52,18 @@ public class GuiPassTests
         Assert.Equal(new[] { GuiEventType.Layout, GuiEventType.MouseMove, GuiEventType.MouseDown, GuiEventType.KeyDown, GuiEventType.Repaint }, counts.Select(c => c.Item1));
         Assert.All(counts.Where(c => c.Item1 != GuiEventType.Repaint), c => Assert.Equal(0, c.Item2));
         Assert.Equal(5, counts[^1].Item2);
+
+        // The glyphs are real rasterized coverage: the atlas holds ink where the first quad samples.
+        var q = Textured(t.Engine.LastDrawList)[0];
+        var page = TextLayout.Get("Hello", style.Settings(false, 0)).Glyphs[0];
+        var tex = page.Atlas.PageTexture(page.Page);
+        Assert.Equal(tex.GpuHandle, q.Texture);
+        var ink = 0;
+        for (var y = (int)(page.Uv.Y * tex.Height); y < (int)(page.Uv.YMax * tex.Height); y++)
+            for (var x = (int)(page.Uv.X * tex.Width); x < (int)(page.Uv.XMax * tex.Width); x++)
+                if (tex.GetPixel(x, y).A > 0.5f)
+                    ink++;
+        Assert.True(ink > page.Width * page.Height / 5, "an 'H' covers a good part of its box, got " + ink);
         Assert.Equal(GuiEventType.Ignore, GuiEvent.Current.Type);
         Assert.Throws<InvalidOperationException>(() => Gui.Label(new Rect(0, 0, 1, 1), "outside"));
     }
