@@ -174,7 +174,6 @@ public sealed class BundleWriter
             ["format"] = BundleManifest.Format,
             ["name"] = Name,
             ["kind"] = IsSceneBundle ? "scenes" : "assets",
-            ["dependencies"] = new JsonArray(m_dependencies.Select(d => (JsonNode?)d).ToArray()),
         };
         var scenes = new JsonArray();
         var assets = new JsonArray();
@@ -199,6 +198,8 @@ public sealed class BundleWriter
                     a["settings"] = new JsonObject { ["filter"] = settings.Filter.ToString(), ["wrap"] = settings.Wrap.ToString(), ["mipmaps"] = settings.Mipmaps, ["readable"] = settings.Readable };
                 assets.Add(a);
             }
+            // Written last: capturing the documents may have found references to further bundles.
+            manifest["dependencies"] = new JsonArray(m_dependencies.Select(d => (JsonNode?)d).ToArray());
             manifest["scenes"] = scenes;
             manifest["assets"] = assets;
             Put(zip, BundleManifest.EntryName, Utf8(manifest));
