@@ -60,7 +60,8 @@ public class CodeLoaderTests
     public void Metadata_images_are_checked_and_answered_with_a_result_code()
     {
         var engine = File.ReadAllBytes(typeof(EngineObject).Assembly.Location);
-        var truncated = engine[..(engine.Length / 3)];
+        // Headers only: the metadata lies well past the first 2 KB of an assembly this size.
+        var truncated = engine[..2048];
         var runtimeDir = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
         var system = File.ReadAllBytes(Path.Combine(runtimeDir, "System.dll"));
         Assert.Equal(MetadataLoadResult.InvalidImage, CodeLoader.LoadMetadataForAotAssembly(new byte[100], MetadataMode.SuperSet));
