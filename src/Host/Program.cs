@@ -129,7 +129,8 @@ internal static class Program
         return ((int)Math.Round(w * scale), (int)Math.Round(h * scale));
     }
 
-    static IReadOnlyList<Assembly> StartUpAssemblies() => new[] { typeof(Program).Assembly };
+    /// <summary>The assemblies whose start-up methods the engine runs: the host's own and the runtime's.</summary>
+    static IReadOnlyList<Assembly> StartUpAssemblies() => new[] { typeof(Program).Assembly, typeof(VeyPortLog).Assembly };
 
     static void EchoProblems(string message, string stack, LogType type)
     {
