@@ -113,6 +113,23 @@ public sealed class TestEngine : IDisposable
         throw new TimeoutException("condition not met after " + maxFrames + " frames");
     }
 
+    /// <summary>
+    /// Bytes the main thread allocates over <paramref name="frames"/> frames: the least of up to five
+    /// such windows. Garbage made every frame shows in every window; a one-off of the runtime (a method
+    /// recompiled at a higher tier under load initialising a cache) shows in one window only.
+    /// </summary>
+    public long SteadyAllocation(int frames = 20)
+    {
+        var least = long.MaxValue;
+        for (var w = 0; w < 5 && least > 0; w++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Step(frames);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
+
     /// <summary>Every message logged so far, in order.</summary>
     public IReadOnlyList<LogEntry> Log
     {
@@ -164,6 +181,11 @@ public sealed class TestEngine : IDisposable
 
     void Capture(string message, string stack, LogType type)
     {
+        // The engine's start and quit lines say nothing about the code under test; leaving them out
+        // keeps tests that read the log exact.
+        if (type == LogType.Information && message.StartsWith("[Engine] ", StringComparison.Ordinal)
+            && (message.StartsWith("[Engine] " + App.EngineName + " ", StringComparison.Ordinal) || message.StartsWith("[Engine] quitting after ", StringComparison.Ordinal)))
+            return;
         lock (m_logLock)
             m_log.Add(new LogEntry(message, stack, type));
     }

@@ -19,9 +19,7 @@ public class AllocationTests
     {
         using var t = TestEngine.Create();
         t.Step(10);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        t.Step(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, t.SteadyAllocation(100));
 
         new SceneObject("cam").AddComponent<Camera>();
         var tex = new Texture2D(8, 8);
@@ -32,8 +30,6 @@ public class AllocationTests
             o.AddComponent<Idle>();
         }
         t.Step(10);
-        before = GC.GetAllocatedBytesForCurrentThread();
-        t.Step(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, t.SteadyAllocation(100));
     }
 }

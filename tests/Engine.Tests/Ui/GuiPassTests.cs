@@ -237,10 +237,7 @@ public class GuiPassTests
     {
         using var t = TestEngine.Create();
         t.Step(30);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        t.Step(20);
-        var idle = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, idle);
+        Assert.Equal(0, t.SteadyAllocation(20));
 
         var style = new GuiStyle { FontSize = 24, WordWrap = true, Alignment = TextAnchor.MiddleCenter };
         GuiProbe.Add(() =>
@@ -250,8 +247,6 @@ public class GuiPassTests
             Gui.Box(new Rect(0, 400, 300, 100), "box");
         }).Events.Capacity = 10_000;
         t.Step(30);
-        before = GC.GetAllocatedBytesForCurrentThread();
-        t.Step(20);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, t.SteadyAllocation(20));
     }
 }
