@@ -75,6 +75,7 @@ public sealed class EngineInstance : IDisposable
         Renderer.s_all.Clear();
         GraphicsDevice.s_backend = options.Backend;
         SceneManager.Reset();
+        Content.ContentServices.Reset();
         GuiRunner.Reset();
         Collector.Mode = CollectorMode.Enabled;
         var engine = new EngineInstance(options);
