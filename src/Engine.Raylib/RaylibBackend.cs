@@ -21,6 +21,7 @@ using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
+using Shader = Raylib_cs.Shader;
 
 namespace Engine.Raylib;
 
