@@ -1,8 +1,10 @@
 // How the game's content is split into bundles, and the dependency list that goes with them:
 //   shared/resources.bundle   every texture as res/<path>, every material as res/<name> and every
-//                             shader as shader/<name> (lower case): what the game loads by path
-//   shared/shaders.bundle     the shaders, walked by the first-run shader warm-up; the resources
-//                             bundle's materials need it, so it is on the "@resources" line
+//                             shader as shader/<name> (lower case): what the game loads by path and
+//                             finds by name; its materials use its own shaders and textures
+//   shared/shaders.bundle     the shaders again, for the first-run shader warm-up, which walks the
+//                             shared bundles that are not open yet: so no line of the dependency list
+//                             names it, and the game never opens it
 //   shared/level-art.bundle   sprites of textures that two or more scenes draw
 //   scenes/<scene>.bundle     the scene itself and sprites of textures only it draws
 // scene-deps.txt lists, for every scene, the shared bundles it needs in load order.
@@ -76,7 +78,7 @@ public sealed class BundlePlan
             bundles.Add(new PlannedBundle("shared/" + ShaderBundle, false, shaders, Array.Empty<string>()));
         if (sharedArt.Count > 0)
             bundles.Add(new PlannedBundle("shared/" + SharedArtBundle, false, sharedArt, Array.Empty<string>()));
-        var resourceNeeds = needsShaders ? new[] { ShaderBundle } : Array.Empty<string>();
+        var resourceNeeds = Array.Empty<string>();
         bundles.Add(new PlannedBundle("shared/resources.bundle", false, resources, resourceNeeds));
 
         var deps = new StringBuilder();
@@ -88,9 +90,7 @@ public sealed class BundlePlan
                 if (useCount[u] < 2)
                     own.Add(new PlannedAsset("sprite/" + Lower(u), AssetKind.Sprite, u));
             var needs = new List<string>();
-            // Scenes that draw anything need the shaders first, then the art they share with others.
-            if (sc.Uses.Count > 0 && needsShaders)
-                needs.Add(ShaderBundle);
+            // Scenes draw with the resources bundle's materials; they need only the art they share.
             if (sc.Uses.Any(u => useCount[u] >= 2))
                 needs.Add(SharedArtBundle);
             bundles.Add(new PlannedBundle("scenes/" + sc.Name + ".bundle", true, own, needs));

@@ -28,7 +28,7 @@ public sealed class InstallerTests : IDisposable
             Assert.True(File.Exists(Path.Combine(Game, "dlls", n + ".dll")), n);
         Assert.False(File.Exists(Path.Combine(Game, "dlls", "VeyPort.Glue.dll")));
         Assert.Equal(
-            "@resources: shaders.bundle\ncave: shaders.bundle level-art.bundle\nforest: shaders.bundle level-art.bundle\nloadBootstrap:\n",
+            "@resources:\ncave: level-art.bundle\nforest: level-art.bundle\nloadBootstrap:\n",
             File.ReadAllText(Path.Combine(Game, "shared", "scene-deps.txt")));
         foreach (var s in new[] { "loadBootstrap", "forest", "cave" })
             Assert.True(File.Exists(Path.Combine(Game, "scenes", s + ".bundle")), s);
