@@ -206,12 +206,10 @@ public sealed class BundleEmitter : IBundleEmitter
                     {
                         if (obj[key] is JsonObject r && r.Count == 1 && r["$sprite"] is JsonValue v && v.TryGetValue<string>(out var path))
                         {
-                            var asset = "sprite/" + Lower(path);
-                            var inOwn = m_bundle.Assets.Any(x => x.Kind == AssetKind.Sprite && x.Name == asset);
                             obj[key] = new JsonObject
                             {
-                                ["$asset"] = asset,
-                                ["$bundle"] = inOwn ? m_writer.Name : BundleName("shared/" + BundlePlan.SharedArtBundle),
+                                ["$asset"] = "sprite/" + Lower(path),
+                                ["$bundle"] = BundleName("shared/" + BundlePlan.SpriteBundle(m_content, scene.Name, path)),
                             };
                         }
                         else

@@ -6,7 +6,8 @@
 //                             shared bundles that are not open yet: so no line of the dependency list
 //                             names it, and the game never opens it
 //   shared/level-art.bundle   sprites of textures that two or more scenes draw
-//   scenes/<scene>.bundle     the scene itself and sprites of textures only it draws
+//   shared/art-<scene>.bundle sprites of textures only that scene draws
+//   scenes/<scene>.bundle     the scene itself (a bundle holds scenes or assets, never both)
 // scene-deps.txt lists, for every scene, the shared bundles it needs in load order.
 using System.Globalization;
 using System.Text;
@@ -36,6 +37,17 @@ public sealed class BundlePlan
     public const string ShaderBundle = "shaders.bundle";
     /// <summary>The shared bundle of art that several scenes draw.</summary>
     public const string SharedArtBundle = "level-art.bundle";
+
+    /// <summary>The shared bundle of the art that only <paramref name="scene"/> draws.</summary>
+    public static string SceneArtBundle(string scene) => "art-" + scene + ".bundle";
+
+    /// <summary>The shared bundle that holds the sprite of <paramref name="texture"/> as <paramref name="scene"/> draws it.</summary>
+    public static string SpriteBundle(GameContent content, string scene, string texture)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        var users = content.Scenes.Count(s => s.Uses.Contains(texture));
+        return users >= 2 ? SharedArtBundle : SceneArtBundle(scene);
+    }
 
     BundlePlan(IReadOnlyList<PlannedBundle> bundles, string sceneDeps)
     {
@@ -85,14 +97,21 @@ public sealed class BundlePlan
         deps.Append("@resources:").Append(string.Concat(resourceNeeds.Select(n => " " + n))).Append('\n');
         foreach (var sc in content.Scenes)
         {
-            var own = new List<PlannedAsset> { new(sc.Name, AssetKind.Scene, sc.Name) };
+            // A bundle holds scenes or assets, never both: the sprites only this scene draws go into an
+            // art bundle of its own, listed last on the scene's line.
+            var ownArt = new List<PlannedAsset>();
             foreach (var u in sc.Uses.Distinct())
                 if (useCount[u] < 2)
-                    own.Add(new PlannedAsset("sprite/" + Lower(u), AssetKind.Sprite, u));
+                    ownArt.Add(new PlannedAsset("sprite/" + Lower(u), AssetKind.Sprite, u));
             var needs = new List<string>();
-            // Scenes draw with the resources bundle's materials; they need only the art they share.
             if (sc.Uses.Any(u => useCount[u] >= 2))
                 needs.Add(SharedArtBundle);
+            if (ownArt.Count > 0)
+            {
+                needs.Add(SceneArtBundle(sc.Name));
+                bundles.Add(new PlannedBundle("shared/" + SceneArtBundle(sc.Name), false, ownArt, Array.Empty<string>()));
+            }
+            var own = new List<PlannedAsset> { new(sc.Name, AssetKind.Scene, sc.Name) };
             bundles.Add(new PlannedBundle("scenes/" + sc.Name + ".bundle", true, own, needs));
             deps.Append(sc.Name).Append(':').Append(string.Concat(needs.Select(n => " " + n))).Append('\n');
         }
