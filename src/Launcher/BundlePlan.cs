@@ -1,10 +1,13 @@
 // How the game's content is split into bundles, and the dependency list that goes with them:
 //   shared/resources.bundle   every texture as res/<path>, every material as res/<name> and every
-//                             shader as shader/<name> (lower case): what the game loads by path
-//   shared/shaders.bundle     the shaders, walked by the first-run shader warm-up; the resources
-//                             bundle's materials need it, so it is on the "@resources" line
+//                             shader as shader/<name> (lower case): what the game loads by path and
+//                             finds by name; its materials use its own shaders and textures
+//   shared/shaders.bundle     the shaders again, for the first-run shader warm-up, which walks the
+//                             shared bundles that are not open yet: so no line of the dependency list
+//                             names it, and the game never opens it
 //   shared/level-art.bundle   sprites of textures that two or more scenes draw
-//   scenes/<scene>.bundle     the scene itself and sprites of textures only it draws
+//   shared/art-<scene>.bundle sprites of textures only that scene draws
+//   scenes/<scene>.bundle     the scene itself (a bundle holds scenes or assets, never both)
 // scene-deps.txt lists, for every scene, the shared bundles it needs in load order.
 using System.Globalization;
 using System.Text;
@@ -34,6 +37,17 @@ public sealed class BundlePlan
     public const string ShaderBundle = "shaders.bundle";
     /// <summary>The shared bundle of art that several scenes draw.</summary>
     public const string SharedArtBundle = "level-art.bundle";
+
+    /// <summary>The shared bundle of the art that only <paramref name="scene"/> draws.</summary>
+    public static string SceneArtBundle(string scene) => "art-" + scene + ".bundle";
+
+    /// <summary>The shared bundle that holds the sprite of <paramref name="texture"/> as <paramref name="scene"/> draws it.</summary>
+    public static string SpriteBundle(GameContent content, string scene, string texture)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        var users = content.Scenes.Count(s => s.Uses.Contains(texture));
+        return users >= 2 ? SharedArtBundle : SceneArtBundle(scene);
+    }
 
     BundlePlan(IReadOnlyList<PlannedBundle> bundles, string sceneDeps)
     {
@@ -76,23 +90,28 @@ public sealed class BundlePlan
             bundles.Add(new PlannedBundle("shared/" + ShaderBundle, false, shaders, Array.Empty<string>()));
         if (sharedArt.Count > 0)
             bundles.Add(new PlannedBundle("shared/" + SharedArtBundle, false, sharedArt, Array.Empty<string>()));
-        var resourceNeeds = needsShaders ? new[] { ShaderBundle } : Array.Empty<string>();
+        var resourceNeeds = Array.Empty<string>();
         bundles.Add(new PlannedBundle("shared/resources.bundle", false, resources, resourceNeeds));
 
         var deps = new StringBuilder();
         deps.Append("@resources:").Append(string.Concat(resourceNeeds.Select(n => " " + n))).Append('\n');
         foreach (var sc in content.Scenes)
         {
-            var own = new List<PlannedAsset> { new(sc.Name, AssetKind.Scene, sc.Name) };
+            // A bundle holds scenes or assets, never both: the sprites only this scene draws go into an
+            // art bundle of its own, listed last on the scene's line.
+            var ownArt = new List<PlannedAsset>();
             foreach (var u in sc.Uses.Distinct())
                 if (useCount[u] < 2)
-                    own.Add(new PlannedAsset("sprite/" + Lower(u), AssetKind.Sprite, u));
+                    ownArt.Add(new PlannedAsset("sprite/" + Lower(u), AssetKind.Sprite, u));
             var needs = new List<string>();
-            // Scenes that draw anything need the shaders first, then the art they share with others.
-            if (sc.Uses.Count > 0 && needsShaders)
-                needs.Add(ShaderBundle);
             if (sc.Uses.Any(u => useCount[u] >= 2))
                 needs.Add(SharedArtBundle);
+            if (ownArt.Count > 0)
+            {
+                needs.Add(SceneArtBundle(sc.Name));
+                bundles.Add(new PlannedBundle("shared/" + SceneArtBundle(sc.Name), false, ownArt, Array.Empty<string>()));
+            }
+            var own = new List<PlannedAsset> { new(sc.Name, AssetKind.Scene, sc.Name) };
             bundles.Add(new PlannedBundle("scenes/" + sc.Name + ".bundle", true, own, needs));
             deps.Append(sc.Name).Append(':').Append(string.Concat(needs.Select(n => " " + n))).Append('\n');
         }

@@ -6,6 +6,8 @@
 //                          "materials": [ { "name", "shader", "texture", "keywords" } ] }
 //   scenes/<name>.json   { "name", "uses": [texture paths], "objects": [ { "name", "position",
 //                          "components": [ { "type", "fields" } ], "children": [...] } ] }
+//                        a stored value { "$sprite": "<texture path>" } stands for the sprite of a
+//                        texture the scene uses; the converter points it at the bundle that holds it
 // Everything is checked on load; a broken source stops the conversion with an error naming the file.
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -103,6 +105,7 @@ public sealed class GameContent
                     throw new InvalidDataException(label + ": uses a missing texture " + u);
             var objects = o["objects"] as JsonArray ?? throw new InvalidDataException(label + ": no objects array");
             CheckObjects(objects, label);
+            CheckSprites(objects, uses, label);
             scenes.Add(new SceneSource(name, uses, objects));
         }
         if (scenes.All(s => s.Name != "loadBootstrap"))
@@ -123,6 +126,28 @@ public sealed class GameContent
                         throw new InvalidDataException(label + ": a component of " + o["name"] + " has no type");
             if (o["children"] is JsonArray kids)
                 CheckObjects(kids, label);
+        }
+    }
+
+    // A stored value {"$sprite": path} names the sprite of a texture the scene lists in its uses.
+    static void CheckSprites(JsonNode? node, IReadOnlyList<string> uses, string label)
+    {
+        switch (node)
+        {
+            case JsonObject o when o.ContainsKey("$sprite"):
+                if (o.Count != 1 || (o["$sprite"] as JsonValue)?.TryGetValue<string>(out var path) != true)
+                    throw new InvalidDataException(label + ": a $sprite reference is an object with one text, the texture path");
+                if (!uses.Contains(path))
+                    throw new InvalidDataException(label + ": a sprite of " + path + ", which the scene doesn't list in its uses");
+                break;
+            case JsonObject o:
+                foreach (var (_, v) in o)
+                    CheckSprites(v, uses, label);
+                break;
+            case JsonArray a:
+                foreach (var v in a)
+                    CheckSprites(v, uses, label);
+                break;
         }
     }
 

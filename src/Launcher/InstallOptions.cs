@@ -11,6 +11,6 @@ public sealed class InstallOptions
     public string ContentFolder { get; init; } = GameContent.DefaultFolder;
     /// <summary>The built game assemblies.</summary>
     public string GameDllFolder { get; init; } = Installer.DefaultDllFolder;
-    /// <summary>Writes the bundle files; required.</summary>
+    /// <summary>Writes the bundle files; the engine's bundle writer when not given.</summary>
     public IBundleEmitter? Emitter { get; init; }
 }

@@ -47,7 +47,7 @@ public static class Installer
     public static InstallResult Install(InstallOptions options, Action<InstallProgress>? progress = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var emitter = options.Emitter ?? throw new ArgumentException("an install needs a bundle emitter", nameof(options));
+        var emitter = options.Emitter ?? new BundleEmitter();
         var phone = Path.GetFullPath(options.PhoneDir);
         var files = Path.Combine(phone, "files");
         var game = Path.Combine(files, "game");

@@ -30,7 +30,7 @@ public static class VeyPortLog
     // Formatted entries waiting for the writer thread. Guarded by s_lock.
     static readonly Queue<string> s_queue = new();
     // Guards s_queue, s_last, s_repeats and the presence of s_writer; wait/pulse channel.
-    static readonly object s_lock = new();
+    internal static readonly object s_lock = new();
     // Held while the file writer is in use; taken after s_lock when both are needed.
     static readonly object s_fileLock = new();
     // The open log file, or null when there is none or after closing.

@@ -49,6 +49,8 @@ public sealed class TestEngine : IDisposable
     /// <summary>
     /// Creates a headless engine. With no <paramref name="root"/> a temporary folder is made (and removed
     /// at the end); the phone folders files/, config/, cache/, media/ and package/ are made below it.
+    /// <paramref name="packagedData"/> replaces the packaged data folder (package/), for example with a
+    /// jar:file:// address into an app package zip, as on Android.
     /// </summary>
     public static TestEngine Create(
         RuntimePlatform platform = RuntimePlatform.LinuxPlayer,
@@ -56,7 +58,8 @@ public sealed class TestEngine : IDisposable
         DisplayInfo? display = null,
         double frameSeconds = 1.0 / 60.0,
         IEnumerable<Assembly>? startUpAssemblies = null,
-        bool start = true)
+        bool start = true,
+        string? packagedData = null)
     {
         var ownsRoot = root is null;
         root ??= Path.Combine(Path.GetTempPath(), "engine-test-" + Guid.NewGuid().ToString("N")[..12]);
@@ -72,7 +75,7 @@ public sealed class TestEngine : IDisposable
             Folders = new PlatformFolders
             {
                 PersistentData = Path.Combine(root, "files"),
-                PackagedData = Path.Combine(root, "package"),
+                PackagedData = packagedData ?? Path.Combine(root, "package"),
                 TemporaryCache = Path.Combine(root, "cache"),
                 Data = Path.Combine(root, "package"),
                 ApplicationData = Path.Combine(root, "files"),

@@ -28,7 +28,7 @@ public sealed class InstallerTests : IDisposable
             Assert.True(File.Exists(Path.Combine(Game, "dlls", n + ".dll")), n);
         Assert.False(File.Exists(Path.Combine(Game, "dlls", "VeyPort.Glue.dll")));
         Assert.Equal(
-            "@resources: shaders.bundle\ncave: shaders.bundle level-art.bundle\nforest: shaders.bundle level-art.bundle\nloadBootstrap:\n",
+            "@resources:\ncave: level-art.bundle art-cave.bundle\nforest: level-art.bundle art-forest.bundle\nloadBootstrap:\n",
             File.ReadAllText(Path.Combine(Game, "shared", "scene-deps.txt")));
         foreach (var s in new[] { "loadBootstrap", "forest", "cave" })
             Assert.True(File.Exists(Path.Combine(Game, "scenes", s + ".bundle")), s);
@@ -41,7 +41,8 @@ public sealed class InstallerTests : IDisposable
         var art = ZipEmitter.Index(Path.Combine(Game, "shared", "level-art.bundle"));
         Assert.Contains("Sprite sprite/sprites/hero", art);
         Assert.DoesNotContain("Sprite sprite/sprites/ground", art);
-        Assert.Contains("Sprite sprite/sprites/ground", ZipEmitter.Index(Path.Combine(Game, "scenes", "forest.bundle")));
+        Assert.Contains("Sprite sprite/sprites/ground", ZipEmitter.Index(Path.Combine(Game, "shared", "art-forest.bundle")));
+        Assert.Equal(new[] { "Scene forest" }, ZipEmitter.Index(Path.Combine(Game, "scenes", "forest.bundle")));
 
         Assert.Equal(Installer.DefaultGraphics, File.ReadAllText(Path.Combine(m_phone, "config", "graphics.ini")));
         Assert.Equal(Installer.DefaultControls, File.ReadAllText(Path.Combine(m_phone, "config", "controls.ini")));

@@ -1,0 +1,234 @@
+// The converter's bundle writer: turns one planned bundle into a real engine bundle file.
+//
+// Relies on: the engine's BundleWriter. Every asset is made as the engine object it loads as (textures
+// as PNG, shaders with their keywords, materials, sprites) and scenes as scene objects whose components
+// are stored by type name and stored values, so the launcher needs none of the game's types. Assets of
+// other bundles are referred to by the name of the bundle that holds them: a bundle is named after its
+// path below the game folder without ".bundle" ("shared/resources", "scenes/forest").
+//
+// Source references: a stored value {"$sprite": "<texture path>"} in a scene source stands for the sprite
+// of that texture; it becomes a reference to the sprite asset in whichever bundle the plan put it.
+//
+// The objects made for writing are destroyed once the bundle is written, so converting inside a running
+// engine leaves nothing behind in it.
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Engine.Content;
+using Engine.Graphics;
+using Engine.Objects;
+
+namespace VeyPort.Launcher;
+
+/// <summary>Writes planned bundles as engine bundles.</summary>
+public sealed class BundleEmitter : IBundleEmitter
+{
+    /// <summary>Texels per world unit of the game's sprites.</summary>
+    public const float PixelsPerUnit = 32f;
+
+    /// <summary>The name a bundle at a path below the game folder is written under.</summary>
+    public static string BundleName(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return path.EndsWith(".bundle", StringComparison.Ordinal) ? path[..^".bundle".Length] : path;
+    }
+
+    /// <inheritdoc />
+    public void Write(PlannedBundle bundle, GameContent content, string path)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        ArgumentNullException.ThrowIfNull(content);
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var made = new List<EngineObject>();
+        try
+        {
+            var writer = new BundleWriter(BundleName(bundle.Path));
+            foreach (var need in bundle.Needs)
+                writer.AddDependency(BundleName("shared/" + need));
+            var own = new Own(bundle, content, writer, made);
+            foreach (var a in bundle.Assets)
+                own.Add(a);
+            writer.Write(path);
+        }
+        finally
+        {
+            foreach (var o in made)
+                EngineObject.DestroyImmediate(o);
+        }
+    }
+
+    static string Lower(string s) => s.ToLower(CultureInfo.InvariantCulture);
+
+    /// <summary>What one bundle holds while it is written: its own objects by source name.</summary>
+    sealed class Own
+    {
+        readonly PlannedBundle m_bundle;
+        readonly GameContent m_content;
+        readonly BundleWriter m_writer;
+        readonly List<EngineObject> m_made;
+        readonly Dictionary<string, Texture2D> m_textures = new(StringComparer.Ordinal);
+        readonly Dictionary<string, Shader> m_shaders = new(StringComparer.Ordinal);
+
+        internal Own(PlannedBundle bundle, GameContent content, BundleWriter writer, List<EngineObject> made)
+        {
+            m_bundle = bundle;
+            m_content = content;
+            m_writer = writer;
+            m_made = made;
+        }
+
+        internal void Add(PlannedAsset a)
+        {
+            switch (a.Kind)
+            {
+                case AssetKind.Texture:
+                    m_writer.AddTexture(a.Name, TextureFor(a.Source), new TextureSettings { Filter = FilterMode.Point });
+                    break;
+                case AssetKind.Shader:
+                    m_writer.AddShader(a.Name, ShaderFor(a.Source));
+                    break;
+                case AssetKind.Material:
+                    m_writer.AddMaterial(a.Name, MakeMaterial(a.Source));
+                    break;
+                case AssetKind.Sprite:
+                    m_writer.AddSprite(a.Name, Made(Sprite.Of(TextureFor(a.Source), PixelsPerUnit)));
+                    break;
+                case AssetKind.Scene:
+                    AddScene(a.Source);
+                    break;
+                default:
+                    throw new InvalidDataException(m_bundle.Path + ": no way to write a " + a.Kind);
+            }
+        }
+
+        T Made<T>(T o) where T : EngineObject
+        {
+            m_made.Add(o);
+            return o;
+        }
+
+        // The texture object for a source path: the bundle's own entry when it holds the texture (the
+        // painted pixels), else a stand-in of the right size that refers to the resources bundle's entry.
+        Texture2D TextureFor(string path)
+        {
+            if (m_textures.TryGetValue(path, out var known))
+                return known;
+            var src = m_content.Textures.FirstOrDefault(t => t.Path == path)
+                      ?? throw new InvalidDataException(m_bundle.Path + ": no texture " + path);
+            var tex = Made(new Texture2D(src.Width, src.Height) { Name = path });
+            if (m_bundle.Assets.Any(x => x.Kind == AssetKind.Texture && x.Source == path))
+            {
+                if (!tex.LoadImage(TextureArt.Paint(src)))
+                    throw new InvalidDataException(m_bundle.Path + ": the painted texture " + path + " doesn't decode");
+                tex.FilterMode = FilterMode.Point;
+            }
+            else
+                m_writer.Refer(tex, BundleName("shared/resources.bundle"), "res/" + Lower(path));
+            m_textures[path] = tex;
+            return tex;
+        }
+
+        // The shader object for a source name: the bundle's own entry when it holds the shader, else a
+        // stand-in that refers to the shaders bundle's entry.
+        Shader ShaderFor(string name)
+        {
+            if (m_shaders.TryGetValue(name, out var known))
+                return known;
+            var s = m_content.Shaders.FirstOrDefault(x => x.Name == name)
+                    ?? throw new InvalidDataException(m_bundle.Path + ": no shader " + name);
+            var shader = Made(new Shader(s.Name, s.Vertex, s.Fragment, s.Keywords));
+            if (!m_bundle.Assets.Any(x => x.Kind == AssetKind.Shader && x.Source == name))
+                m_writer.Refer(shader, BundleName("shared/" + BundlePlan.ShaderBundle), Lower(name));
+            m_shaders[name] = shader;
+            return shader;
+        }
+
+        Material MakeMaterial(string name)
+        {
+            var src = m_content.Materials.FirstOrDefault(m => m.Name == name)
+                      ?? throw new InvalidDataException(m_bundle.Path + ": no material " + name);
+            var material = Made(new Material(ShaderFor(src.Shader)) { Name = name });
+            material.MainTexture = TextureFor(src.Texture);
+            foreach (var k in src.Keywords)
+                material.EnableKeyword(k);
+            return material;
+        }
+
+        void AddScene(string name)
+        {
+            var scene = m_content.Scenes.FirstOrDefault(s => s.Name == name)
+                        ?? throw new InvalidDataException(m_bundle.Path + ": no scene " + name);
+            var roots = new List<SceneObject>();
+            foreach (var node in scene.Objects)
+                roots.Add(MakeObject((JsonObject)node!, null, scene));
+            m_writer.AddScene(name, roots);
+        }
+
+        SceneObject MakeObject(JsonObject o, SceneObject? parent, SceneSource scene)
+        {
+            var label = "scene " + scene.Name;
+            var so = Made(SceneObject.CreateTemplate(o["name"]!.GetValue<string>()));
+            if (parent is not null)
+                so.Transform.SetParent(parent.Transform, false);
+            if (o["position"] is JsonArray p)
+                so.Transform.LocalPosition = Vector(p, label);
+            if (o["scale"] is JsonArray s)
+                so.Transform.LocalScale = Vector(s, label);
+            if (o["active"] is JsonValue active && active.TryGetValue<bool>(out var on))
+                so.SetActive(on);
+            if (o["layer"] is JsonValue layer && layer.TryGetValue<int>(out var l))
+                so.Layer = l is >= 0 and <= 31 ? l : throw new InvalidDataException(label + ": layer " + l + " is not 0 to 31");
+            if (o["components"] is JsonArray comps)
+            {
+                foreach (var c in comps.OfType<JsonObject>())
+                {
+                    var slot = (MissingScript)so.AddComponent(typeof(MissingScript));
+                    slot.TypeName = c["type"]!.GetValue<string>();
+                    slot.WasEnabled = c["enabled"] is not JsonValue en || !en.TryGetValue<bool>(out var e) || e;
+                    var fields = c["fields"] is JsonObject f ? (JsonObject)f.DeepClone() : new JsonObject();
+                    ResolveSprites(fields, scene);
+                    slot.StoredJson = fields.ToJsonString();
+                }
+            }
+            if (o["children"] is JsonArray kids)
+                foreach (var k in kids.OfType<JsonObject>())
+                    MakeObject(k, so, scene);
+            return so;
+        }
+
+        // {"$sprite": path} -> a reference to the sprite asset in the scene's bundle or the shared art bundle.
+        void ResolveSprites(JsonNode? node, SceneSource scene)
+        {
+            switch (node)
+            {
+                case JsonObject obj:
+                    foreach (var key in obj.Select(kv => kv.Key).ToArray())
+                    {
+                        if (obj[key] is JsonObject r && r.Count == 1 && r["$sprite"] is JsonValue v && v.TryGetValue<string>(out var path))
+                        {
+                            obj[key] = new JsonObject
+                            {
+                                ["$asset"] = "sprite/" + Lower(path),
+                                ["$bundle"] = BundleName("shared/" + BundlePlan.SpriteBundle(m_content, scene.Name, path)),
+                            };
+                        }
+                        else
+                            ResolveSprites(obj[key], scene);
+                    }
+                    break;
+                case JsonArray arr:
+                    foreach (var item in arr)
+                        ResolveSprites(item, scene);
+                    break;
+            }
+        }
+
+        static Vector3 Vector(JsonArray a, string label)
+        {
+            if (a.Count is < 2 or > 3)
+                throw new InvalidDataException(label + ": a position or scale has 2 or 3 numbers");
+            var v = a.Select(n => (n as JsonValue)?.TryGetValue<float>(out var f) == true ? f : throw new InvalidDataException(label + ": not a number in a vector")).ToArray();
+            return new Vector3(v[0], v[1], v.Length > 2 ? v[2] : 0f);
+        }
+    }
+}

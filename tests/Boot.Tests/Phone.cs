@@ -1,0 +1,107 @@
+// A phone for one test: a temporary phone folder with the game installed by the real launcher, the real
+// app package zip, and a headless Android engine whose packaged data folder is a jar:file:// address
+// into that zip and whose first scene is the start scene.
+using System.IO.Compression;
+using System.Reflection;
+using Engine;
+using Engine.Log;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Scenes;
+using Engine.Testing;
+using VeyPort.Launcher;
+
+namespace Boot.Tests;
+
+sealed class Phone : IDisposable
+{
+    public Phone(bool install = true)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "boot-test-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(Root);
+        if (install)
+            Installer.Install(new InstallOptions { PhoneDir = Root });
+        AppPackage.Build(Package);
+    }
+
+    public string Root { get; }
+
+    public string Package => Path.Combine(Root, "app", "veyport.apk");
+
+    public string Files => Path.Combine(Root, "files");
+
+    public string Game => Path.Combine(Files, "game");
+
+    public TestEngine? Engine { get; private set; }
+
+    public TestEngine T => Engine ?? throw new InvalidOperationException("start the phone first");
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds. Reads from the app package finish on the
+    /// thread pool, so each frame also gives real time to them.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 2000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return;
+            T.Step();
+            Thread.Sleep(1);
+        }
+        if (!condition())
+            throw new TimeoutException("condition not met after " + maxFrames + " frames; log:\n" + string.Join("\n", T.LogTexts));
+    }
+
+    /// <summary>Removes one entry of the app package.</summary>
+    public void DropFromPackage(string entry)
+    {
+        using var zip = ZipFile.Open(Package, ZipArchiveMode.Update);
+        (zip.GetEntry(entry) ?? throw new ArgumentException("no entry " + entry)).Delete();
+    }
+
+    /// <summary>Makes the engine and runs its start: the start scene loads, its behaviour begins next frame.</summary>
+    public VeyPortStart Start(DisplayInfo? display = null)
+    {
+        ResetRuntime();
+        Engine = TestEngine.Create(RuntimePlatform.Android, Root, display ?? new DisplayInfo(2400, 1080, 60f), start: false,
+            packagedData: "jar:file://" + Package + "!/assets");
+        VeyPortStart.RegisterFirstScene();
+        Engine.Engine.Start();
+        return Behaviour();
+    }
+
+    public static VeyPortStart Behaviour() => EngineObject.FindFirst<VeyPortStart>()
+                                               ?? throw new InvalidOperationException("no start behaviour");
+
+    /// <summary>Whether a scene of that name is loaded now.</summary>
+    public static bool Loaded(string name)
+    {
+        for (var i = 0; i < SceneManager.LoadedCount; i++)
+            if (SceneManager.GetLoaded(i).Name == name && SceneManager.GetLoaded(i).IsLoaded)
+                return true;
+        return false;
+    }
+
+    public IEnumerable<string> Errors => T.Log.Where(e => e.Type == LogType.Error).Select(e => e.Message);
+
+    public IEnumerable<LogEntry> Exceptions => T.Log.Where(e => e.Type == LogType.Exception);
+
+    public void Dispose()
+    {
+        Engine?.Dispose();
+        ResetRuntime();
+        try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    // The runtime's services keep static state for the whole process; each test starts them afresh.
+    static void ResetRuntime()
+    {
+        foreach (var name in new[] { "VeyPortScenes", "VeyPortResources", "VeyPortShaderWarmup", "VeyPortMark" })
+        {
+            var t = typeof(VeyPortScenes).Assembly.GetType(name) ?? throw new InvalidOperationException("no " + name);
+            var reset = t.GetMethod("Reset", BindingFlags.Static | BindingFlags.NonPublic) ?? throw new InvalidOperationException(name + " has no reset");
+            reset.Invoke(null, null);
+        }
+    }
+}

@@ -1,0 +1,311 @@
+using System.Text.RegularExpressions;
+using Engine.Log;
+using Engine.Platform;
+using Engine.Testing;
+
+namespace VeyPortRuntime.Tests;
+
+public sealed class LogFileTests : IDisposable
+{
+    readonly TestEngine m_engine;
+
+    public LogFileTests()
+    {
+        VeyPortLog.Reset();
+        m_engine = TestEngine.Create(RuntimePlatform.Android);
+    }
+
+    public void Dispose()
+    {
+        VeyPortLog.Reset();
+        m_engine.Dispose();
+    }
+
+    string Dir => m_engine.PersistentData;
+    string LogPath => Path.Combine(Dir, "Player.log");
+
+    string[] Lines()
+    {
+        using var stream = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        var text = reader.ReadToEnd();
+        Assert.EndsWith("\n", text);
+        return text[..^1].Split('\n');
+    }
+
+    // The lines after the header, without the time column: "I text", "E text", repeat lines as they are.
+    string[] Body() => Lines().Skip(1).Select(l => Regex.Replace(l, @"^ *\d+\.\d\d ", "")).ToArray();
+
+    // Waits for the writer thread to take everything queued and put it in the file.
+    string[] WaitForLines(Func<string[], bool> until)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            var lines = Body();
+            if (VeyPortLog.Pending == 0 && until(lines))
+                return lines;
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("log file holds: " + string.Join(" / ", lines));
+            Thread.Sleep(10);
+        }
+    }
+
+    [Fact]
+    public void First_run_writes_the_header_then_every_message_and_the_closing_line()
+    {
+        var before = DateTime.Now;
+        VeyPortLog.Init();
+        Assert.Equal(LogPath, VeyPortLog.FilePath);
+        Assert.Equal(new[] { "Player.log" }, Directory.GetFiles(Dir).Select(Path.GetFileName));
+        var header = Lines()[0];
+        Assert.Matches(@"^VeyPort game log, started \d{4}-\d\d-\d\d \d\d:\d\d:\d\d, test, " + Regex.Escape(App.EngineName + " " + App.EngineVersion) + ", Test Device, Test OS 1.0$", header);
+        var started = DateTime.ParseExact(header.Substring(26, 19), "yyyy-MM-dd HH:mm:ss", null);
+        Assert.InRange(started, before.AddSeconds(-60), DateTime.Now);
+
+        EngineLog.Info("hello");
+        EngineLog.Warning("careful");
+        var fromThread = new Thread(() => EngineLog.Info("from a worker"));
+        fromThread.Start();
+        fromThread.Join();
+        m_engine.Engine.Quit(); // the quitting event closes the file
+        Assert.Equal(new[] { "I hello", "W careful", "I from a worker", "(game closed)" }, Body());
+
+        // Messages after closing are never written; a second Init on the next start writes a new file.
+        EngineLog.Info("too late");
+        Assert.Equal("(game closed)", Body()[^1]);
+    }
+
+    [Fact]
+    public void Sixth_run_keeps_the_four_previous_logs()
+    {
+        File.WriteAllText(LogPath, "run 5");
+        File.WriteAllText(Path.Combine(Dir, "Player-prev.log"), "run 4");
+        for (var n = 2; n <= 4; n++)
+            File.WriteAllText(Path.Combine(Dir, "Player-prev" + n + ".log"), "run " + (5 - n));
+        VeyPortLog.Init();
+        Assert.Equal("run 5", File.ReadAllText(Path.Combine(Dir, "Player-prev.log")));
+        Assert.Equal("run 4", File.ReadAllText(Path.Combine(Dir, "Player-prev2.log")));
+        Assert.Equal("run 3", File.ReadAllText(Path.Combine(Dir, "Player-prev3.log")));
+        Assert.Equal("run 2", File.ReadAllText(Path.Combine(Dir, "Player-prev4.log")));
+        Assert.Equal(5, Directory.GetFiles(Dir).Length);
+        Assert.StartsWith("VeyPort game log, started ", Lines()[0]);
+    }
+
+    [Fact]
+    public void A_gap_in_the_old_logs_moves_only_what_is_there()
+    {
+        File.WriteAllText(LogPath, "run 3");
+        File.WriteAllText(Path.Combine(Dir, "Player-prev2.log"), "run 1");
+        VeyPortLog.Init();
+        Assert.Equal("run 3", File.ReadAllText(Path.Combine(Dir, "Player-prev.log")));
+        Assert.Equal("run 1", File.ReadAllText(Path.Combine(Dir, "Player-prev3.log")));
+        Assert.False(File.Exists(Path.Combine(Dir, "Player-prev2.log")));
+        Assert.False(File.Exists(Path.Combine(Dir, "Player-prev4.log")));
+    }
+
+    [Fact]
+    public void Repeats_collapse_into_one_line_when_the_log_goes_idle()
+    {
+        VeyPortLog.Init();
+        for (var i = 0; i < 5; i++)
+            EngineLog.Info("tick");
+        // The writer wakes by itself after two idle seconds and writes the repeat line.
+        var lines = WaitForLines(l => l.Length >= 2);
+        Assert.Equal(new[] { "I tick", "         (previous message repeated 4 more times)" }, lines);
+        EngineLog.Info("tick");
+        lines = WaitForLines(l => l.Length >= 3);
+        Assert.Equal("I tick", lines[2]);
+        VeyPortLog.Close();
+        Assert.Equal(new[] { "I tick", "         (previous message repeated 4 more times)", "I tick", "(game closed)" }, Body());
+    }
+
+    [Fact]
+    public void Repeats_are_counted_per_type_and_text_and_flushed_before_the_next_entry()
+    {
+        VeyPortLog.Init();
+        EngineLog.Info("same");
+        EngineLog.Info("same");
+        EngineLog.Info("same");
+        EngineLog.Info("other");
+        EngineLog.Write(LogType.Error, "other", "");
+        EngineLog.Warning("other");
+        EngineLog.Warning("other");
+        VeyPortLog.Close();
+        Assert.Equal(new[]
+        {
+            "I same",
+            "         (previous message repeated 2 more times)",
+            "I other",
+            "E other",
+            "W other",
+            "         (previous message repeated 1 more times)",
+            "(game closed)",
+        }, Body());
+    }
+
+    [Fact]
+    public void Stack_traces_follow_errors_assertions_and_exceptions_without_trailing_blank_lines()
+    {
+        VeyPortLog.Init();
+        VeyPortLog.OnLog("boom", "Game.Hero:Jump()\nGame.Level:Update()\n\n \t\n", LogType.Error);
+        VeyPortLog.OnLog("bad state", "Game.Check:Run()\n", LogType.Assertion);
+        VeyPortLog.OnLog("System.Exception: x", "  at Game.Load()\n", LogType.Exception);
+        VeyPortLog.OnLog("only blanks", "\n\n", LogType.Error);
+        VeyPortLog.OnLog("warned", "Game.Hero:Jump()\n", LogType.Warning);
+        VeyPortLog.OnLog("told", "Game.Hero:Jump()\n", LogType.Information);
+        VeyPortLog.OnLog("odd type", "", (LogType)42);
+        VeyPortLog.Close();
+        Assert.Equal(new[]
+        {
+            "E boom", "Game.Hero:Jump()", "Game.Level:Update()",
+            "A bad state", "Game.Check:Run()",
+            "X System.Exception: x", "  at Game.Load()",
+            "E only blanks",
+            "W warned",
+            "I told",
+            "I odd type",
+            "(game closed)",
+        }, Body());
+    }
+
+    [Fact]
+    public void Entry_time_is_seconds_since_start_right_aligned_with_two_decimals()
+    {
+        VeyPortLog.Init();
+        VeyPortLog.StartAt(DateTime.Now.AddSeconds(-3.498));
+        VeyPortLog.OnLog("at three and a half", "", LogType.Information);
+        VeyPortLog.StartAt(DateTime.Now.AddSeconds(-12345.678));
+        VeyPortLog.OnLog("much later", "", LogType.Information);
+        VeyPortLog.Close();
+        var lines = Lines();
+        Assert.Equal("    3.50 I at three and a half", lines[1]);
+        Assert.Equal("12345.68 I much later", lines[2]);
+    }
+
+    [Fact]
+    public void Passing_the_limit_mid_batch_writes_that_entry_then_the_limit_line_and_nothing_more()
+    {
+        VeyPortLog.s_maxBytes = 1000;
+        VeyPortLog.Init();
+        // Each entry is "    0.00 I " (11 characters) + 89 = 100 characters and counts 101:
+        // the tenth passes 1000.
+        string Message(int i) => "m" + i.ToString("00") + new string('x', 86);
+        // Holding the queue's lock makes all thirty entries one batch for the writer thread.
+        lock (VeyPortLog.s_lock)
+        {
+            for (var i = 0; i < 30; i++)
+                EngineLog.Info(Message(i));
+        }
+        var lines = WaitForLines(l => l.Any(x => x.StartsWith("(log full", StringComparison.Ordinal)));
+        EngineLog.Info("after the limit");
+        VeyPortLog.Close();
+        var expected = Enumerable.Range(0, 10).Select(i => "I " + Message(i))
+            .Append("(log full: 16 MB; later messages are not written)")
+            .Append("(game closed)");
+        Assert.Equal(expected, Body());
+        Assert.Equal(100, Lines()[1].Length);
+    }
+
+    [Fact]
+    public void Close_while_sixteen_threads_flood_keeps_every_message_queued_before_it()
+    {
+        VeyPortLog.s_maxBytes = long.MaxValue;
+        VeyPortLog.Init();
+        const int Threads = 16, Most = 100_000;
+        var logged = new int[Threads];
+        var stop = false;
+        var threads = Enumerable.Range(0, Threads).Select(t => new Thread(() =>
+        {
+            for (var i = 0; i < Most && !Volatile.Read(ref stop); i++)
+            {
+                EngineLog.Info("t" + t + " #" + i);
+                Volatile.Write(ref logged[t], i + 1);
+            }
+        })).ToArray();
+        foreach (var th in threads)
+            th.Start();
+        var before = new int[Threads];
+        for (var t = 0; t < Threads; t++)
+        {
+            while (Volatile.Read(ref logged[t]) < 500)
+                Thread.Yield();
+        }
+        for (var t = 0; t < Threads; t++)
+            before[t] = Volatile.Read(ref logged[t]);
+        var close = new Thread(VeyPortLog.Close);
+        close.Start();
+        var closed = close.Join(TimeSpan.FromSeconds(20));
+        Volatile.Write(ref stop, true);
+        foreach (var th in threads)
+            Assert.True(th.Join(TimeSpan.FromSeconds(20)));
+        Assert.True(closed, "Close did not finish while the threads flooded the log");
+
+        var body = Body();
+        Assert.Equal("(game closed)", body[^1]);
+        var seen = new List<int>[Threads];
+        for (var t = 0; t < Threads; t++)
+            seen[t] = new List<int>();
+        foreach (var line in body[..^1])
+        {
+            var m = Regex.Match(line, @"^I t(\d+) #(\d+)$");
+            Assert.True(m.Success, "unexpected line: " + line);
+            seen[int.Parse(m.Groups[1].Value)].Add(int.Parse(m.Groups[2].Value));
+        }
+        for (var t = 0; t < Threads; t++)
+        {
+            // Each thread's messages are in the file in order, without a gap, at least up to the moment Close began.
+            Assert.Equal(Enumerable.Range(0, seen[t].Count), seen[t]);
+            Assert.True(seen[t].Count >= before[t], "thread " + t + " lost messages: " + seen[t].Count + " < " + before[t]);
+        }
+    }
+
+    [Fact]
+    public void A_persistent_folder_that_cannot_be_written_leaves_the_game_without_a_log_file()
+    {
+        // A "folder" whose parent is a regular file can't be created or written, even by root.
+        Directory.Delete(Dir, true);
+        File.WriteAllText(Dir, "not a folder");
+        VeyPortLog.Init();
+        var warning = Assert.Single(m_engine.Log, e => e.Type == LogType.Warning);
+        Assert.StartsWith("[VeyPort] no log file: ", warning.Message);
+        Assert.True(warning.Message.Length > "[VeyPort] no log file: ".Length);
+        // No handler was registered, so nothing is queued: the game logs and steps on.
+        EngineLog.Info("still running");
+        Assert.Equal(0, VeyPortLog.Pending);
+        m_engine.Step(3);
+        m_engine.Engine.Quit();
+        Assert.True(File.Exists(Dir) && File.ReadAllText(Dir) == "not a folder");
+    }
+
+    [Fact]
+    public void Does_nothing_off_android_or_a_second_time()
+    {
+        using (var desktop = TestEngine.Create(RuntimePlatform.LinuxPlayer))
+        {
+            VeyPortLog.Init();
+            Assert.Null(VeyPortLog.FilePath);
+            Assert.False(File.Exists(Path.Combine(desktop.PersistentData, "Player.log")));
+        }
+        VeyPortLog.Reset();
+        using var phone = TestEngine.Create(RuntimePlatform.Android);
+        VeyPortLog.Init();
+        EngineLog.Info("once");
+        VeyPortLog.Init();
+        VeyPortLog.Close();
+        Assert.False(File.Exists(Path.Combine(phone.PersistentData, "Player-prev.log")));
+        var path = Path.Combine(phone.PersistentData, "Player.log");
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith(" I once", lines[1]);
+    }
+
+    [Theory]
+    [InlineData(LogType.Error, "E")]
+    [InlineData(LogType.Assertion, "A")]
+    [InlineData(LogType.Warning, "W")]
+    [InlineData(LogType.Information, "I")]
+    [InlineData(LogType.Exception, "X")]
+    [InlineData((LogType)9, "I")]
+    public void Type_letters(LogType type, string letter) => Assert.Equal(letter, VeyPortLog.Tag(type));
+}
