@@ -30,13 +30,14 @@ internal static class Program
             {
                 "play" => Play(cl.Play),
                 "settings" => SettingsCommand.Run(cl.Play.Phone, cl.Settings, Console.Out),
-                "install" or "demo" => NotYet(cl.Command),
+                "install" => InstallCommand.Run(cl.Play.Phone, cl.Force, Console.Out),
+                "demo" => Demo(cl.Play),
                 "test" => Say("veyport: run the tests with ./veyport test (the script runs every test project)", 2),
                 "help" or "--help" or "-h" => Say(CommandLine.Usage, 0),
                 _ => Say("veyport: unknown command '" + cl.Command + "'\n" + CommandLine.Usage, 2),
             };
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidOperationException or InvalidDataException)
         {
             Console.Error.WriteLine("veyport: " + e.Message);
             return 1;
@@ -49,8 +50,17 @@ internal static class Program
         return code;
     }
 
-    static int NotYet(string command) =>
-        Say("veyport: '" + command + "' is not built yet; for now use: ./veyport play [options]", 2);
+    /// <summary>Installs the game when the phone has none yet, then plays.</summary>
+    static int Demo(PlayOptions o)
+    {
+        if (!InstallCommand.IsInstalled(o.Phone))
+        {
+            var code = InstallCommand.Run(o.Phone, false, Console.Out);
+            if (code != 0)
+                return code;
+        }
+        return Play(o);
+    }
 
     internal static int Play(PlayOptions o)
     {
@@ -63,8 +73,9 @@ internal static class Program
         IBackend backend = o.Headless ? new HeadlessBackend(display) : WindowBackend.Create(display);
         if (script is not null)
             backend = new ScriptedBackend(backend, script);
-        var packageZip = Path.Combine(AppContext.BaseDirectory, "veyport.apk");
-        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        AppPackageFiles.Ensure(desktop: !o.Android);
+        var packageZip = AppPackageFiles.Zip;
+        var assets = AppPackageFiles.AssetsFolder;
         var window = WindowSize(o.DisplayWidth, o.DisplayHeight);
         var options = new EngineOptions
         {
@@ -87,7 +98,7 @@ internal static class Program
         using var engine = EngineInstance.Create(options);
         // A phone's display paces the app at its refresh rate until the game's settings say otherwise.
         App.TargetFrameRate = (int)Math.Round(o.Hz);
-        SceneManager.RegisterBuiltIn(EngineCheckScene.Name, EngineCheckScene.Build);
+        VeyPortStart.RegisterFirstScene();
         engine.Start();
         var start = Engine.Clock.Time.RealtimeSinceStartupDouble;
         long frames = 0;
@@ -129,8 +140,9 @@ internal static class Program
         return ((int)Math.Round(w * scale), (int)Math.Round(h * scale));
     }
 
-    /// <summary>The assemblies whose start-up methods the engine runs: the host's own and the runtime's.</summary>
-    static IReadOnlyList<Assembly> StartUpAssemblies() => new[] { typeof(Program).Assembly, typeof(VeyPortLog).Assembly };
+    /// <summary>The assemblies whose start-up methods the engine runs: the host's, the runtime's and the start behaviour's (never the game's).</summary>
+    static IReadOnlyList<Assembly> StartUpAssemblies() =>
+        new[] { typeof(Program).Assembly, typeof(VeyPortLog).Assembly, typeof(VeyPortStart).Assembly };
 
     static void EchoProblems(string message, string stack, LogType type)
     {

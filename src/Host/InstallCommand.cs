@@ -1,0 +1,22 @@
+using VeyPort.Launcher;
+
+namespace VeyPort.Host;
+
+/// <summary>`veyport install`: the launcher sets the demo game up on the phone.</summary>
+internal static class InstallCommand
+{
+    internal static int Run(string phoneDir, bool force, TextWriter output)
+    {
+        output.WriteLine("veyport install: setting the game up on " + Path.GetFullPath(phoneDir));
+        var result = Installer.Install(new InstallOptions { PhoneDir = phoneDir, Force = force },
+            p => output.WriteLine("  [" + p.Step + "/" + p.Steps + "] " + p.What));
+        output.WriteLine(result == InstallResult.AlreadyInstalled
+            ? "veyport install: the game is installed already and unchanged (use --force to set it up again)"
+            : "veyport install: done");
+        return 0;
+    }
+
+    /// <summary>Whether the phone has a game set up.</summary>
+    internal static bool IsInstalled(string phoneDir) =>
+        File.Exists(Path.Combine(new PhoneFolders(phoneDir).Files, "game", "installed.txt"));
+}
