@@ -1,0 +1,38 @@
+using System.Numerics;
+using Engine.Objects;
+using Game.Common;
+
+namespace Game;
+
+/// <summary>A static solid box centred on its scene object; the hero stands on it and runs into it.</summary>
+public sealed class Platform : Behaviour
+{
+    internal static readonly List<Platform> s_live = new();
+
+    /// <summary>Size in world units.</summary>
+    public Vector2 Size = new(1, 1);
+    /// <summary>Solid only from above: the hero jumps up through it and lands on it.</summary>
+    public bool OneWay;
+
+    /// <summary>The platform's box in the world.</summary>
+    public Box Box
+    {
+        get
+        {
+            var p = Transform.Position;
+            return new Box(new Vector2(p.X, p.Y), Size * 0.5f);
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the solids of every live platform.</summary>
+    public static void CollectSolids(List<Solid> into)
+    {
+        into.Clear();
+        foreach (var p in s_live)
+            into.Add(new Solid(p.Box, p.OneWay));
+    }
+
+    protected override void OnEnabled() => s_live.Add(this);
+
+    protected override void OnDisabled() => s_live.Remove(this);
+}

@@ -1,0 +1,71 @@
+// The app package: a zip laid out as an Android package's assets, which the app reads through its
+// packaged data folder.
+//   assets/aot/mscorlib.dll.bytes, System.dll.bytes, System.Core.dll.bytes
+//                                  the framework's facade assemblies from the running .NET
+//   assets/aot/Engine.dll.bytes    the engine's core assembly
+//   assets/game/VeyPort.Glue.dll.bytes
+//   assets/<extra>                 whatever else the caller adds (self-test and smoke-test inputs)
+// The zip is written beside its place and moved over the old one.
+using System.IO.Compression;
+using Engine.Objects;
+
+namespace VeyPort.Launcher;
+
+/// <summary>Builds the app package.</summary>
+public static class AppPackage
+{
+    /// <summary>The framework assemblies whose images the package carries, in load order.</summary>
+    public static readonly string[] FrameworkImages = { "mscorlib", "System", "System.Core" };
+
+    /// <summary>The inputs of the package: entry name to source file.</summary>
+    public static IReadOnlyList<(string Entry, string File)> Inputs(string? glueDll = null, IEnumerable<(string Entry, string File)>? extra = null)
+    {
+        var framework = Path.GetDirectoryName(typeof(object).Assembly.Location)
+                        ?? throw new InvalidOperationException("the framework folder can't be found");
+        var list = new List<(string, string)>();
+        foreach (var name in FrameworkImages)
+            list.Add(("assets/aot/" + name + ".dll.bytes", Path.Combine(framework, name + ".dll")));
+        var engine = typeof(EngineObject).Assembly;
+        list.Add(("assets/aot/" + engine.GetName().Name + ".dll.bytes", engine.Location));
+        list.Add(("assets/game/VeyPort.Glue.dll.bytes", glueDll ?? Path.Combine(Installer.DefaultDllFolder, "VeyPort.Glue.dll")));
+        if (extra is not null)
+        {
+            foreach (var (entry, file) in extra)
+            {
+                if (entry.StartsWith('/') || entry.Contains('\\') || entry.Split('/').Any(p => p is "" or "." or ".."))
+                    throw new ArgumentException("package entry names are plain relative paths: " + entry, nameof(extra));
+                list.Add(("assets/" + entry, file));
+            }
+        }
+        return list;
+    }
+
+    /// <summary>Whether the package at <paramref name="zipPath"/> is missing or older than one of its inputs.</summary>
+    public static bool IsStale(string zipPath, string? glueDll = null, IEnumerable<(string Entry, string File)>? extra = null)
+    {
+        if (!File.Exists(zipPath))
+            return true;
+        var built = File.GetLastWriteTimeUtc(zipPath);
+        return Inputs(glueDll, extra).Any(i => !File.Exists(i.File) || File.GetLastWriteTimeUtc(i.File) > built);
+    }
+
+    /// <summary>Writes the package to <paramref name="zipPath"/>.</summary>
+    /// <exception cref="FileNotFoundException">an input is missing.</exception>
+    public static void Build(string zipPath, string? glueDll = null, IEnumerable<(string Entry, string File)>? extra = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(zipPath);
+        var inputs = Inputs(glueDll, extra);
+        foreach (var (_, file) in inputs)
+            if (!File.Exists(file))
+                throw new FileNotFoundException("app package input missing: " + file, file);
+        var full = Path.GetFullPath(zipPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var temp = full + ".new";
+        using (var zip = ZipFile.Open(temp, ZipArchiveMode.Create))
+        {
+            foreach (var (entry, file) in inputs)
+                zip.CreateEntryFromFile(file, entry, CompressionLevel.Optimal);
+        }
+        File.Move(temp, full, overwrite: true);
+    }
+}

@@ -1,0 +1,129 @@
+using VeyPort.Launcher;
+
+namespace Launcher.Tests;
+
+public sealed class InstallerTests : IDisposable
+{
+    readonly string m_phone = Path.Combine(Path.GetTempPath(), "phone-" + Guid.NewGuid().ToString("N"));
+    readonly List<InstallProgress> m_progress = new();
+
+    public void Dispose()
+    {
+        if (Directory.Exists(m_phone))
+            Directory.Delete(m_phone, true);
+    }
+
+    string Game => Path.Combine(m_phone, "files", "game");
+
+    InstallResult Install(bool force = false, IBundleEmitter? emitter = null) =>
+        Installer.Install(new InstallOptions { PhoneDir = m_phone, Force = force, Emitter = emitter ?? new ZipEmitter() }, m_progress.Add);
+
+    [Fact]
+    public void Fresh_install_lays_out_the_game_and_the_phone_folders()
+    {
+        Assert.Equal(InstallResult.Installed, Install());
+
+        Assert.True(Installer.IsInstalled(m_phone));
+        foreach (var n in Installer.GameDlls)
+            Assert.True(File.Exists(Path.Combine(Game, "dlls", n + ".dll")), n);
+        Assert.False(File.Exists(Path.Combine(Game, "dlls", "VeyPort.Glue.dll")));
+        Assert.Equal(
+            "@resources: shaders.bundle\ncave: shaders.bundle level-art.bundle\nforest: shaders.bundle level-art.bundle\nloadBootstrap:\n",
+            File.ReadAllText(Path.Combine(Game, "shared", "scene-deps.txt")));
+        foreach (var s in new[] { "loadBootstrap", "forest", "cave" })
+            Assert.True(File.Exists(Path.Combine(Game, "scenes", s + ".bundle")), s);
+
+        var res = ZipEmitter.Index(Path.Combine(Game, "shared", "resources.bundle"));
+        Assert.Contains("Texture res/sprites/hero", res);
+        Assert.Contains("Shader shader/hidden/glow", res);
+        Assert.Contains("Material res/materials/door", res);
+        // Art that both levels draw is shared; art only one level draws stays in its bundle.
+        var art = ZipEmitter.Index(Path.Combine(Game, "shared", "level-art.bundle"));
+        Assert.Contains("Sprite sprite/sprites/hero", art);
+        Assert.DoesNotContain("Sprite sprite/sprites/ground", art);
+        Assert.Contains("Sprite sprite/sprites/ground", ZipEmitter.Index(Path.Combine(Game, "scenes", "forest.bundle")));
+
+        Assert.Equal(Installer.DefaultGraphics, File.ReadAllText(Path.Combine(m_phone, "config", "graphics.ini")));
+        Assert.Equal(Installer.DefaultControls, File.ReadAllText(Path.Combine(m_phone, "config", "controls.ini")));
+        Assert.Equal(Installer.PromptIcons.Length, Directory.GetFiles(Path.Combine(m_phone, "icons", "prompts"), "*.png").Length);
+        Assert.False(Directory.Exists(Path.Combine(m_phone, "files", "game.new")));
+        Assert.Equal(Enumerable.Range(1, 6), m_progress.Select(p => p.Step));
+    }
+
+    [Fact]
+    public void Second_install_is_a_no_op_and_a_forced_one_replaces_the_game_whole()
+    {
+        Install();
+        File.WriteAllText(Path.Combine(m_phone, "config", "controls.ini"), "vibration = off\n");
+        var stray = Path.Combine(Game, "scenes", "old-level.bundle");
+        File.WriteAllText(stray, "left from an older game");
+
+        Assert.Equal(InstallResult.AlreadyInstalled, Install());
+        Assert.True(File.Exists(stray));
+
+        Assert.Equal(InstallResult.Installed, Install(force: true));
+        Assert.False(File.Exists(stray));
+        Assert.True(Installer.IsInstalled(m_phone));
+        Assert.Equal("vibration = off\n", File.ReadAllText(Path.Combine(m_phone, "config", "controls.ini")));
+        Assert.False(Directory.Exists(Path.Combine(m_phone, "files", "game.old")));
+    }
+
+    [Fact]
+    public void An_install_cut_short_leaves_the_old_game_intact_and_the_next_one_completes()
+    {
+        Install();
+        var before = File.ReadAllBytes(Path.Combine(Game, "shared", "scene-deps.txt"));
+        var marker = File.ReadAllText(Path.Combine(Game, "installed.txt"));
+
+        Assert.Throws<IOException>(() => Install(force: true, emitter: new ZipEmitter { FailAt = "scenes/forest.bundle" }));
+        Assert.Equal(marker, File.ReadAllText(Path.Combine(Game, "installed.txt")));
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(Game, "shared", "scene-deps.txt")));
+        Assert.False(File.Exists(Path.Combine(m_phone, "files", "game.new", "installed.txt")));
+
+        Assert.Equal(InstallResult.Installed, Install(force: true));
+        Assert.False(Directory.Exists(Path.Combine(m_phone, "files", "game.new")));
+    }
+
+    [Fact]
+    public void A_swap_cut_between_its_two_moves_is_finished_by_the_next_install()
+    {
+        Install();
+        // As if the app died after moving the old game aside and before moving the new one in.
+        var files = Path.Combine(m_phone, "files");
+        Directory.Move(Game, Path.Combine(files, "game.old"));
+        Assert.False(Installer.IsInstalled(m_phone));
+
+        Assert.Equal(InstallResult.AlreadyInstalled, Install());
+        Assert.True(Installer.IsInstalled(m_phone));
+        Assert.False(Directory.Exists(Path.Combine(files, "game.old")));
+    }
+
+    [Fact]
+    public void Broken_sources_stop_the_install_before_the_phone_is_touched()
+    {
+        var content = Path.Combine(m_phone + "-content");
+        CopyDir(GameContent.DefaultFolder, content);
+        try
+        {
+            File.WriteAllText(Path.Combine(content, "scenes", "forest.json"), "{ \"name\": \"forest\", \"uses\": [\"Sprites/Nope\"], \"objects\": [] }");
+            var e = Assert.Throws<InvalidDataException>(() =>
+                Installer.Install(new InstallOptions { PhoneDir = m_phone, ContentFolder = content, Emitter = new ZipEmitter() }));
+            Assert.Contains("Sprites/Nope", e.Message);
+            Assert.False(Directory.Exists(m_phone));
+        }
+        finally
+        {
+            Directory.Delete(content, true);
+        }
+    }
+
+    static void CopyDir(string from, string to)
+    {
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var dest = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(f, dest);
+        }
+    }
+}
