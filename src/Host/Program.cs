@@ -88,7 +88,13 @@ internal static class Program
         // A phone's display paces the app at its refresh rate until the game's settings say otherwise.
         App.TargetFrameRate = (int)Math.Round(o.Hz);
         SceneManager.RegisterBuiltIn(EngineCheckScene.Name, EngineCheckScene.Build);
+        // The Android side: its host classes exist before the runtime binds to them at the earliest
+        // start-up stage; the touch overlay goes over the game once the first scene is there.
+        if (o.Android)
+            Android.AndroidHost.Register(phone, o.Hz);
         engine.Start();
+        if (o.Android)
+            Android.AndroidHost.ShowOverlay();
         var start = Engine.Clock.Time.RealtimeSinceStartupDouble;
         long frames = 0;
         while (!engine.StopRequested)
@@ -129,7 +135,8 @@ internal static class Program
         return ((int)Math.Round(w * scale), (int)Math.Round(h * scale));
     }
 
-    static IReadOnlyList<Assembly> StartUpAssemblies() => new[] { typeof(Program).Assembly };
+    // The app's own start-up hooks and the runtime's (log file, Android bridge, controller settings).
+    static IReadOnlyList<Assembly> StartUpAssemblies() => new[] { typeof(Program).Assembly, typeof(VeyPortAndroid).Assembly };
 
     static void EchoProblems(string message, string stack, LogType type)
     {
