@@ -83,7 +83,10 @@ public static class VeyPortScreen
         var line = "resolution_scale = " + scale.ToString("0.00", CultureInfo.InvariantCulture);
         var path = Path.Combine(config, SettingsFile);
         var lines = File.Exists(path) ? new List<string>(File.ReadAllLines(path)) : new List<string>();
-        var at = lines.FindIndex(l => l.TrimStart().StartsWith(ScaleKey, StringComparison.OrdinalIgnoreCase));
+        // NOTE: the line replaced is the one the settings reader obeys: the last line whose key is
+        // resolution_scale. Rewriting an earlier one would leave a later line overriding the choice at
+        // the next start, and a longer key that merely begins with the name is another setting.
+        var at = lines.FindLastIndex(IsScaleLine);
         if (at >= 0)
             lines[at] = line;
         else
@@ -126,6 +129,15 @@ public static class VeyPortScreen
     internal static void Reset()
     {
         Wanted = (0, 0);
+    }
+
+    static bool IsScaleLine(string line)
+    {
+        var semi = line.IndexOf(';');
+        if (semi >= 0)
+            line = line[..semi];
+        var eq = line.IndexOf('=');
+        return eq > 0 && line[..eq].Trim().Equals(ScaleKey, StringComparison.OrdinalIgnoreCase);
     }
 
     static int Even(int native, float scale)

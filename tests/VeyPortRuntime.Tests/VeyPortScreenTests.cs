@@ -62,13 +62,23 @@ public sealed class VeyPortScreenTests : IDisposable
     public void Choosing_a_size_on_a_phone_renders_at_it_and_rewrites_only_the_scale_line()
     {
         VeyPortPaths.ConfigDir = Path.Combine(m_engine.Root, "config");
-        File.WriteAllText(Ini, "particles = low\n  Resolution_Scale = 1.0 ; old\nperf_overlay = on\nresolution_scale = 0.5\n");
+        File.WriteAllText(Ini, "particles = low\n  Resolution_Scale = 1.0 ; old\nperf_overlay = on\n");
         VeyPortScreen.Set(1728, 972, false);
         Assert.Equal((1728, 972), (Screen.Width, Screen.Height));
         Assert.Equal(FullScreenMode.FullScreenWindow, Screen.FullScreenMode);
         Assert.Equal((1728, 972), VeyPortScreen.Wanted);
-        Assert.Equal("particles = low\nresolution_scale = 0.90\nperf_overlay = on\nresolution_scale = 0.5\n", File.ReadAllText(Ini));
+        Assert.Equal("particles = low\nresolution_scale = 0.90\nperf_overlay = on\n", File.ReadAllText(Ini));
         Assert.False(File.Exists(Ini + ".new"));
+    }
+
+    [Fact]
+    public void The_line_rewritten_is_the_one_the_next_start_reads()
+    {
+        VeyPortPaths.ConfigDir = Path.Combine(m_engine.Root, "config");
+        File.WriteAllText(Ini, "resolution_scale = 1.0\nresolution_scale_note = keep\n; resolution_scale = 0.7\nRESOLUTION_SCALE = 0.5 ; later line wins\n");
+        VeyPortScreen.Set(1536, 864, false);
+        Assert.Equal("resolution_scale = 1.0\nresolution_scale_note = keep\n; resolution_scale = 0.7\nresolution_scale = 0.80\n", File.ReadAllText(Ini));
+        Assert.Equal(0.8f, VeyPortSettings.Load("graphics.ini").GetFloat("resolution_scale", 1f));
     }
 
     [Fact]

@@ -92,7 +92,7 @@ internal sealed class TouchOverlay : Behaviour
             var down = Input.GetMouseButton(0);
             if (down || m_mouseDown)
                 m_touch.Pointer(TouchControls.MouseId, mp, !down);
-            else if (mp != m_lastMouse)
+            if (!down && mp != m_lastMouse)
                 m_touch.Hover(mp);
             m_mouseDown = down;
             m_lastMouse = mp;
