@@ -75,6 +75,7 @@ public sealed class EngineInstance : IDisposable
         Renderer.s_all.Clear();
         GraphicsDevice.s_backend = options.Backend;
         SceneManager.Reset();
+        Content.ContentServices.Reset();
         GuiRunner.Reset();
         Collector.Mode = CollectorMode.Enabled;
         var engine = new EngineInstance(options);
@@ -91,6 +92,10 @@ public sealed class EngineInstance : IDisposable
         m_started = true;
         m_backend.Open(m_options.Window with { RenderWidth = Screen.Width, RenderHeight = Screen.Height });
         RunStartUp(StartUpStage.Earliest);
+        var g = DeviceInfo.s_graphics;
+        EngineLog.Info("[Engine] " + App.EngineName + " " + App.EngineVersion + " started: " + App.Platform + ", display "
+                       + Screen.NativeWidth + "x" + Screen.NativeHeight + " at " + Screen.RefreshRate.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)
+                       + " Hz, " + m_backend.Name + " back end, " + g.DeviceName + " (" + g.Api + ")");
         RunStartUp(StartUpStage.BeforeFirstScene);
         if (SceneManager.BuiltInCount > 0)
             SceneManager.Load(SceneManager.BuiltInName(0));
@@ -137,6 +142,7 @@ public sealed class EngineInstance : IDisposable
         if (m_quit)
             return;
         m_quit = true;
+        EngineLog.Info("[Engine] quitting after " + Time.FrameCount + " frames");
         App.RaiseQuitting();
     }
 

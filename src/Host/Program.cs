@@ -36,7 +36,7 @@ internal static class Program
                 _ => Say("veyport: unknown command '" + cl.Command + "'\n" + CommandLine.Usage, 2),
             };
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
         {
             Console.Error.WriteLine("veyport: " + e.Message);
             return 1;
@@ -135,8 +135,8 @@ internal static class Program
         return ((int)Math.Round(w * scale), (int)Math.Round(h * scale));
     }
 
-    // The app's own start-up hooks and the runtime's (log file, Android bridge, controller settings).
-    static IReadOnlyList<Assembly> StartUpAssemblies() => new[] { typeof(Program).Assembly, typeof(VeyPortAndroid).Assembly };
+    /// <summary>The assemblies whose start-up methods the engine runs: the host's own and the runtime's.</summary>
+    static IReadOnlyList<Assembly> StartUpAssemblies() => new[] { typeof(Program).Assembly, typeof(VeyPortLog).Assembly };
 
     static void EchoProblems(string message, string stack, LogType type)
     {

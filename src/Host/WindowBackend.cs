@@ -1,10 +1,10 @@
 using Engine.Platform;
+using Engine.Raylib;
 
 namespace VeyPort.Host;
 
 /// <summary>Makes the window back end.</summary>
 internal static class WindowBackend
 {
-    internal static IBackend Create(DisplayInfo display) =>
-        throw new IOException("this build has no window back end yet; run with --headless");
+    internal static IBackend Create(DisplayInfo display) => new RaylibBackend(display);
 }

@@ -1,54 +1,95 @@
-// One settings file of "key = value" lines from the config folder, read into a case-insensitive map.
+// Settings files: graphics.ini and controls.ini in the config folder announced by the host.
+//
+// Format: "key = value" lines ending at LF, CR or CR LF; a UTF-8 byte-order mark at the start is
+// skipped; everything from the first ';' of a line is a comment; the first '=' separates key from
+// value, both trimmed; a line without '=', with '=' first, or with an empty key is ignored; the last
+// line of a key wins; keys ignore letter case, values keep theirs. There are no sections.
+// The reader never fails on content: a missing, empty or unreadable value gives the caller's fallback.
+// A file that exists but can't be read is the caller's problem: that error is not caught here.
 using System.Globalization;
 
-/// <summary>A loaded settings file with typed lookups that take a fallback.</summary>
+/// <summary>One settings file, read into a map whose keys ignore letter case.</summary>
 public sealed class VeyPortSettings
 {
-    /// <summary>The stored values; keys ignore letter case.</summary>
+    /// <summary>
+    /// Every stored value by key (ordinal, letter case ignored). An empty value is stored as it is and
+    /// counts as missing for every lookup. Nothing updates the map after <see cref="Load"/>.
+    /// </summary>
     public readonly Dictionary<string, string> m_Values = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>Reads <paramref name="fileName"/> from the config folder; empty when there is none.</summary>
+    /// <summary>
+    /// Reads <paramref name="fileName"/> from the config folder, again at every call. Empty when there is
+    /// no config folder or no such file; never null.
+    /// </summary>
     public static VeyPortSettings Load(string fileName)
     {
-        var s = new VeyPortSettings();
-        var dir = VeyPortPaths.ConfigDir;
+        ArgumentNullException.ThrowIfNull(fileName);
+        var settings = new VeyPortSettings();
+        var dir = VeyPortPaths.s_configDir;
         if (dir is null)
-            return s;
+            return settings;
         var path = Path.Combine(dir, fileName);
         if (!File.Exists(path))
-            return s;
-        var text = File.ReadAllText(path);
+            return settings;
+        // NOTE: ReadAllText drops a leading byte-order mark; a read error reaches the caller.
+        settings.Parse(File.ReadAllText(path, System.Text.Encoding.UTF8));
+        return settings;
+    }
+
+    /// <summary>The stored value, or <paramref name="fallback"/> when it is missing or empty.</summary>
+    public string Get(string key, string fallback)
+    {
+        return m_Values.TryGetValue(key, out var value) && value.Length > 0 ? value : fallback;
+    }
+
+    /// <summary>
+    /// The stored value as a float (invariant culture, '.' decimal point, optional sign and exponent, no
+    /// group separators), or <paramref name="fallback"/> when it is missing, empty, doesn't parse or
+    /// is not a finite number.
+    /// </summary>
+    public float GetFloat(string key, float fallback)
+    {
+        if (!m_Values.TryGetValue(key, out var value) || value.Length == 0)
+            return fallback;
+        // NOTE: "NaN", "Infinity" and out-of-range values parse in .NET; no setting means any of them,
+        // and a non-finite scale or rate would poison every figure derived from it.
+        if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) && float.IsFinite(number))
+            return number;
+        return fallback;
+    }
+
+    /// <summary>
+    /// A switch: <paramref name="fallback"/> when missing or empty; otherwise true exactly for "on" or
+    /// "true" in any letter case, or "1".
+    /// </summary>
+    public bool GetOn(string key, bool fallback)
+    {
+        if (!m_Values.TryGetValue(key, out var value) || value.Length == 0)
+            return fallback;
+        return value.Equals("on", StringComparison.OrdinalIgnoreCase)
+            || value.Equals("true", StringComparison.OrdinalIgnoreCase)
+            || value == "1";
+    }
+
+    /// <summary>Parses a whole settings text into this object (the file format above).</summary>
+    internal void Parse(string text)
+    {
         if (text.Length > 0 && text[0] == '\uFEFF')
             text = text[1..];
-        foreach (var raw in text.Split(new[] { "\r\n", "\r", "\n" }, StringSplitOptions.None))
+        using var reader = new StringReader(text);
+        string? line;
+        while ((line = reader.ReadLine()) is not null)
         {
-            var line = raw;
-            var semi = line.IndexOf(';');
-            if (semi >= 0)
-                line = line[..semi];
+            var comment = line.IndexOf(';');
+            if (comment >= 0)
+                line = line[..comment];
             var eq = line.IndexOf('=');
             if (eq <= 0)
                 continue;
             var key = line[..eq].Trim();
             if (key.Length == 0)
                 continue;
-            s.m_Values[key] = line[(eq + 1)..].Trim();
+            m_Values[key] = line[(eq + 1)..].Trim();
         }
-        return s;
-    }
-
-    /// <summary>The value, or <paramref name="fallback"/> when missing or empty.</summary>
-    public string Get(string key, string fallback) => m_Values.TryGetValue(key, out var v) && v.Length > 0 ? v : fallback;
-
-    /// <summary>The value as a float, or <paramref name="fallback"/>.</summary>
-    public float GetFloat(string key, float fallback)
-        => m_Values.TryGetValue(key, out var v) && v.Length > 0 && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : fallback;
-
-    /// <summary>The value as a switch ("on", "true", "1"), or <paramref name="fallback"/> when missing or empty.</summary>
-    public bool GetOn(string key, bool fallback)
-    {
-        if (!m_Values.TryGetValue(key, out var v) || v.Length == 0)
-            return fallback;
-        return v.Equals("on", StringComparison.OrdinalIgnoreCase) || v.Equals("true", StringComparison.OrdinalIgnoreCase) || v == "1";
     }
 }

@@ -17,6 +17,9 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>Mirror top to bottom.</summary>
     public bool FlipY { get; set; }
 
+    /// <summary>The material to draw with; the back end's default sprite program when null.</summary>
+    public Material? Material { get; set; }
+
     internal override void Draw(DrawList list, in CameraView view)
     {
         var sprite = Sprite;
@@ -37,6 +40,8 @@ public sealed class SpriteRenderer : Renderer
         var tr = view.ToScreen(Vector3.Transform(new Vector3(x1, y1, 0), m));
         var br = view.ToScreen(Vector3.Transform(new Vector3(x1, y0, 0), m));
         var bl = view.ToScreen(Vector3.Transform(new Vector3(x0, y0, 0), m));
-        list.AddQuad(tex.GpuHandle, tl, tr, br, bl, sprite.UvRect, Color.ToColor32());
+        var material = Material;
+        var shader = material is null || material.IsDestroyed ? 0 : material.ProgramHandle();
+        list.AddQuad(tex.GpuHandle, tl, tr, br, bl, sprite.UvRect, Color.ToColor32(), shader);
     }
 }

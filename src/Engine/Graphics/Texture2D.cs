@@ -19,8 +19,7 @@ public sealed class Texture2D : Texture
     /// <summary>Creates a readable texture of the given size, cleared to transparent black.</summary>
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false, bool linear = false)
     {
-        if (width <= 0 || height <= 0 || width > 16384 || height > 16384)
-            throw new ArgumentOutOfRangeException(nameof(width), "texture sizes are 1 to 16384");
+        CheckSize(width, height);
         m_width = width;
         m_height = height;
         Format = format;
@@ -144,8 +143,7 @@ public sealed class Texture2D : Texture
     /// <summary>Changes the size; the pixels are cleared.</summary>
     public void Reinitialize(int width, int height, TextureFormat format, bool mipChain)
     {
-        if (width <= 0 || height <= 0 || width > 16384 || height > 16384)
-            throw new ArgumentOutOfRangeException(nameof(width), "texture sizes are 1 to 16384");
+        CheckSize(width, height);
         m_width = width;
         m_height = height;
         Format = format;
@@ -178,6 +176,12 @@ public sealed class Texture2D : Texture
     }
 
     Color32[] Pixels() => m_pixels ?? throw new InvalidOperationException("texture '" + Name + "' is not readable: its CPU copy was dropped");
+
+    static void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || width > 16384 || height > 16384)
+            throw new ArgumentOutOfRangeException(nameof(width), "texture sizes are 1 to 16384");
+    }
 
     static int Clamp(int v, int size) => v < 0 ? 0 : v >= size ? size - 1 : v;
 }

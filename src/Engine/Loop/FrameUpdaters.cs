@@ -14,6 +14,7 @@ internal static class FrameUpdaters
     internal static void AddEarly(Action step) => s_early.Add(step);
     internal static void AddFixed(Action step) => s_fixed.Add(step);
     internal static void AddLate(Action step) => s_late.Add(step);
+    internal static void RemoveEarly(Action step) => s_early.Remove(step);
 
     internal static void Reset()
     {

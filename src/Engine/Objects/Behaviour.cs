@@ -38,6 +38,12 @@ public abstract class Behaviour : Component
     /// <summary>Switched on and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => m_live;
 
+    /// <summary>
+    /// Whether the GUI pass runs this behaviour's GUI callback for the layout event too (true by
+    /// default). A behaviour that draws only with fixed rectangles switches it off to save the event.
+    /// </summary>
+    public bool UseGuiLayout { get; set; } = true;
+
     /// <summary>The behaviour's place in the run order.</summary>
     public int RunOrder => m_order;
 

@@ -73,51 +73,14 @@ internal static class BehaviourRunner
         }
     }
 
-    internal static void RunFixed()
-    {
-        var list = s_fixed;
-        list.BeginPass();
-        try
-        {
-            for (var i = 0; i < list.Count; i++)
-            {
-                var b = list[i];
-                if (b is null || !b.m_live || !b.m_started)
-                    continue;
-                try { b.CallFixedStep(); }
-                catch (Exception e) { EngineLog.Exception(e); }
-            }
-        }
-        finally
-        {
-            list.EndPass();
-        }
-    }
+    internal static void RunFixed() => RunPass(s_fixed, BehaviourCallbacks.FixedStep);
 
-    internal static void RunFrame()
-    {
-        var list = s_frame;
-        list.BeginPass();
-        try
-        {
-            for (var i = 0; i < list.Count; i++)
-            {
-                var b = list[i];
-                if (b is null || !b.m_live || !b.m_started)
-                    continue;
-                try { b.CallFrame(); }
-                catch (Exception e) { EngineLog.Exception(e); }
-            }
-        }
-        finally
-        {
-            list.EndPass();
-        }
-    }
+    internal static void RunFrame() => RunPass(s_frame, BehaviourCallbacks.Frame);
 
-    internal static void RunLate()
+    internal static void RunLate() => RunPass(s_late, BehaviourCallbacks.LateFrame);
+
+    static void RunPass(CallList list, BehaviourCallbacks kind)
     {
-        var list = s_late;
         list.BeginPass();
         try
         {
@@ -126,8 +89,19 @@ internal static class BehaviourRunner
                 var b = list[i];
                 if (b is null || !b.m_live || !b.m_started)
                     continue;
-                try { b.CallLateFrame(); }
-                catch (Exception e) { EngineLog.Exception(e); }
+                try
+                {
+                    switch (kind)
+                    {
+                        case BehaviourCallbacks.FixedStep: b.CallFixedStep(); break;
+                        case BehaviourCallbacks.Frame: b.CallFrame(); break;
+                        default: b.CallLateFrame(); break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
             }
         }
         finally

@@ -84,22 +84,8 @@ public static class SceneManager
     /// <summary>Loads a scene now. Logs an error and returns null when no source has it or it fails to build.</summary>
     public static Scene? Load(string name, LoadMode mode = LoadMode.Single)
     {
-        ArgumentNullException.ThrowIfNull(name);
-        if (!Find(name, out var source, out var index))
-        {
-            EngineLog.Error("[Engine] scene '" + name + "' is neither built in nor in an open bundle");
+        if (!TryPrepare(name, out var prep, out var index))
             return null;
-        }
-        IScenePreparation prep;
-        try
-        {
-            prep = source.Prepare(name);
-        }
-        catch (Exception e)
-        {
-            EngineLog.Error("[Engine] scene '" + name + "' couldn't be prepared: " + e.Message);
-            return null;
-        }
         var scene = new Scene(name, index);
         if (!BuildAll(scene, prep, double.PositiveInfinity))
             return null;
@@ -110,22 +96,8 @@ public static class SceneManager
     /// <summary>Starts loading a scene over the next frames; null (and an error logged) when no source has it.</summary>
     public static SceneLoadOperation? LoadAsync(string name, LoadMode mode = LoadMode.Single)
     {
-        ArgumentNullException.ThrowIfNull(name);
-        if (!Find(name, out var source, out var index))
-        {
-            EngineLog.Error("[Engine] scene '" + name + "' is neither built in nor in an open bundle");
+        if (!TryPrepare(name, out var prep, out var index))
             return null;
-        }
-        IScenePreparation prep;
-        try
-        {
-            prep = source.Prepare(name);
-        }
-        catch (Exception e)
-        {
-            EngineLog.Error("[Engine] scene '" + name + "' couldn't be prepared: " + e.Message);
-            return null;
-        }
         var op = new SceneLoadOperation(name, mode, prep, index);
         s_queue.Add(op);
         return op;
@@ -221,6 +193,27 @@ public static class SceneManager
         s_queue.Remove(op);
         Activate(scene, op.Mode);
         op.Finish();
+    }
+
+    static bool TryPrepare(string name, out IScenePreparation prep, out int buildIndex)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        prep = null!;
+        if (!Find(name, out var source, out buildIndex))
+        {
+            EngineLog.Error("[Engine] scene '" + name + "' is neither built in nor in an open bundle");
+            return false;
+        }
+        try
+        {
+            prep = source.Prepare(name);
+            return true;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("[Engine] scene '" + name + "' couldn't be prepared: " + e.Message);
+            return false;
+        }
     }
 
     static bool BuildAll(Scene scene, IScenePreparation prep, double budget)

@@ -1,0 +1,687 @@
+// The window back end: a real desktop window with an OpenGL context, drawn through the window library.
+//
+// Relies on: Raylib-cs (window, GL context, immediate-mode quads through its batcher, shaders, images,
+// input), the system's libGL for the driver's facts (GlDriver) and the C library for log formatting
+// (RaylibLog). The library has one window per process, so only one back end may be open at a time.
+//
+// Frames are drawn into an off-screen render target at the render size; Present shows that target
+// scaled to fit the window, letterboxed. The engine paces frames: the library never waits (no target
+// frame rate, no vertical sync). Coordinates: draw lists are in render-target pixels with the origin at
+// the top-left and y down, as the target's projection takes them; GL keeps the target's rows bottom row
+// first, which is why Present and screenshots flip it back.
+//
+// Left out: text drawing (the engine rasterises its own glyphs into textures), audio, render-target
+// depth sizes (every target gets the library's depth buffer), more than one window.
+using System.Numerics;
+using Engine.Devices;
+using Engine.Graphics;
+using Engine.Log;
+using Engine.Platform;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+using Shader = Raylib_cs.Shader;
+
+namespace Engine.Raylib;
+
+/// <summary>The back end that draws in a real window (see README.md in this folder).</summary>
+public sealed unsafe class RaylibBackend : IBackend
+{
+    const int GlSrcAlpha = 0x0302;
+    const int GlOneMinusSrcAlpha = 0x0303;
+    const int GlOne = 1;
+    const int GlFuncAdd = 0x8006;
+
+    // The back end whose window is open now (the library has a single window).
+    static RaylibBackend? s_open;
+
+    // Live textures, render targets and shaders by handle; handles come from one counter.
+    readonly Dictionary<int, TextureSlot> m_textures = new();
+    readonly Dictionary<int, RenderTexture2D> m_targets = new();
+    readonly Dictionary<int, Shader> m_shaders = new();
+    int m_nextHandle;
+
+    // The render target frames are drawn into, and whether a frame has been drawn since it was made.
+    RenderTexture2D m_frame;
+    bool m_hasFrame;
+    bool m_rendered;
+
+    // Clip rectangles of the frame being drawn (each already intersected with the one below it).
+    Rect[] m_clips = new Rect[16];
+    int m_clipDepth;
+
+    // Touches seen at the last poll (to tell began, moved, stationary and ended apart).
+    readonly int[] m_touchIds = new int[InputState.TouchSlots];
+    readonly Vector2[] m_touchPositions = new Vector2[InputState.TouchSlots];
+    int m_touchCount;
+    readonly int[] m_nextTouchIds = new int[InputState.TouchSlots];
+    readonly Vector2[] m_nextTouchPositions = new Vector2[InputState.TouchSlots];
+
+    // Names of the connected pads, read once when a pad appears; null while a slot is empty.
+    readonly string?[] m_padNames = new string?[InputState.PadSlots];
+
+    // Characters typed this frame.
+    readonly char[] m_typed = new char[64];
+
+    bool m_isOpen;
+    bool m_disposed;
+
+    /// <summary>Creates a window back end that reports the given display (a phone's, or the monitor's on desktops).</summary>
+    public RaylibBackend(DisplayInfo display)
+    {
+        if (display.NativeWidth <= 0 || display.NativeHeight <= 0)
+            throw new ArgumentOutOfRangeException(nameof(display), "the display needs a positive size");
+        Display = display;
+    }
+
+    /// <inheritdoc />
+    public string Name => "raylib";
+
+    /// <summary>
+    /// Facts about the graphics device. Before <see cref="Open"/> only the API is known; Open reads the
+    /// driver's renderer, vendor, version, texture limit and compressed-format support and, when this back
+    /// end is the engine's, hands the new facts to the engine's device information.
+    /// </summary>
+    public GraphicsFacts Graphics { get; private set; } = new() { DeviceName = "unknown", DeviceVendor = "unknown", DeviceVersion = "unknown", Api = "OpenGLCore" };
+
+    /// <inheritdoc />
+    public DisplayInfo Display { get; }
+
+    /// <summary>The monitor the window opened on (size and refresh rate; 60 Hz when it reports none), or null before Open.</summary>
+    public DisplayInfo? Monitor { get; private set; }
+
+    /// <summary>Whether the window is open.</summary>
+    public bool IsOpen => m_isOpen;
+
+    /// <inheritdoc />
+    public bool CloseRequested => m_isOpen && Rl.WindowShouldClose();
+
+    /// <summary>The size of the render target frames are drawn into (0 before the first frame size is known).</summary>
+    public (int Width, int Height) FrameSize => m_hasFrame ? (m_frame.Texture.Width, m_frame.Texture.Height) : (0, 0);
+
+    /// <inheritdoc />
+    public void Open(BackendOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ObjectDisposedException.ThrowIf(m_disposed, this);
+        if (m_isOpen)
+            throw new InvalidOperationException("the window is open already");
+        if (DisplayProbe.Problem() is { } problem)
+            throw new InvalidOperationException("the window couldn't be opened: " + problem);
+        if (s_open is not null)
+            throw new InvalidOperationException("another window is open: the window library has one window per process");
+        if (options.WindowWidth <= 0 || options.WindowHeight <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), "the window needs a positive size");
+        if (options.RenderWidth <= 0 || options.RenderHeight <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), "the render target needs a positive size");
+
+        RaylibLog.Install();
+        Rl.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
+        RaylibLog.BeginCapture();
+        Rl.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+        var said = RaylibLog.EndCapture();
+        if (!Rl.IsWindowReady())
+            throw new InvalidOperationException("the window couldn't be opened" + (said.Length > 0 ? ": " + said : ""));
+        if (said.Length > 0)
+            EngineLog.Warning("[Raylib] " + said);
+        s_open = this;
+        m_isOpen = true;
+
+        // Escape belongs to the game; the engine paces frames, so the library must never wait.
+        Rl.SetExitKey(KeyboardKey.Null);
+        Rl.SetTargetFPS(0);
+
+        Graphics = GlDriver.Read(Graphics);
+        if (ReferenceEquals(GraphicsDevice.s_backend, this))
+            DeviceInfo.s_graphics = Graphics;
+        var monitor = Rl.GetCurrentMonitor();
+        // A virtual display may report no refresh rate; 60 Hz is what such a screen is driven at.
+        var hz = Rl.GetMonitorRefreshRate(monitor);
+        Monitor = new DisplayInfo(Rl.GetMonitorWidth(monitor), Rl.GetMonitorHeight(monitor), hz > 0 ? hz : 60f, Display.Dpi);
+
+        EnsureFrame(Math.Min(options.RenderWidth, Graphics.MaxTextureSize), Math.Min(options.RenderHeight, Graphics.MaxTextureSize));
+    }
+
+    /// <inheritdoc />
+    public void PollInput(InputState state, int renderWidth, int renderHeight)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        if (!m_isOpen)
+            return;
+        var keys = state.Keys;
+        Array.Clear(keys);
+        foreach (var (key, code) in KeyMap.Keys)
+            if (Rl.IsKeyDown(key))
+                keys[(int)code] = true;
+        state.MouseButtons[0] = Rl.IsMouseButtonDown(MouseButton.Left);
+        state.MouseButtons[1] = Rl.IsMouseButtonDown(MouseButton.Right);
+        state.MouseButtons[2] = Rl.IsMouseButtonDown(MouseButton.Middle);
+        keys[(int)KeyCode.Mouse0] = state.MouseButtons[0];
+        keys[(int)KeyCode.Mouse1] = state.MouseButtons[1];
+        keys[(int)KeyCode.Mouse2] = state.MouseButtons[2];
+
+        var box = Letterbox.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), renderWidth, renderHeight);
+        state.MousePresent = true;
+        state.MousePosition = box.ToRender(Rl.GetMousePosition());
+        state.Scroll = Rl.GetMouseWheelMoveV();
+
+        PollTouches(state, box);
+        PollPads(state);
+
+        var typed = 0;
+        int ch;
+        while ((ch = Rl.GetCharPressed()) != 0)
+        {
+            if (typed + 2 > m_typed.Length)
+                continue; // more than a line's worth in one frame: the rest is dropped
+            if (ch > 0xFFFF)
+            {
+                var s = char.ConvertFromUtf32(ch);
+                m_typed[typed++] = s[0];
+                m_typed[typed++] = s[1];
+            }
+            else
+            {
+                m_typed[typed++] = (char)ch;
+            }
+        }
+        state.TypedText = typed == 0 ? "" : new string(m_typed, 0, typed);
+    }
+
+    /// <inheritdoc />
+    public int CreateTexture(int width, int height, FilterMode filter, WrapMode wrap)
+    {
+        ThrowIfClosed();
+        CheckSize(width, height);
+        var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0)
+            throw new InvalidOperationException("the driver refused a " + width + "x" + height + " texture");
+        var slot = new TextureSlot
+        {
+            Texture = new RlTexture { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Filter = filter,
+            Wrap = wrap,
+        };
+        ApplySampling(slot);
+        var handle = ++m_nextHandle;
+        m_textures[handle] = slot;
+        return handle;
+    }
+
+    /// <inheritdoc />
+    public void UploadTexture(int handle, int width, int height, ReadOnlySpan<Color32> pixels, bool mipmaps)
+    {
+        ThrowIfClosed();
+        if (!m_textures.TryGetValue(handle, out var slot))
+            throw new InvalidOperationException("no texture " + handle);
+        CheckSize(width, height);
+        if (pixels.Length != width * height)
+            throw new ArgumentException("pixel count doesn't match the size", nameof(pixels));
+        // Rows arrive bottom row first, which is GL's own order: row 0 sits at v = 0 as uploaded.
+        fixed (Color32* data = pixels)
+        {
+            if (slot.Texture.Width != width || slot.Texture.Height != height)
+            {
+                Rlgl.UnloadTexture(slot.Texture.Id);
+                var id = Rlgl.LoadTexture(data, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+                if (id == 0)
+                    throw new InvalidOperationException("the driver refused a " + width + "x" + height + " texture");
+                slot.Texture = new RlTexture { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+            else
+            {
+                Rlgl.UpdateTexture(slot.Texture.Id, 0, 0, width, height, PixelFormat.UncompressedR8G8B8A8, data);
+            }
+        }
+        if (mipmaps)
+            Rl.GenTextureMipmaps(ref slot.Texture);
+        else
+            slot.Texture.Mipmaps = 1; // levels from an earlier upload are stale: sample the base level only
+        ApplySampling(slot);
+    }
+
+    /// <inheritdoc />
+    public void SetSampling(int handle, FilterMode filter, WrapMode wrap)
+    {
+        if (!m_isOpen || !m_textures.TryGetValue(handle, out var slot))
+            return;
+        slot.Filter = filter;
+        slot.Wrap = wrap;
+        ApplySampling(slot);
+    }
+
+    /// <inheritdoc />
+    public void DestroyTexture(int handle)
+    {
+        if (m_textures.Remove(handle, out var slot) && m_isOpen)
+            Rlgl.UnloadTexture(slot.Texture.Id);
+    }
+
+    /// <inheritdoc />
+    public int CreateRenderTarget(int width, int height, int depthBits)
+    {
+        ThrowIfClosed();
+        if (width <= 0 || height <= 0 || width > Graphics.MaxTextureSize || height > Graphics.MaxTextureSize)
+            return 0;
+        var target = Rl.LoadRenderTexture(width, height);
+        if (!Rl.IsRenderTextureValid(target))
+        {
+            if (target.Id != 0)
+                Rl.UnloadRenderTexture(target);
+            return 0;
+        }
+        Rl.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        var handle = ++m_nextHandle;
+        m_targets[handle] = target;
+        return handle;
+    }
+
+    /// <inheritdoc />
+    public void DestroyRenderTarget(int handle)
+    {
+        if (m_targets.Remove(handle, out var target) && m_isOpen)
+            Rl.UnloadRenderTexture(target);
+    }
+
+    /// <summary>
+    /// Compiles and links a GLSL program with the driver. The program sees the library's attribute and
+    /// uniform names (vertexPosition, vertexTexCoord, vertexColor; mvp, texture0, colDiffuse). On failure
+    /// the handle is 0 and the log holds what the driver said.
+    /// </summary>
+    public ShaderCompileResult CompileShader(string vertexSource, string fragmentSource)
+    {
+        ThrowIfClosed();
+        if (string.IsNullOrWhiteSpace(vertexSource))
+            return new ShaderCompileResult(0, "vertex shader: empty source");
+        if (string.IsNullOrWhiteSpace(fragmentSource))
+            return new ShaderCompileResult(0, "fragment shader: empty source");
+        Shader shader;
+        string said;
+        RaylibLog.BeginCapture();
+        try
+        {
+            shader = Rl.LoadShaderFromMemory(vertexSource, fragmentSource);
+        }
+        finally
+        {
+            // The capture must close even if the call throws, or later warnings would vanish into it.
+            said = RaylibLog.EndCapture();
+        }
+        // NOTE: on failure the library hands back its default program rather than nothing.
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            return new ShaderCompileResult(0, said.Length > 0 ? said : "the driver rejected the shader program");
+        var handle = ++m_nextHandle;
+        m_shaders[handle] = shader;
+        return new ShaderCompileResult(handle, said);
+    }
+
+    /// <inheritdoc />
+    public void DestroyShader(int handle)
+    {
+        if (m_shaders.Remove(handle, out var shader) && m_isOpen)
+            Rl.UnloadShader(shader);
+    }
+
+    /// <inheritdoc />
+    public void Render(DrawList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        ThrowIfClosed();
+        if (list.Width <= 0 || list.Height <= 0)
+            return;
+        // Resolution scaling changes the list's size: the target follows it.
+        EnsureFrame(Math.Min(list.Width, Graphics.MaxTextureSize), Math.Min(list.Height, Graphics.MaxTextureSize));
+        var height = m_frame.Texture.Height;
+
+        Rl.BeginTextureMode(m_frame);
+        // Mirrored quads arrive with their corners in the other winding: nothing may be culled.
+        Rlgl.DisableBackfaceCulling();
+        Rl.ClearBackground(ToRl(list.ClearColor.ToColor32()));
+        // Colour blends by alpha; alpha itself accumulates towards opaque, so the target stays opaque
+        // wherever it was cleared opaque.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rl.BeginBlendMode(BlendMode.CustomSeparate);
+        m_clipDepth = 0;
+        var shader = 0;
+        var lastTexture = int.MinValue;
+        uint lastTextureId = 0;
+        foreach (ref readonly var c in list.Commands)
+        {
+            switch (c.Kind)
+            {
+                case DrawKind.Quad:
+                    if (c.Shader != shader)
+                    {
+                        shader = c.Shader;
+                        if (shader != 0 && m_shaders.TryGetValue(shader, out var program))
+                            Rl.BeginShaderMode(program);
+                        else
+                            Rl.EndShaderMode();
+                    }
+                    if (c.Texture != lastTexture)
+                    {
+                        lastTexture = c.Texture;
+                        lastTextureId = TextureId(c.Texture);
+                    }
+                    DrawQuad(in c, lastTextureId);
+                    break;
+                case DrawKind.PushClip:
+                    PushClip(c.Clip, height);
+                    break;
+                case DrawKind.PopClip:
+                    PopClip(height);
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (m_clipDepth > 0)
+            Rlgl.DisableScissorTest();
+        m_clipDepth = 0;
+        if (shader != 0)
+            Rl.EndShaderMode();
+        Rl.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rl.EndTextureMode();
+        m_rendered = true;
+    }
+
+    /// <inheritdoc />
+    public void Present()
+    {
+        ThrowIfClosed();
+        Rl.BeginDrawing();
+        Rl.ClearBackground(RlColor.Black);
+        if (m_hasFrame)
+        {
+            var w = m_frame.Texture.Width;
+            var h = m_frame.Texture.Height;
+            var box = Letterbox.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), w, h);
+            // The picture is copied as it is: the window has no alpha to blend it with. The negative
+            // source height turns GL's bottom-first rows upright.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Rl.DrawTexturePro(m_frame.Texture, new Rectangle(0, 0, w, -h), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        Rl.EndDrawing();
+    }
+
+    /// <summary>
+    /// Saves the last rendered frame at the render size as an opaque PNG. The file is written beside the
+    /// path and moved over it, so the path never holds half a picture. False when no frame has been
+    /// rendered or the file couldn't be written (logged).
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (!m_isOpen || !m_hasFrame || !m_rendered)
+            return false;
+        string full, temp;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full) ?? ".";
+            Directory.CreateDirectory(dir);
+            temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp.png");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Error("[Raylib] screenshot " + path + " couldn't be written: " + e.Message);
+            return false;
+        }
+        var image = Rl.LoadImageFromTexture(m_frame.Texture);
+        try
+        {
+            if (image.Data is null || image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                EngineLog.Error("[Raylib] screenshot " + path + ": the frame's pixels couldn't be read");
+                return false;
+            }
+            Rl.ImageFlipVertical(ref image);
+            var bytes = (byte*)image.Data;
+            var n = image.Width * image.Height;
+            for (var i = 0; i < n; i++)
+                bytes[i * 4 + 3] = 255;
+            if (!Rl.ExportImage(image, temp))
+            {
+                TryDelete(temp);
+                EngineLog.Error("[Raylib] screenshot " + path + " couldn't be written");
+                return false;
+            }
+            using (var f = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite))
+                f.Flush(true);
+            File.Move(temp, full, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            EngineLog.Error("[Raylib] screenshot " + path + " couldn't be written: " + e.Message);
+            return false;
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Frees every texture, target and shader and closes the window.</summary>
+    public void Dispose()
+    {
+        if (m_disposed)
+            return;
+        m_disposed = true;
+        if (m_isOpen)
+        {
+            foreach (var slot in m_textures.Values)
+                Rlgl.UnloadTexture(slot.Texture.Id);
+            foreach (var target in m_targets.Values)
+                Rl.UnloadRenderTexture(target);
+            foreach (var shader in m_shaders.Values)
+                Rl.UnloadShader(shader);
+            if (m_hasFrame)
+                Rl.UnloadRenderTexture(m_frame);
+            Rl.CloseWindow();
+            m_isOpen = false;
+            s_open = null;
+        }
+        m_textures.Clear();
+        m_targets.Clear();
+        m_shaders.Clear();
+        m_hasFrame = false;
+    }
+
+    // --- internals ---
+
+    void ThrowIfClosed()
+    {
+        ObjectDisposedException.ThrowIf(m_disposed, this);
+        if (!m_isOpen)
+            throw new InvalidOperationException("open the window first");
+    }
+
+    void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || width > Graphics.MaxTextureSize || height > Graphics.MaxTextureSize)
+            throw new ArgumentOutOfRangeException(nameof(width), "texture sizes are 1 to " + Graphics.MaxTextureSize + ", got " + width + "x" + height);
+    }
+
+    void EnsureFrame(int width, int height)
+    {
+        if (m_hasFrame && m_frame.Texture.Width == width && m_frame.Texture.Height == height)
+            return;
+        if (m_hasFrame)
+            Rl.UnloadRenderTexture(m_frame);
+        m_hasFrame = false;
+        m_rendered = false;
+        var frame = Rl.LoadRenderTexture(width, height);
+        if (!Rl.IsRenderTextureValid(frame))
+            throw new InvalidOperationException("the driver refused a " + width + "x" + height + " render target");
+        // Present scales the picture: bilinear keeps a scaled-down frame smooth.
+        Rl.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
+        m_frame = frame;
+        m_hasFrame = true;
+    }
+
+    uint TextureId(int handle)
+    {
+        if (handle != 0)
+        {
+            if (m_textures.TryGetValue(handle, out var slot))
+                return slot.Texture.Id;
+            if (m_targets.TryGetValue(handle, out var target))
+                return target.Texture.Id;
+        }
+        return Rlgl.GetTextureIdDefault();
+    }
+
+    static void DrawQuad(in DrawCommand c, uint textureId)
+    {
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
+        // Counter-clockwise on screen after the target's y flip: top-left, bottom-left, bottom-right, top-right.
+        Rlgl.TexCoord2f(c.Uv0.X, c.Uv0.Y);
+        Rlgl.Vertex2f(c.P0.X, c.P0.Y);
+        Rlgl.TexCoord2f(c.Uv3.X, c.Uv3.Y);
+        Rlgl.Vertex2f(c.P3.X, c.P3.Y);
+        Rlgl.TexCoord2f(c.Uv2.X, c.Uv2.Y);
+        Rlgl.Vertex2f(c.P2.X, c.P2.Y);
+        Rlgl.TexCoord2f(c.Uv1.X, c.Uv1.Y);
+        Rlgl.Vertex2f(c.P1.X, c.P1.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    void PushClip(Rect clip, int targetHeight)
+    {
+        var r = m_clipDepth == 0 ? new Rect(clip.X, clip.Y, Math.Max(0, clip.Width), Math.Max(0, clip.Height)) : Rect.Intersect(m_clips[m_clipDepth - 1], clip);
+        if (m_clipDepth == m_clips.Length)
+            Array.Resize(ref m_clips, m_clips.Length * 2);
+        m_clips[m_clipDepth++] = r;
+        Scissor(r, targetHeight);
+    }
+
+    void PopClip(int targetHeight)
+    {
+        if (m_clipDepth == 0)
+            return;
+        m_clipDepth--;
+        if (m_clipDepth == 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
+        else
+        {
+            Scissor(m_clips[m_clipDepth - 1], targetHeight);
+        }
+    }
+
+    static void Scissor(Rect r, int targetHeight)
+    {
+        // What is queued was meant for the clip in force before this one.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        var x0 = (int)MathF.Round(r.X);
+        var x1 = (int)MathF.Round(r.XMax);
+        var y0 = (int)MathF.Round(r.Y);
+        var y1 = (int)MathF.Round(r.YMax);
+        // The target's rows count from the bottom; the clip's from the top.
+        Rlgl.Scissor(x0, targetHeight - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    void ApplySampling(TextureSlot slot)
+    {
+        var filter = slot.Filter switch
+        {
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Trilinear when slot.Texture.Mipmaps > 1 => TextureFilter.Trilinear,
+            _ => TextureFilter.Bilinear,
+        };
+        Rl.SetTextureFilter(slot.Texture, filter);
+        Rl.SetTextureWrap(slot.Texture, slot.Wrap switch
+        {
+            WrapMode.Clamp => TextureWrap.Clamp,
+            WrapMode.Mirror => TextureWrap.MirrorRepeat,
+            _ => TextureWrap.Repeat,
+        });
+    }
+
+    void PollTouches(InputState state, in Letterbox box)
+    {
+        var slots = InputState.TouchSlots;
+        var n = Math.Min(Rl.GetTouchPointCount(), slots);
+        var count = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var id = Rl.GetTouchPointId(i);
+            var pos = box.ToRender(Rl.GetTouchPosition(i));
+            var before = Array.IndexOf(m_touchIds, id, 0, m_touchCount);
+            var delta = before < 0 ? Vector2.Zero : pos - m_touchPositions[before];
+            var phase = before < 0 ? TouchPhase.Began : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            state.Touches[count++] = new Touch(id, pos, delta, phase);
+            m_nextTouchIds[i] = id;
+            m_nextTouchPositions[i] = pos;
+        }
+        // Fingers that were down at the last poll and are gone now end this frame, where they were.
+        for (var j = 0; j < m_touchCount && count < slots; j++)
+            if (Array.IndexOf(m_nextTouchIds, m_touchIds[j], 0, n) < 0)
+                state.Touches[count++] = new Touch(m_touchIds[j], m_touchPositions[j], Vector2.Zero, TouchPhase.Ended);
+        state.TouchCount = count;
+        Array.Copy(m_nextTouchIds, m_touchIds, n);
+        Array.Copy(m_nextTouchPositions, m_touchPositions, n);
+        m_touchCount = n;
+    }
+
+    void PollPads(InputState state)
+    {
+        for (var p = 0; p < InputState.PadSlots; p++)
+        {
+            var pad = state.Pads[p];
+            if (!Rl.IsGamepadAvailable(p))
+            {
+                m_padNames[p] = null;
+                pad.Connected = false;
+                pad.Name = "";
+                Array.Clear(pad.Axes);
+                Array.Clear(pad.Buttons);
+                continue;
+            }
+            m_padNames[p] ??= Rl.GetGamepadName_(p) ?? "";
+            pad.Connected = true;
+            pad.Name = m_padNames[p]!;
+            var buttons = pad.Buttons;
+            Array.Clear(buttons);
+            var layout = PadLayout.Buttons;
+            for (var b = 0; b < layout.Length; b++)
+                buttons[b] = Rl.IsGamepadButtonDown(p, layout[b]);
+            var axes = pad.Axes;
+            axes[0] = Rl.GetGamepadAxisMovement(p, GamepadAxis.LeftX);
+            axes[1] = -Rl.GetGamepadAxisMovement(p, GamepadAxis.LeftY);
+            axes[2] = Rl.GetGamepadAxisMovement(p, GamepadAxis.RightX);
+            axes[3] = -Rl.GetGamepadAxisMovement(p, GamepadAxis.RightY);
+            axes[4] = PadLayout.Trigger(Rl.GetGamepadAxisMovement(p, GamepadAxis.LeftTrigger));
+            axes[5] = PadLayout.Trigger(Rl.GetGamepadAxisMovement(p, GamepadAxis.RightTrigger));
+            axes[PadLayout.DpadX] = (buttons[16] ? 1f : 0f) - (buttons[15] ? 1f : 0f);
+            axes[PadLayout.DpadY] = (buttons[13] ? 1f : 0f) - (buttons[14] ? 1f : 0f);
+        }
+    }
+
+    static RlColor ToRl(Color32 c) => new(c.R, c.G, c.B, c.A);
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>A live texture: the library's handle to it and how it is sampled.</summary>
+    sealed class TextureSlot
+    {
+        public RlTexture Texture;
+        public FilterMode Filter;
+        public WrapMode Wrap;
+    }
+}

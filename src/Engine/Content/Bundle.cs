@@ -1,0 +1,412 @@
+// Bundles: content containers (a zip archive with a manifest) opened from a file or from bytes.
+//
+// Relies on: BundleManifest (the index), SceneDocument (scenes and templates), ContentSerializer,
+// BundleRegistry (the bundles that are open, through which references between bundles resolve and
+// scenes load by name). Opening reads only the archive's directory and the manifest; an asset is read
+// when it is first loaded and kept for the next load. A broken file or entry logs one line naming the
+// bundle and the entry and gives null; a caller's mistake throws. Left out: streaming from the network,
+// compression choices, encryption.
+using System.IO.Compression;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.Json.Nodes;
+using Engine.Graphics;
+using Engine.Log;
+using Engine.Objects;
+using Engine.Scenes;
+using Engine.Tasks;
+
+namespace Engine.Content;
+
+/// <summary>An open content bundle.</summary>
+public sealed class Bundle : EngineObject
+{
+    static readonly ConditionalWeakTable<EngineObject, Origin> s_origins = new();
+
+    readonly BundleManifest m_manifest;
+    readonly Dictionary<int, EngineObject?> m_loaded = new();
+    readonly HashSet<int> m_failed = new();
+    ZipArchive? m_zip;
+
+    Bundle(BundleManifest manifest, ZipArchive zip, string? path)
+    {
+        m_manifest = manifest;
+        m_zip = zip;
+        Path = path;
+        Name = manifest.Name;
+    }
+
+    /// <summary>The file the bundle was opened from; null when it was opened from bytes.</summary>
+    public string? Path { get; }
+
+    /// <summary>True for a bundle of scenes, false for a bundle of assets.</summary>
+    public bool IsSceneBundle => m_manifest.IsSceneBundle;
+
+    /// <summary>The names of the bundles this one refers to.</summary>
+    public IReadOnlyList<string> Dependencies => m_manifest.Dependencies;
+
+    /// <summary>The names of the scenes in the bundle.</summary>
+    public string[] SceneNames => m_manifest.Scenes.Select(s => s.Name).ToArray();
+
+    /// <summary>The paths of the scenes in the bundle ("scenes/Forest.scene").</summary>
+    public string[] ScenePaths => m_manifest.Scenes.Select(s => s.Path).ToArray();
+
+    /// <summary>The names of the assets in the bundle, in the order they were written.</summary>
+    public string[] AssetNames => m_manifest.Assets.Select(a => a.Name).Distinct(StringComparer.Ordinal).ToArray();
+
+    /// <summary>Every bundle that is open, in the order they were opened.</summary>
+    public static Bundle[] AllOpen => BundleRegistry.All;
+
+    /// <summary>Opens a bundle file; null (and one line logged) when it is missing or broken.</summary>
+    public static Bundle? Open(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        FileStream fs;
+        try
+        {
+            fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            EngineLog.Error("[Content] bundle '" + path + "' can't be opened: " + e.Message);
+            return null;
+        }
+        return Open(fs, path, System.IO.Path.GetFileNameWithoutExtension(path), path);
+    }
+
+    /// <summary>Opens a bundle held in memory (the bytes are copied); null (and one line logged) when broken.</summary>
+    public static Bundle? Open(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        return Open(new MemoryStream((byte[])bytes.Clone(), false), "(memory)", "memory", null);
+    }
+
+    /// <summary>The open bundle of that name, or null.</summary>
+    public static Bundle? Find(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return BundleRegistry.Find(name);
+    }
+
+    /// <summary>Whether the bundle has an asset or a scene of that name.</summary>
+    public bool Contains(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return m_manifest.Assets.Exists(a => a.Name == name) || m_manifest.Scenes.Exists(s => s.Name == name || s.Path == name);
+    }
+
+    /// <summary>Loads an asset of a type by name; null when there is none (or it is broken, which is logged).</summary>
+    public T? Load<T>(string name) where T : EngineObject => Load(name, typeof(T)) as T;
+
+    /// <summary>Loads an asset of a type given at run time; a template is loaded as a <see cref="SceneObject"/>.</summary>
+    public EngineObject? Load(string name, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(type);
+        ThrowIfUnloaded();
+        var assets = m_manifest.Assets;
+        for (var i = 0; i < assets.Count; i++)
+        {
+            if (assets[i].Name != name || !type.IsAssignableFrom(ClrType(assets[i].Kind)))
+                continue;
+            if (LoadAt(i) is { } found && type.IsInstanceOfType(found))
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>Loads an asset of any type by name.</summary>
+    public EngineObject? Load(string name) => Load(name, typeof(EngineObject));
+
+    /// <summary>Loads every asset now.</summary>
+    public EngineObject[] LoadAll()
+    {
+        ThrowIfUnloaded();
+        var list = new List<EngineObject>();
+        for (var i = 0; i < m_manifest.Assets.Count; i++)
+            if (LoadAt(i) is { } o)
+                list.Add(o);
+        return list.ToArray();
+    }
+
+    /// <summary>Loads every asset of a kind now.</summary>
+    public T[] LoadAll<T>() where T : EngineObject => LoadAll().OfType<T>().ToArray();
+
+    /// <summary>Loads every asset over the next frames; the operation holds them when done.</summary>
+    public BundleLoadOperation LoadAllAsync()
+    {
+        ThrowIfUnloaded();
+        var op = new BundleLoadOperation(this, m_manifest.Assets.Count);
+        BundleRegistry.Queue(op);
+        return op;
+    }
+
+    /// <summary>
+    /// Closes the bundle. With <paramref name="unloadLoadedObjects"/> every asset loaded from it is
+    /// destroyed as well; otherwise they stay usable. The bundle counts as destroyed afterwards.
+    /// </summary>
+    public void Unload(bool unloadLoadedObjects)
+    {
+        if (IsDestroyed)
+            return;
+        if (unloadLoadedObjects)
+        {
+            foreach (var o in m_loaded.Values)
+                if (o is not null && !o.IsDestroyed)
+                    DestroyImmediate(o);
+        }
+        m_loaded.Clear();
+        DestroyImmediate(this);
+    }
+
+    /// <summary>The bundle and asset name an object was loaded as, or null when it didn't come from a bundle.</summary>
+    public static (string Bundle, string Asset)? OriginOf(EngineObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        return s_origins.TryGetValue(obj, out var o) ? (o.BundleName, o.Asset) : null;
+    }
+
+    internal static bool IsFromContent(EngineObject obj) => s_origins.TryGetValue(obj, out _);
+
+    internal int AssetCount => m_manifest.Assets.Count;
+
+    internal bool HasScene(string name) => m_manifest.Scenes.Exists(s => s.Name == name || s.Path == name);
+
+    /// <summary>Reads and checks a scene entry; throws naming the bundle and entry when it is broken.</summary>
+    internal IScenePreparation PrepareScene(string name)
+    {
+        ThrowIfUnloaded();
+        var s = m_manifest.Scenes.Find(x => x.Name == name) ?? m_manifest.Scenes.Find(x => x.Path == name)
+                ?? throw new ArgumentException("bundle '" + Name + "' has no scene '" + name + "'", nameof(name));
+        var bytes = ReadEntry(s.Entry, s.Size);
+        return new ScenePreparation(this, SceneDocument.Parse(Name, s.Entry, bytes));
+    }
+
+    /// <summary>Loads the asset at an index of the manifest (cached; failures are logged once).</summary>
+    internal EngineObject? LoadAt(int index)
+    {
+        if (m_loaded.TryGetValue(index, out var cached) && cached is not null && !cached.IsDestroyed)
+            return cached;
+        if (m_failed.Contains(index) || m_zip is null)
+            return null;
+        var a = m_manifest.Assets[index];
+        EngineObject? made;
+        try
+        {
+            made = Make(a);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            m_failed.Add(index);
+            EngineLog.Error("[Content] bundle '" + Name + "' entry '" + a.Entry + "': " + (e is InvalidDataException ? "" : "can't load " + a.Name + ": ") + e.Message);
+            return null;
+        }
+        if (made is null)
+            return null;
+        s_origins.AddOrUpdate(made, new Origin(Name, a.Name));
+        m_loaded[index] = made;
+        return made;
+    }
+
+    EngineObject? Make(AssetEntry a)
+    {
+        var bytes = ReadEntry(a.Entry, a.Size);
+        switch (a.Kind)
+        {
+            case AssetKind.Texture:
+            {
+                var s = a.Settings;
+                var tex = new Texture2D(1, 1, TextureFormat.RGBA32, s?["mipmaps"]?.GetValue<bool>() ?? false) { Name = a.Name };
+                if (s?["filter"]?.GetValue<string>() is { } filter)
+                    tex.FilterMode = Enum.Parse<FilterMode>(filter);
+                if (s?["wrap"]?.GetValue<string>() is { } wrap)
+                    tex.WrapMode = Enum.Parse<WrapMode>(wrap);
+                if (!tex.LoadImage(bytes, !(s?["readable"]?.GetValue<bool>() ?? true)))
+                {
+                    DestroyImmediate(tex);
+                    throw new InvalidDataException("not a PNG or JPEG image");
+                }
+                return tex;
+            }
+            case AssetKind.Text:
+                return new TextAsset(a.Name, new UTF8Encoding(false, true).GetString(bytes));
+            case AssetKind.Binary:
+                return new TextAsset(a.Name, bytes);
+            case AssetKind.Shader:
+            {
+                var o = Json(bytes, a.Entry);
+                var keywords = (o["keywords"] as JsonArray)?.Select(k => k!.GetValue<string>()) ?? Array.Empty<string>();
+                var passes = (o["passes"] as JsonArray)?.Select(p => Enum.Parse<ShaderPassType>(p!.GetValue<string>()));
+                return new Shader(o["name"]?.GetValue<string>() ?? a.Name,
+                    o["vertex"]?.GetValue<string>() ?? throw new InvalidDataException("the shader has no vertex stage"),
+                    o["fragment"]?.GetValue<string>() ?? throw new InvalidDataException("the shader has no fragment stage"),
+                    keywords, passes);
+            }
+            case AssetKind.Sprite:
+            {
+                var o = Json(bytes, a.Entry);
+                var ctx = new ReadContext(this, a.Entry, _ => null);
+                var tex = o["texture"] is { } tr ? ctx.Resolve(tr, typeof(Texture2D)) as Texture2D : null;
+                if (tex is null)
+                    throw new InvalidDataException("the sprite's texture can't be found" + (ctx.Problems.Count > 0 ? ": " + ctx.Problems[0] : ""));
+                var r = Numbers(o["rect"], 4);
+                var p = o["pivot"] is null ? new[] { 0.5f, 0.5f } : Numbers(o["pivot"], 2);
+                return new Sprite(tex, new Rect(r[0], r[1], r[2], r[3]), new Vector2(p[0], p[1]), o["ppu"]?.GetValue<float>() ?? 100f) { Name = a.Name };
+            }
+            case AssetKind.Material:
+            {
+                var o = Json(bytes, a.Entry);
+                var ctx = new ReadContext(this, a.Entry, _ => null);
+                var shader = o["shader"] is { } sr ? ctx.Resolve(sr, typeof(Shader)) as Shader : null;
+                if (shader is null)
+                    throw new InvalidDataException("the material's shader can't be found" + (ctx.Problems.Count > 0 ? ": " + ctx.Problems[0] : ""));
+                var m = new Material(shader) { Name = a.Name };
+                if (o["colors"] is JsonObject colors)
+                    foreach (var (k, v) in colors) { var c = Numbers(v, 4); m.SetColor(k, new Color(c[0], c[1], c[2], c[3])); }
+                if (o["floats"] is JsonObject floats)
+                    foreach (var (k, v) in floats) m.SetFloat(k, v!.GetValue<float>());
+                if (o["textures"] is JsonObject textures)
+                    foreach (var (k, v) in textures) m.SetTexture(k, v is null ? null : ctx.Resolve(v, typeof(Texture)) as Texture);
+                if (o["keywords"] is JsonArray kws)
+                    foreach (var k in kws) m.EnableKeyword(k!.GetValue<string>());
+                ctx.Report(Name);
+                return m;
+            }
+            case AssetKind.Template:
+            {
+                var doc = SceneDocument.Parse(Name, a.Entry, bytes);
+                var roots = doc.BuildTemplates(this);
+                if (roots.Count != 1)
+                {
+                    foreach (var r in roots)
+                        DestroyImmediate(r);
+                    throw new InvalidDataException("a template has exactly one root object, this one has " + roots.Count);
+                }
+                roots[0].Name = a.Name;
+                return roots[0];
+            }
+        }
+        return null;
+    }
+
+    byte[] ReadEntry(string entryName, long size)
+    {
+        var zip = m_zip ?? throw new InvalidOperationException("bundle '" + Name + "' has been unloaded");
+        var entry = zip.GetEntry(entryName) ?? throw new InvalidDataException("bundle '" + Name + "' entry '" + entryName + "': missing");
+        try
+        {
+            return BundleManifest.ReadExactly(entry, size);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException("bundle '" + Name + "' entry '" + entryName + "': " + e.Message, e);
+        }
+    }
+
+    static JsonObject Json(byte[] bytes, string entry)
+    {
+        try
+        {
+            return JsonNode.Parse(bytes) as JsonObject ?? throw new InvalidDataException("not a JSON object");
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new InvalidDataException("not JSON: " + e.Message);
+        }
+    }
+
+    static float[] Numbers(JsonNode? node, int n)
+    {
+        if (node is not JsonArray a || a.Count != n)
+            throw new InvalidDataException("expected a list of " + n + " numbers");
+        return a.Select(x => x!.GetValue<float>()).ToArray();
+    }
+
+    internal static Type ClrType(AssetKind kind) => kind switch
+    {
+        AssetKind.Texture => typeof(Texture2D),
+        AssetKind.Sprite => typeof(Sprite),
+        AssetKind.Material => typeof(Material),
+        AssetKind.Shader => typeof(Shader),
+        AssetKind.Template => typeof(SceneObject),
+        _ => typeof(TextAsset),
+    };
+
+    static Bundle? Open(Stream stream, string label, string fallbackName, string? path)
+    {
+        ZipArchive zip;
+        BundleManifest manifest;
+        var problemEntry = BundleManifest.EntryName;
+        try
+        {
+            zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException)
+        {
+            stream.Dispose();
+            EngineLog.Error("[Content] bundle '" + label + "' is not a bundle (a broken or truncated archive): " + e.Message);
+            return null;
+        }
+        try
+        {
+            manifest = BundleManifest.Read(zip, fallbackName, out problemEntry);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            zip.Dispose();
+            EngineLog.Error("[Content] bundle '" + label + "' entry '" + problemEntry + "': " + e.Message);
+            return null;
+        }
+        if (BundleRegistry.Find(manifest.Name) is { } other)
+        {
+            zip.Dispose();
+            EngineLog.Error("[Content] bundle '" + label + "' can't be opened: a bundle named '" + manifest.Name + "' is open already" + (other.Path is null ? "" : " (" + other.Path + ")"));
+            return null;
+        }
+        var b = new Bundle(manifest, zip, path);
+        BundleRegistry.Add(b);
+        return b;
+    }
+
+    void ThrowIfUnloaded()
+    {
+        if (IsDestroyed || m_zip is null)
+            throw new InvalidOperationException("bundle '" + Name + "' has been unloaded");
+    }
+
+    /// <summary>Closes the archive without the usual destruction (the engine is being made afresh).</summary>
+    internal void CloseArchive()
+    {
+        m_zip?.Dispose();
+        m_zip = null;
+        m_loaded.Clear();
+    }
+
+    internal override void Free()
+    {
+        BundleRegistry.Remove(this);
+        m_zip?.Dispose();
+        m_zip = null;
+    }
+
+    sealed record Origin(string BundleName, string Asset);
+
+    sealed class ScenePreparation : IScenePreparation
+    {
+        readonly Bundle m_bundle;
+        readonly SceneDocument m_doc;
+
+        internal ScenePreparation(Bundle bundle, SceneDocument doc)
+        {
+            m_bundle = bundle;
+            m_doc = doc;
+        }
+
+        public bool IsReady => true;
+
+        public float Progress => 1f;
+
+        public bool Build(Scene scene, double budgetSeconds) => m_doc.BuildStep(m_bundle.IsDestroyed ? null : m_bundle, false, budgetSeconds);
+    }
+}

@@ -1,0 +1,354 @@
+// Writing bundles: scenes, templates and assets into a zip archive with a manifest (docs/bundles.md).
+//
+// Relies on: ContentSerializer for the stored values of components, PngEncoder for textures given as
+// texture objects. Objects are captured when the bundle is written, not when they are added, so assets
+// may be added in any order. A reference to an engine object must name something the bundle can store:
+// an object of the same scene or template, an asset added to this writer, an asset loaded from a bundle,
+// or an object declared with Refer; anything else is a mistake and throws. A missing-script slot is
+// written back as the type and values it stands for.
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json.Nodes;
+using Engine.Graphics;
+using Engine.Objects;
+
+namespace Engine.Content;
+
+/// <summary>Builds a bundle file.</summary>
+public sealed class BundleWriter
+{
+    readonly List<string> m_dependencies = new();
+    readonly List<(string Name, List<SceneObject> Roots)> m_scenes = new();
+    readonly List<(string Name, AssetKind Kind, object Source, TextureSettings? Settings)> m_assets = new();
+    readonly Dictionary<EngineObject, string> m_ownNames = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<EngineObject, (string Bundle, string Asset)> m_external = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Starts a bundle of that name (the name other bundles refer to it by).</summary>
+    public BundleWriter(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        Name = name;
+    }
+
+    /// <summary>The bundle's name.</summary>
+    public string Name { get; }
+
+    /// <summary>Whether scenes were added (a bundle holds scenes or assets, not both).</summary>
+    public bool IsSceneBundle => m_scenes.Count > 0;
+
+    /// <summary>Declares a bundle this one refers to.</summary>
+    public void AddDependency(string bundleName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(bundleName);
+        if (!m_dependencies.Contains(bundleName))
+            m_dependencies.Add(bundleName);
+    }
+
+    /// <summary>Declares that references to <paramref name="obj"/> mean an asset of another bundle.</summary>
+    public void Refer(EngineObject obj, string bundleName, string assetName)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        ArgumentException.ThrowIfNullOrEmpty(bundleName);
+        ArgumentException.ThrowIfNullOrEmpty(assetName);
+        m_external[obj] = (bundleName, assetName);
+        AddDependency(bundleName);
+    }
+
+    /// <summary>Adds a scene made of these root objects (with their children).</summary>
+    public void AddScene(string name, IEnumerable<SceneObject> roots)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(roots);
+        if (m_assets.Count > 0)
+            throw new InvalidOperationException("a bundle holds scenes or assets, not both; this one has assets");
+        if (m_scenes.Exists(s => s.Name == name))
+            throw new ArgumentException("the bundle has a scene '" + name + "' already", nameof(name));
+        m_scenes.Add((name, roots.ToList()));
+    }
+
+    /// <summary>Adds a template: a scene object hierarchy that loads as a scene object in no scene.</summary>
+    public void AddTemplate(string name, SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        AddAsset(name, AssetKind.Template, root, null, root);
+    }
+
+    /// <summary>Adds a texture from PNG (or JPEG) bytes.</summary>
+    public void AddTexture(string name, byte[] image, TextureSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        AddAsset(name, AssetKind.Texture, image.Clone(), settings ?? new TextureSettings(), null);
+    }
+
+    /// <summary>Adds a readable texture (written as PNG); references to it store this asset.</summary>
+    public void AddTexture(string name, Texture2D texture, TextureSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (!texture.IsReadable)
+            throw new ArgumentException("texture '" + texture.Name + "' is not readable", nameof(texture));
+        AddAsset(name, AssetKind.Texture, texture, settings ?? new TextureSettings { Filter = texture.FilterMode, Wrap = texture.WrapMode, Mipmaps = texture.MipmapCount > 1 }, texture);
+    }
+
+    /// <summary>Adds a sprite; its texture must be in this bundle or be known (Refer, or loaded from a bundle).</summary>
+    public void AddSprite(string name, Sprite sprite)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        AddAsset(name, AssetKind.Sprite, sprite, null, sprite);
+    }
+
+    /// <summary>Adds a material; its shader and textures must be in this bundle or be known.</summary>
+    public void AddMaterial(string name, Material material)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        AddAsset(name, AssetKind.Material, material, null, material);
+    }
+
+    /// <summary>Adds a shader.</summary>
+    public void AddShader(string name, Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        AddAsset(name, AssetKind.Shader, shader, null, shader);
+    }
+
+    /// <summary>Adds a text asset.</summary>
+    public void AddText(string name, string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        AddAsset(name, AssetKind.Text, text, null, null);
+    }
+
+    /// <summary>Adds a binary asset.</summary>
+    public void AddBinary(string name, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        AddAsset(name, AssetKind.Binary, bytes.Clone(), null, null);
+    }
+
+    /// <summary>The bundle as bytes.</summary>
+    public byte[] ToArray()
+    {
+        using var ms = new MemoryStream();
+        WriteTo(ms);
+        return ms.ToArray();
+    }
+
+    /// <summary>Writes the bundle file (beside its place first, then moved over any old one).</summary>
+    public void Write(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var temp = full + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                WriteTo(fs);
+                fs.Flush(true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp))
+                File.Delete(temp);
+        }
+    }
+
+    void AddAsset(string name, AssetKind kind, object source, TextureSettings? settings, EngineObject? obj)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (m_scenes.Count > 0)
+            throw new InvalidOperationException("a bundle holds scenes or assets, not both; this one has scenes");
+        if (m_assets.Exists(a => a.Name == name && Bundle.ClrType(a.Kind) == Bundle.ClrType(kind)))
+            throw new ArgumentException("the bundle has a " + BundleManifest.KindName(kind) + " '" + name + "' already", nameof(name));
+        m_assets.Add((name, kind, source, settings));
+        if (obj is not null)
+            m_ownNames[obj] = name;
+    }
+
+    void WriteTo(Stream stream)
+    {
+        var manifest = new JsonObject
+        {
+            ["format"] = BundleManifest.Format,
+            ["name"] = Name,
+            ["kind"] = IsSceneBundle ? "scenes" : "assets",
+        };
+        var scenes = new JsonArray();
+        var assets = new JsonArray();
+        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            var n = 0;
+            foreach (var (name, roots) in m_scenes)
+            {
+                var entry = "scenes/" + n++ + ".json";
+                var bytes = Utf8(Document(roots));
+                Put(zip, entry, bytes);
+                scenes.Add(new JsonObject { ["name"] = name, ["path"] = "scenes/" + name + ".scene", ["entry"] = entry, ["size"] = bytes.Length });
+            }
+            n = 0;
+            foreach (var (name, kind, source, settings) in m_assets)
+            {
+                var (bytes, ext) = Encode(kind, source);
+                var entry = "assets/" + n++ + ext;
+                Put(zip, entry, bytes);
+                var a = new JsonObject { ["name"] = name, ["type"] = BundleManifest.KindName(kind), ["entry"] = entry, ["size"] = bytes.Length };
+                if (settings is not null)
+                    a["settings"] = new JsonObject { ["filter"] = settings.Filter.ToString(), ["wrap"] = settings.Wrap.ToString(), ["mipmaps"] = settings.Mipmaps, ["readable"] = settings.Readable };
+                assets.Add(a);
+            }
+            // Written last: capturing the documents may have found references to further bundles.
+            manifest["dependencies"] = new JsonArray(m_dependencies.Select(d => (JsonNode?)d).ToArray());
+            manifest["scenes"] = scenes;
+            manifest["assets"] = assets;
+            Put(zip, BundleManifest.EntryName, Utf8(manifest));
+        }
+    }
+
+    (byte[] Bytes, string Ext) Encode(AssetKind kind, object source)
+    {
+        switch (source)
+        {
+            case byte[] raw:
+                if (kind == AssetKind.Texture && !PngEncoder.LooksLikePng(raw) && !(raw.Length > 3 && raw[0] == 0xFF && raw[1] == 0xD8))
+                    throw new InvalidOperationException("a texture's bytes must be a PNG or JPEG image");
+                return (raw, kind == AssetKind.Texture ? (PngEncoder.LooksLikePng(raw) ? ".png" : ".jpg") : ".bin");
+            case string text:
+                return (new UTF8Encoding(false).GetBytes(text), ".txt");
+            case Texture2D tex:
+                return (PngEncoder.Encode(tex.Width, tex.Height, tex.GetPixels32()), ".png");
+            case Sprite s:
+                return (Utf8(new JsonObject
+                {
+                    ["texture"] = AssetRef(s.Texture, "sprite " + s.Name),
+                    ["rect"] = Floats(s.Rect.X, s.Rect.Y, s.Rect.Width, s.Rect.Height),
+                    ["pivot"] = Floats(s.Pivot.X, s.Pivot.Y),
+                    ["ppu"] = s.PixelsPerUnit,
+                }), ".json");
+            case Material m:
+            {
+                var colors = new JsonObject();
+                foreach (var (k, c) in m.Colors) colors[k] = Floats(c.R, c.G, c.B, c.A);
+                var floats = new JsonObject();
+                foreach (var (k, f) in m.Floats) floats[k] = f;
+                var textures = new JsonObject();
+                foreach (var (k, t) in m.Textures) textures[k] = t is null || t.IsDestroyed ? null : AssetRef(t, "material " + m.Name);
+                return (Utf8(new JsonObject
+                {
+                    ["shader"] = AssetRef(m.Shader, "material " + m.Name),
+                    ["colors"] = colors,
+                    ["floats"] = floats,
+                    ["textures"] = textures,
+                    ["keywords"] = new JsonArray(m.ShaderKeywords.Select(k => (JsonNode?)k).ToArray()),
+                }), ".json");
+            }
+            case Shader sh:
+                return (Utf8(new JsonObject
+                {
+                    ["name"] = sh.Name,
+                    ["vertex"] = sh.VertexSource,
+                    ["fragment"] = sh.FragmentSource,
+                    ["keywords"] = new JsonArray(sh.Keywords.Select(k => (JsonNode?)k).ToArray()),
+                    ["passes"] = new JsonArray(sh.Passes.Select(p => (JsonNode?)p.ToString()).ToArray()),
+                }), ".json");
+            case SceneObject root:
+                return (Utf8(Document(new[] { root })), ".json");
+        }
+        throw new InvalidOperationException("nothing to write for a " + source.GetType().Name);
+    }
+
+    JsonObject Document(IEnumerable<SceneObject> roots)
+    {
+        var ids = new Dictionary<EngineObject, int>(ReferenceEqualityComparer.Instance);
+        var order = new List<SceneObject>();
+        var next = 1;
+        void Number(SceneObject so)
+        {
+            if (so.IsDestroyed || (so.HideFlags & HideFlags.DontSave) != 0 || ids.ContainsKey(so))
+                return;
+            order.Add(so);
+            ids[so] = next++;
+            ids[so.Transform] = next++;
+            foreach (var c in so.Components)
+                if (c is not Transform && !c.IsDestroyed)
+                    ids[c] = next++;
+            for (var i = 0; i < so.Transform.ChildCount; i++)
+                Number(so.Transform.GetChild(i).SceneObject);
+        }
+        foreach (var r in roots)
+        {
+            ArgumentNullException.ThrowIfNull(r);
+            Number(r);
+        }
+        var ctx = new WriteContext(o => ids.TryGetValue(o, out var id) ? ContentSerializer.LocalReference(id) : AssetRef(o, "a scene object"));
+        var objects = new JsonArray();
+        foreach (var so in order)
+        {
+            var t = so.Transform;
+            var comps = new JsonArray();
+            foreach (var c in so.Components)
+            {
+                if (c is Transform || c.IsDestroyed)
+                    continue;
+                var typeName = c is MissingScript ms ? ms.TypeName : ContentTypes.NameOf(c.GetType());
+                var enabled = c switch { MissingScript ms2 => ms2.WasEnabled, Behaviour b => b.Enabled, _ => true };
+                JsonObject fields;
+                if (c is MissingScript missing)
+                    fields = JsonNode.Parse(missing.StoredJson) as JsonObject ?? new JsonObject();
+                else
+                    fields = ContentSerializer.Write(c, ctx);
+                comps.Add(new JsonObject { ["id"] = ids[c], ["type"] = typeName, ["enabled"] = enabled, ["fields"] = fields });
+            }
+            objects.Add(new JsonObject
+            {
+                ["id"] = ids[so],
+                ["transform"] = ids[t],
+                ["parent"] = t.Parent is { } p && ids.TryGetValue(p.SceneObject, out var pid) ? pid : 0,
+                ["name"] = so.Name,
+                ["active"] = so.ActiveSelf,
+                ["layer"] = so.Layer,
+                ["tag"] = so.Tag,
+                ["hide"] = (int)so.HideFlags,
+                ["position"] = Floats(t.LocalPosition.X, t.LocalPosition.Y, t.LocalPosition.Z),
+                ["rotation"] = Floats(t.LocalRotation.X, t.LocalRotation.Y, t.LocalRotation.Z, t.LocalRotation.W),
+                ["scale"] = Floats(t.LocalScale.X, t.LocalScale.Y, t.LocalScale.Z),
+                ["components"] = comps,
+            });
+        }
+        return new JsonObject { ["objects"] = objects };
+    }
+
+    JsonObject AssetRef(EngineObject o, string holder)
+    {
+        if (m_ownNames.TryGetValue(o, out var own))
+            return ContentSerializer.AssetReference(own, null);
+        if (m_external.TryGetValue(o, out var ext))
+            return ContentSerializer.AssetReference(ext.Asset, ext.Bundle);
+        if (Bundle.OriginOf(o) is { } origin)
+        {
+            if (origin.Bundle != Name)
+                AddDependency(origin.Bundle);
+            return ContentSerializer.AssetReference(origin.Asset, origin.Bundle == Name ? null : origin.Bundle);
+        }
+        throw new InvalidOperationException(holder + " refers to '" + o.Name + "' (" + o.GetType().Name
+                                            + "), which is neither in the bundle nor an asset of another bundle; add it or declare it with Refer");
+    }
+
+    static void Put(ZipArchive zip, string name, byte[] bytes)
+    {
+        var e = zip.CreateEntry(name, name.EndsWith(".png", StringComparison.Ordinal) || name.EndsWith(".jpg", StringComparison.Ordinal) ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
+        using var s = e.Open();
+        s.Write(bytes);
+    }
+
+    static byte[] Utf8(JsonNode node) => new UTF8Encoding(false).GetBytes(node.ToJsonString());
+
+    static JsonArray Floats(params float[] v)
+    {
+        var a = new JsonArray();
+        foreach (var f in v)
+            a.Add(f);
+        return a;
+    }
+}

@@ -1,0 +1,443 @@
+// The stored values of components as JSON: written by bundle writers, read back when content loads.
+//
+// What is stored: public instance fields and fields marked [Stored], declared below the engine's base
+// classes; on the engine's own component types also their public read-write properties (their state
+// lives behind properties). Supported values: numbers, booleans, strings, enums (by name), vectors,
+// quaternions, colours, rectangles, one-dimensional arrays, lists, nested [Serializable] classes and
+// structs, and references to engine objects. A reference is {"$local": id} for an object of the same
+// scene or template, {"$asset": name, "$bundle": bundle} for an asset ("$bundle" may be left out: the
+// same bundle, then every open bundle, is searched), or null. Values that don't fit their member are
+// skipped and reported; they never stop a load.
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.Graphics;
+using Engine.Log;
+using Engine.Objects;
+
+namespace Engine.Content;
+
+/// <summary>Reads and writes the stored values of components.</summary>
+public static class ContentSerializer
+{
+    const int MaxDepth = 10;
+    static readonly Dictionary<Type, StoredMember[]> s_members = new();
+    static readonly JsonSerializerOptions s_indent = new() { WriteIndented = false };
+
+    /// <summary>The stored values of a component as a JSON object text.</summary>
+    public static string ToJson(Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (component is MissingScript m)
+            return m.StoredJson;
+        return Write(component, new WriteContext(DefaultReference)).ToJsonString(s_indent);
+    }
+
+    /// <summary>
+    /// Fills a component's stored values from a JSON object text (references resolve against the open
+    /// bundles). Throws <see cref="FormatException"/> when the text is not a JSON object; values that
+    /// don't fit are skipped and listed in the returned problems.
+    /// </summary>
+    public static IReadOnlyList<string> FromJson(Component component, string json)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        ArgumentNullException.ThrowIfNull(json);
+        JsonObject obj;
+        try
+        {
+            obj = JsonNode.Parse(json) as JsonObject ?? throw new FormatException("stored values must be a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException("stored values are not JSON: " + e.Message, e);
+        }
+        var ctx = new ReadContext(null, "(text)", _ => null);
+        Read(component, obj, ctx);
+        return ctx.Problems;
+    }
+
+    /// <summary>Every engine object a component's stored values refer to.</summary>
+    internal static void CollectReferences(object target, HashSet<EngineObject> into)
+    {
+        foreach (var m in MembersOf(target.GetType()))
+        {
+            object? v;
+            try { v = m.Get(target); } catch (Exception) { continue; }
+            CollectValue(v, into, 0);
+        }
+    }
+
+    internal static JsonObject Write(object target, WriteContext ctx)
+    {
+        var obj = new JsonObject();
+        foreach (var m in MembersOf(target.GetType()))
+        {
+            object? v;
+            try
+            {
+                v = m.Get(target);
+            }
+            catch (Exception)
+            {
+                continue;
+            }
+            obj[m.Name] = WriteValue(v, m.Type, ctx, 0);
+        }
+        return obj;
+    }
+
+    internal static void Read(object target, JsonObject obj, ReadContext ctx)
+    {
+        foreach (var m in MembersOf(target.GetType()))
+        {
+            if (!obj.TryGetPropertyValue(m.Name, out var node))
+                continue;
+            try
+            {
+                var value = ReadValue(node, m.Type, ctx, 0);
+                m.Set(target, value);
+            }
+            catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or InvalidOperationException or ArgumentException or JsonException or TargetInvocationException)
+            {
+                ctx.Problems.Add(target.GetType().Name + "." + m.Name + ": " + (e is TargetInvocationException { InnerException: { } inner } ? inner.Message : e.Message));
+            }
+        }
+    }
+
+    internal static StoredMember[] MembersOf(Type type)
+    {
+        lock (s_members)
+        {
+            if (s_members.TryGetValue(type, out var cached))
+                return cached;
+            var list = new List<StoredMember>();
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            var engineAsm = typeof(EngineObject).Assembly;
+            for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(EngineObject) && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
+            {
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    var stored = f.IsDefined(typeof(StoredAttribute), true);
+                    if (!(f.IsPublic || stored) || f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute), false))
+                        continue;
+                    if (!IsSupported(f.FieldType, 0) || !names.Add(f.Name))
+                        continue;
+                    list.Add(new StoredMember(f.Name, f.FieldType, f, null));
+                }
+                if (t.Assembly != engineAsm || !typeof(Component).IsAssignableFrom(t))
+                    continue;
+                foreach (var p in t.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+                {
+                    if (!p.CanRead || !p.CanWrite || p.GetIndexParameters().Length != 0 || p.SetMethod is not { IsPublic: true })
+                        continue;
+                    if (p.Name is "Name" or "HideFlags" or "Enabled" || !IsSupported(p.PropertyType, 0) || !names.Add(p.Name))
+                        continue;
+                    list.Add(new StoredMember(p.Name, p.PropertyType, null, p));
+                }
+            }
+            var arr = list.ToArray();
+            s_members[type] = arr;
+            return arr;
+        }
+    }
+
+    static bool IsSupported(Type t, int depth)
+    {
+        if (depth > MaxDepth)
+            return false;
+        if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal))
+            return t != typeof(IntPtr) && t != typeof(UIntPtr);
+        if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion) || t == typeof(Color) || t == typeof(Color32) || t == typeof(Rect))
+            return true;
+        if (typeof(EngineObject).IsAssignableFrom(t))
+            return true;
+        if (t.IsArray)
+            return t.GetArrayRank() == 1 && IsSupported(t.GetElementType()!, depth + 1);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+            return IsSupported(t.GetGenericArguments()[0], depth + 1);
+        if (typeof(Delegate).IsAssignableFrom(t) || t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters)
+            return false;
+        return t.IsDefined(typeof(SerializableAttribute), false) && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) is not null);
+    }
+
+    static JsonNode? WriteValue(object? v, Type type, WriteContext ctx, int depth)
+    {
+        if (v is null)
+            return null;
+        switch (v)
+        {
+            case string s: return JsonValue.Create(s);
+            case bool b: return JsonValue.Create(b);
+            case float f: return float.IsFinite(f) ? JsonValue.Create(f) : JsonValue.Create(f.ToString(CultureInfo.InvariantCulture));
+            case double d: return double.IsFinite(d) ? JsonValue.Create(d) : JsonValue.Create(d.ToString(CultureInfo.InvariantCulture));
+            case Enum e: return JsonValue.Create(e.ToString());
+            case Vector2 v2: return Floats(v2.X, v2.Y);
+            case Vector3 v3: return Floats(v3.X, v3.Y, v3.Z);
+            case Vector4 v4: return Floats(v4.X, v4.Y, v4.Z, v4.W);
+            case Quaternion q: return Floats(q.X, q.Y, q.Z, q.W);
+            case Color c: return Floats(c.R, c.G, c.B, c.A);
+            case Color32 c32: return new JsonArray(c32.R, c32.G, c32.B, c32.A);
+            case Rect r: return Floats(r.X, r.Y, r.Width, r.Height);
+            case EngineObject eo: return eo.IsDestroyed ? null : ctx.Reference(eo);
+        }
+        var t = v.GetType();
+        if (t.IsPrimitive || v is decimal)
+            return JsonValue.Create(Convert.ToDecimal(v, CultureInfo.InvariantCulture));
+        if (depth > MaxDepth)
+            return null;
+        if (v is IList list && (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))))
+        {
+            var et = t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
+            var arr = new JsonArray();
+            foreach (var item in list)
+                arr.Add(WriteValue(item, et, ctx, depth + 1));
+            return arr;
+        }
+        if (t.IsDefined(typeof(SerializableAttribute), false))
+        {
+            var obj = new JsonObject();
+            foreach (var m in MembersOf(t))
+                obj[m.Name] = WriteValue(m.Get(v), m.Type, ctx, depth + 1);
+            return obj;
+        }
+        return null;
+    }
+
+    static object? ReadValue(JsonNode? node, Type type, ReadContext ctx, int depth)
+    {
+        if (depth > MaxDepth)
+            throw new FormatException("values nest too deeply");
+        if (node is null)
+        {
+            if (type.IsValueType)
+                throw new FormatException("null for a " + type.Name);
+            return null;
+        }
+        if (type == typeof(string))
+            return node.GetValue<string>();
+        if (type == typeof(bool))
+            return node.GetValue<bool>();
+        if (type.IsEnum)
+        {
+            if (node.GetValueKind() == JsonValueKind.String)
+            {
+                var name = node.GetValue<string>();
+                if (!Enum.TryParse(type, name, false, out var parsed) || (!Enum.IsDefined(type, parsed!) && !type.IsDefined(typeof(FlagsAttribute), false)))
+                    throw new FormatException("'" + name + "' is not a " + type.Name);
+                return parsed;
+            }
+            return Enum.ToObject(type, Convert.ChangeType(Number(node), Enum.GetUnderlyingType(type), CultureInfo.InvariantCulture));
+        }
+        if (type.IsPrimitive || type == typeof(decimal))
+        {
+            if (type == typeof(float) || type == typeof(double))
+            {
+                var d = node.GetValueKind() == JsonValueKind.String
+                    ? double.Parse(node.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture)
+                    : node.GetValue<double>();
+                return type == typeof(float) ? (object)(float)d : d;
+            }
+            if (type == typeof(char))
+                return node.GetValue<string>() is { Length: 1 } cs ? cs[0] : throw new FormatException("a char is a one-letter string");
+            return Convert.ChangeType(Number(node), type, CultureInfo.InvariantCulture);
+        }
+        if (type == typeof(Vector2)) { var f = Floats(node, 2); return new Vector2(f[0], f[1]); }
+        if (type == typeof(Vector3)) { var f = Floats(node, 3); return new Vector3(f[0], f[1], f[2]); }
+        if (type == typeof(Vector4)) { var f = Floats(node, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Quaternion)) { var f = Floats(node, 4); return new Quaternion(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Color)) { var f = Floats(node, 4); return new Color(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Rect)) { var f = Floats(node, 4); return new Rect(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Color32))
+        {
+            var f = Floats(node, 4);
+            return new Color32(checked((byte)f[0]), checked((byte)f[1]), checked((byte)f[2]), checked((byte)f[3]));
+        }
+        if (typeof(EngineObject).IsAssignableFrom(type))
+            return ctx.Resolve(node, type);
+        if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
+        {
+            var arr = node as JsonArray ?? throw new FormatException("expected a list for a " + type.Name);
+            if (arr.Count > 1_000_000)
+                throw new FormatException("list too long");
+            var et = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+            IList result = type.IsArray ? Array.CreateInstance(et, arr.Count) : (IList)Activator.CreateInstance(type)!;
+            for (var i = 0; i < arr.Count; i++)
+            {
+                var item = ReadValue(arr[i], et, ctx, depth + 1);
+                if (type.IsArray) result[i] = item; else result.Add(item);
+            }
+            return result;
+        }
+        if (type.IsDefined(typeof(SerializableAttribute), false))
+        {
+            var obj = node as JsonObject ?? throw new FormatException("expected an object for a " + type.Name);
+            var target = Activator.CreateInstance(type)!;
+            foreach (var m in MembersOf(type))
+                if (obj.TryGetPropertyValue(m.Name, out var child))
+                    m.Set(target, ReadValue(child, m.Type, ctx, depth + 1));
+            return target;
+        }
+        throw new FormatException("values of type " + type.Name + " aren't stored");
+    }
+
+    static void CollectValue(object? v, HashSet<EngineObject> into, int depth)
+    {
+        switch (v)
+        {
+            case null:
+            case string:
+                return;
+            case EngineObject eo:
+                if (!eo.IsDestroyed)
+                    into.Add(eo);
+                return;
+        }
+        if (depth > MaxDepth)
+            return;
+        var t = v.GetType();
+        if (t.IsPrimitive || t.IsEnum)
+            return;
+        if (v is IList list && (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))))
+        {
+            var et = t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
+            if (et.IsPrimitive || et.IsEnum || et == typeof(string))
+                return;
+            foreach (var item in list)
+                CollectValue(item, into, depth + 1);
+            return;
+        }
+        if (t.IsDefined(typeof(SerializableAttribute), false))
+            foreach (var m in MembersOf(t))
+                CollectValue(m.Get(v), into, depth + 1);
+    }
+
+    static decimal Number(JsonNode node) => node.GetValue<decimal>();
+
+    static float[] Floats(JsonNode node, int n)
+    {
+        var arr = node as JsonArray ?? throw new FormatException("expected a list of " + n + " numbers");
+        if (arr.Count != n)
+            throw new FormatException("expected " + n + " numbers, got " + arr.Count);
+        var f = new float[n];
+        for (var i = 0; i < n; i++)
+            f[i] = arr[i] is { } x ? (x.GetValueKind() == JsonValueKind.String ? float.Parse(x.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture) : x.GetValue<float>()) : throw new FormatException("null in a list of numbers");
+        return f;
+    }
+
+    static JsonArray Floats(params float[] values)
+    {
+        var a = new JsonArray();
+        foreach (var v in values)
+            a.Add(float.IsFinite(v) ? JsonValue.Create(v) : JsonValue.Create(v.ToString(CultureInfo.InvariantCulture)));
+        return a;
+    }
+
+    static JsonNode? DefaultReference(EngineObject eo)
+    {
+        var origin = Bundle.OriginOf(eo);
+        return origin is null ? null : AssetReference(origin.Value.Asset, origin.Value.Bundle);
+    }
+
+    internal static JsonObject AssetReference(string asset, string? bundle)
+    {
+        var o = new JsonObject { ["$asset"] = asset };
+        if (bundle is not null)
+            o["$bundle"] = bundle;
+        return o;
+    }
+
+    internal static JsonObject LocalReference(int id) => new() { ["$local"] = id };
+}
+
+/// <summary>One stored field or property.</summary>
+internal sealed class StoredMember
+{
+    readonly FieldInfo? m_field;
+    readonly PropertyInfo? m_property;
+
+    internal StoredMember(string name, Type type, FieldInfo? field, PropertyInfo? property)
+    {
+        Name = name;
+        Type = type;
+        m_field = field;
+        m_property = property;
+    }
+
+    internal string Name { get; }
+    internal Type Type { get; }
+
+    internal object? Get(object target) => m_field is not null ? m_field.GetValue(target) : m_property!.GetValue(target);
+
+    internal void Set(object target, object? value)
+    {
+        if (m_field is not null)
+            m_field.SetValue(target, value);
+        else
+            m_property!.SetValue(target, value);
+    }
+}
+
+/// <summary>How a writer names the engine objects that stored values refer to.</summary>
+internal sealed class WriteContext
+{
+    readonly Func<EngineObject, JsonNode?> m_reference;
+
+    internal WriteContext(Func<EngineObject, JsonNode?> reference) => m_reference = reference;
+
+    internal JsonNode? Reference(EngineObject eo) => m_reference(eo);
+}
+
+/// <summary>Where a reader finds the objects that stored values refer to, and where it notes problems.</summary>
+internal sealed class ReadContext
+{
+    readonly Func<int, EngineObject?> m_local;
+
+    internal ReadContext(Bundle? bundle, string entry, Func<int, EngineObject?> local)
+    {
+        Bundle = bundle;
+        Entry = entry;
+        m_local = local;
+    }
+
+    internal Bundle? Bundle { get; }
+    internal string Entry { get; }
+    internal List<string> Problems { get; } = new();
+
+    internal EngineObject? Resolve(JsonNode node, Type type)
+    {
+        var obj = node as JsonObject ?? throw new FormatException("a reference is an object");
+        EngineObject? found;
+        if (obj.TryGetPropertyValue("$local", out var local) && local is not null)
+        {
+            found = m_local(local.GetValue<int>());
+            if (found is SceneObject so && type != typeof(SceneObject) && typeof(Component).IsAssignableFrom(type))
+                found = so.GetComponent(type);
+        }
+        else if (obj.TryGetPropertyValue("$asset", out var asset) && asset is not null)
+        {
+            var bundleName = obj.TryGetPropertyValue("$bundle", out var b) && b is not null ? b.GetValue<string>() : null;
+            var name = asset.GetValue<string>();
+            found = BundleRegistry.ResolveAsset(Bundle, bundleName, name, type);
+            if (found is null)
+                Problems.Add("no asset '" + name + "'" + (bundleName is null ? "" : " in bundle '" + bundleName + "'") + " of type " + type.Name + " is open");
+        }
+        else
+        {
+            throw new FormatException("a reference has $local or $asset");
+        }
+        if (found is not null && !type.IsInstanceOfType(found))
+            throw new FormatException("the reference is a " + found.GetType().Name + ", not a " + type.Name);
+        return found;
+    }
+
+    internal void Report(string bundleName)
+    {
+        if (Problems.Count == 0)
+            return;
+        var more = Problems.Count > 1 ? " (and " + (Problems.Count - 1) + " more)" : "";
+        EngineLog.Warning("[Content] bundle '" + bundleName + "' entry '" + Entry + "': " + Problems[0] + more);
+    }
+}

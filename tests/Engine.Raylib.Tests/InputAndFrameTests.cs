@@ -1,0 +1,67 @@
+using System.Numerics;
+using Engine.Devices;
+using Engine.Graphics;
+using static Engine.Raylib.Tests.WindowFixture;
+
+namespace Engine.Raylib.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class InputAndFrameTests
+{
+    readonly WindowFixture m_window;
+
+    public InputAndFrameTests(WindowFixture window) => m_window = window;
+
+    [DisplayFact]
+    public void The_mouse_is_read_through_the_letterbox_in_render_pixels_with_y_up()
+    {
+        var b = m_window.Backend;
+        var state = new InputState();
+        // The 300x100 window shows the 200x100 target between two 50-pixel bars.
+        var cases = new (int X, int Y, Vector2 Expected)[]
+        {
+            (150, 25, new Vector2(100, 75)),
+            (60, 90, new Vector2(10, 10)),
+            (10, 50, new Vector2(0, 50)),     // on the left bar: clamped to the picture's edge
+            (295, 50, new Vector2(200, 50)),  // on the right bar
+        };
+        foreach (var (x, y, expected) in cases)
+        {
+            Raylib_cs.Raylib.SetMousePosition(x, y);
+            b.PollInput(state, RenderWidth, RenderHeight);
+            Assert.Equal(expected, state.MousePosition);
+        }
+        Assert.True(state.MousePresent);
+        Assert.DoesNotContain(true, state.Keys);           // nobody is typing on the virtual display
+        Assert.All(state.Pads, p => Assert.False(p.Connected));
+        Assert.False(b.CloseRequested);
+    }
+
+    [DisplayFact]
+    public void Frames_after_warm_up_allocate_nothing()
+    {
+        var b = m_window.Backend;
+        var tex = b.CreateTexture(8, 8, FilterMode.Bilinear, WrapMode.Repeat);
+        b.UploadTexture(tex, 8, 8, new Color32[64], false);
+        var list = new DrawList();
+        var state = new InputState();
+        void Frame(int i)
+        {
+            b.PollInput(state, RenderWidth, RenderHeight);
+            list.Begin(RenderWidth, RenderHeight, Color.Black);
+            list.PushClip(new Rect(0, 0, 150, 80));
+            for (var q = 0; q < 200; q++)
+                list.AddRect(q % 2 == 0 ? tex : 0, new Rect((q * 7 + i) % 190, q % 90, 10, 10), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 200));
+            list.PopClip();
+            b.Render(list);
+            b.Present();
+        }
+        for (var i = 0; i < 10; i++)
+            Frame(i);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+            Frame(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        b.DestroyTexture(tex);
+    }
+}

@@ -1,0 +1,346 @@
+using System.Numerics;
+using System.Text;
+using Engine.Content;
+using Engine.Graphics;
+using Engine.Log;
+using Engine.Objects;
+using Engine.Scenes;
+using Engine.Testing;
+
+namespace Engine.Tests.Content;
+
+public class BundleTests
+{
+    static byte[] AssetBundle(string name = "shared-a")
+    {
+        var w = new BundleWriter(name);
+        var tex = ContentFixtures.Checker();
+        w.AddTexture("tex/checker", tex, new TextureSettings { Filter = FilterMode.Point });
+        w.AddSprite("tex/checker", new Sprite(tex, new Rect(0, 0, 2, 1), new Vector2(0.5f, 0f), 50f));
+        var shader = ContentFixtures.Shader("Test/Tinted", "TINT");
+        w.AddShader("shader/test/tinted", shader);
+        var mat = new Material(shader) { Color = new Color(0.5f, 0.25f, 1f, 1f), MainTexture = tex };
+        mat.EnableKeyword("TINT");
+        w.AddMaterial("mat/tinted", mat);
+        w.AddText("text/hello", "hello wörld");
+        w.AddBinary("bin/blob", new byte[] { 0, 1, 2, 255 });
+        var root = SceneObject.CreateTemplate("Crate");
+        var child = SceneObject.CreateTemplate("Lid");
+        child.Transform.SetParent(root.Transform, false);
+        child.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var f = root.AddComponent<StoredFixture>();
+        f.Label = "from-bundle";
+        f.Count = 42;
+        f.Other = child;
+        f.Picture = tex;
+        w.AddTemplate("tpl/crate", root);
+        return w.ToArray();
+    }
+
+    [Fact]
+    public void Assets_round_trip_through_a_bundle_with_their_settings_and_references()
+    {
+        using var t = TestEngine.Create();
+        var b = Bundle.Open(AssetBundle())!;
+        Assert.False(b.IsSceneBundle);
+        Assert.Equal("shared-a", b.Name);
+
+        var tex = b.Load<Texture2D>("tex/checker")!;
+        Assert.Equal((2, 2), (tex.Width, tex.Height));
+        Assert.Equal(FilterMode.Point, tex.FilterMode);
+        Assert.Equal(new Color32(0, 0, 255, 255), tex.GetPixel(0, 1).ToColor32());
+        Assert.Equal(128, tex.GetPixel(1, 1).ToColor32().A);
+        Assert.Same(tex, b.Load<Texture2D>("tex/checker"));
+
+        // Same name, another type: each type has its own asset.
+        var sprite = b.Load<Sprite>("tex/checker")!;
+        Assert.Same(tex, sprite.Texture);
+        Assert.Equal((new Rect(0, 0, 2, 1), new Vector2(0.5f, 0f), 50f), (sprite.Rect, sprite.Pivot, sprite.PixelsPerUnit));
+
+        var mat = b.Load<Material>("mat/tinted")!;
+        Assert.Equal("Test/Tinted", mat.Shader.Name);
+        Assert.Same(mat.Shader, b.Load<Shader>("shader/test/tinted"));
+        Assert.True(mat.IsKeywordEnabled("TINT"));
+        Assert.Equal(new Color(0.5f, 0.25f, 1f, 1f), mat.Color);
+        Assert.Same(tex, mat.MainTexture);
+
+        Assert.Equal("hello wörld", b.Load<TextAsset>("text/hello")!.Text);
+        Assert.Equal(new byte[] { 0, 1, 2, 255 }, b.Load<TextAsset>("bin/blob")!.Bytes);
+
+        var tpl = b.Load<SceneObject>("tpl/crate")!;
+        Assert.True(tpl.IsTemplate);
+        var fixture = tpl.GetComponent<StoredFixture>()!;
+        Assert.Null(fixture.Created); // templates get no callbacks
+        Assert.Same(tpl.Transform.GetChild(0).SceneObject, fixture.Other);
+        Assert.Same(tex, fixture.Picture);
+
+        var copy = EngineObject.Instantiate(tpl);
+        Assert.Equal(new[] { "from-bundle:42" }, copy.GetComponent<StoredFixture>()!.Created);
+        Assert.Equal(new Vector3(0, 1, 0), copy.Transform.GetChild(0).LocalPosition);
+
+        Assert.Null(b.Load<Texture2D>("tex/none"));
+        Assert.Null(b.Load<Shader>("tex/checker"));
+        Assert.True(b.Contains("tpl/crate"));
+        Assert.Equal(Bundle.OriginOf(tex), ("shared-a", "tex/checker"));
+    }
+
+    [Fact]
+    public void A_scene_loads_by_name_from_an_open_bundle_with_its_objects_and_stored_values()
+    {
+        using var t = TestEngine.Create();
+        var assets = Bundle.Open(AssetBundle())!;
+        var tex = assets.Load<Texture2D>("tex/checker")!;
+        var sprite = assets.Load<Sprite>("tex/checker")!;
+
+        var hero = SceneObject.CreateTemplate("Hero");
+        hero.Layer = 8;
+        hero.Tag = "Player";
+        hero.Transform.LocalPosition = new Vector3(1, 2, 3);
+        var f = hero.AddComponent<StoredFixture>();
+        f.Count = 5; f.Speed = 1.5f; f.Label = "hero"; f.Flag = true; f.Feeling = StoredFixture.Mood.Angry;
+        f.Offset = new Vector3(1, -2, 3); f.Turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        f.Tint = new Color(0.1f, 0.2f, 0.3f, 0.4f); f.Area = new Rect(1, 2, 3, 4);
+        f.Numbers = new[] { 3, 1, 4 }; f.Words = new List<string> { "a", "b" };
+        f.Inner = new StoredFixture.Nested { Word = "deep", Weights = new List<float> { 0.5f } };
+        f.Hidden = 99; f.NotStored = 1; f.Picture = tex; f.Icon = sprite;
+        var renderer = hero.AddComponent<SpriteRenderer>();
+        renderer.Sprite = sprite;
+        renderer.FlipX = true;
+        var sidekick = SceneObject.CreateTemplate("Sidekick");
+        var peer = sidekick.AddComponent<StoredFixture>();
+        peer.Enabled = false;
+        f.Peer = peer;
+        f.Other = sidekick;
+
+        var w = new BundleWriter("forest");
+        w.AddScene("Forest", new[] { hero, sidekick });
+        var bytes = w.ToArray();
+        Assert.Contains("\"shared-a\"", ContentFixtures.ManifestText(bytes)); // the reference made it a dependency
+        var b = Bundle.Open(bytes)!;
+        Assert.True(b.IsSceneBundle);
+        Assert.Equal(new[] { "Forest" }, b.SceneNames);
+        Assert.Equal(new[] { "scenes/Forest.scene" }, b.ScenePaths);
+
+        var scene = SceneManager.Load("Forest")!;
+        var roots = scene.GetRootObjects();
+        Assert.Equal(new[] { "Hero", "Sidekick" }, roots.Select(r => r.Name));
+        var h = roots[0];
+        Assert.Equal((8, "Player", new Vector3(1, 2, 3)), (h.Layer, h.Tag, h.Transform.LocalPosition));
+        var g = h.GetComponent<StoredFixture>()!;
+        Assert.Equal(new[] { "hero:5" }, g.Created); // values were in place before the created callback
+        Assert.Equal((1.5f, true, StoredFixture.Mood.Angry, new Vector3(1, -2, 3)), (g.Speed, g.Flag, g.Feeling, g.Offset));
+        Assert.Equal(f.Turn, g.Turn);
+        Assert.Equal((new Color(0.1f, 0.2f, 0.3f, 0.4f), new Rect(1, 2, 3, 4)), (g.Tint, g.Area));
+        Assert.Equal(new[] { 3, 1, 4 }, g.Numbers);
+        Assert.Equal(new[] { "a", "b" }, g.Words);
+        Assert.Equal(("deep", 0.5f), (g.Inner.Word, g.Inner.Weights.Single()));
+        Assert.Equal((99, 7), (g.Hidden, g.NotStored));
+        Assert.Same(tex, g.Picture);
+        Assert.Same(sprite, g.Icon);
+        Assert.Same(roots[1], g.Other);
+        Assert.Same(roots[1].GetComponent<StoredFixture>(), g.Peer);
+        Assert.False(g.Peer!.Enabled);
+        var r = h.GetComponent<SpriteRenderer>()!;
+        Assert.Same(sprite, r.Sprite);
+        Assert.True(r.FlipX);
+    }
+
+    [Fact]
+    public void References_to_another_bundle_resolve_only_while_it_is_open()
+    {
+        using var t = TestEngine.Create();
+        var shared = Bundle.Open(AssetBundle())!;
+        var tex = shared.Load<Texture2D>("tex/checker")!;
+        var tpl = SceneObject.CreateTemplate("Thing");
+        tpl.AddComponent<StoredFixture>().Picture = tex;
+        var w = new BundleWriter("things");
+        w.AddTemplate("thing", tpl);
+        var things = w.ToArray();
+
+        var b = Bundle.Open(things)!;
+        Assert.Equal(new[] { "shared-a" }, b.Dependencies);
+        Assert.Same(tex, b.Load<SceneObject>("thing")!.GetComponent<StoredFixture>()!.Picture);
+        b.Unload(true);
+
+        shared.Unload(true);
+        Assert.True(tex.IsDestroyed);
+        t.ClearLog();
+        var again = Bundle.Open(things)!;
+        Assert.Null(again.Load<SceneObject>("thing")!.GetComponent<StoredFixture>()!.Picture);
+        Assert.Contains(t.Log, e => e.Type == LogType.Warning && e.Message.Contains("bundle 'things'") && e.Message.Contains("tex/checker"));
+    }
+
+    [Fact]
+    public void Opening_reads_only_the_index_so_a_corrupt_asset_fails_alone_when_it_is_loaded()
+    {
+        using var t = TestEngine.Create();
+        var broken = ContentFixtures.Patch(AssetBundle(), "assets/0.png", png => png.Select((x, i) => i < 16 ? x : (byte)0x5A).ToArray());
+        var b = Bundle.Open(broken);
+        Assert.NotNull(b);
+        Assert.Contains("tex/checker", b!.AssetNames);
+        Assert.DoesNotContain(t.Log, e => e.Type == LogType.Error);
+
+        Assert.Null(b.Load<Texture2D>("tex/checker"));
+        var error = Assert.Single(t.Log, e => e.Type == LogType.Error);
+        Assert.StartsWith("[Content] bundle 'shared-a' entry 'assets/0.png'", error.Message);
+        Assert.Null(b.Load<Texture2D>("tex/checker")); // refused again without a second line
+        Assert.Single(t.Log, e => e.Type == LogType.Error);
+        Assert.Equal("hello wörld", b.Load<TextAsset>("text/hello")!.Text);
+    }
+
+    public static TheoryData<string, Func<byte[]>, string> BrokenBundles => new()
+    {
+        { "truncated archive", () => AssetBundle()[..200], "not a bundle" },
+        { "not an archive", () => Encoding.UTF8.GetBytes("just some text, certainly not a zip file"), "not a bundle" },
+        { "no manifest", () => ContentFixtures.Zip(("readme.txt", "hi")), "entry 'manifest.json': there is no manifest" },
+        { "manifest not JSON", () => ContentFixtures.Zip(("manifest.json", "{nope")), "entry 'manifest.json': the manifest is not JSON" },
+        { "manifest of the wrong shape", () => ContentFixtures.Zip(("manifest.json", "{\"format\":1,\"kind\":\"assets\",\"assets\":{}}")), "\"assets\" is not a list" },
+        { "entry that climbs out", () => ContentFixtures.Zip(("manifest.json", "{\"format\":1,\"kind\":\"assets\"}"), ("../../evil.txt", "x")), "entry '../../evil.txt': the entry name leaves the bundle" },
+        { "absolute entry", () => ContentFixtures.Zip(("manifest.json", "{\"format\":1,\"kind\":\"assets\"}"), ("/etc/evil", "x")), "entry '/etc/evil'" },
+        { "backslash entry", () => ContentFixtures.Zip(("manifest.json", "{\"format\":1,\"kind\":\"assets\"}"), ("a\\..\\..\\evil", "x")), "entry 'a\\..\\..\\evil'" },
+        { "manifest names a climbing entry", () => ContentFixtures.Zip(("manifest.json", "{\"format\":1,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"text\",\"entry\":\"a/../../x\",\"size\":1}]}")), "entry 'a/../../x'" },
+        { "declared size differs", () => ContentFixtures.Zip(("manifest.json", "{\"format\":1,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"text\",\"entry\":\"a.txt\",\"size\":99}]}"), ("a.txt", "abc")), "entry 'a.txt': the entry holds 3 bytes, 99 were declared" },
+        { "unknown asset type", () => ContentFixtures.Zip(("manifest.json", "{\"format\":1,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"program\",\"entry\":\"a.txt\",\"size\":3}]}"), ("a.txt", "abc")), "unknown type 'program'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenBundles))]
+    public void A_broken_bundle_is_refused_with_one_line_naming_it_and_nothing_is_created(string what, Func<byte[]> make, string expected)
+    {
+        using var t = TestEngine.Create();
+        var outside = Path.Combine(t.Root, "evil.txt");
+        var bytes = make();
+        var before = EngineObject.FindAll<EngineObject>().Length;
+        Assert.Null(Bundle.Open(bytes));
+        var line = Assert.Single(t.Log);
+        Assert.Equal(LogType.Error, line.Type);
+        Assert.StartsWith("[Content] bundle '(memory)'", line.Message);
+        Assert.Contains(expected, line.Message);
+        Assert.Equal(before, EngineObject.FindAll<EngineObject>().Length);
+        Assert.False(File.Exists(outside), what);
+        Assert.Empty(Bundle.AllOpen);
+    }
+
+    [Fact]
+    public void A_missing_file_logs_and_a_caller_mistake_throws()
+    {
+        using var t = TestEngine.Create();
+        Assert.Null(Bundle.Open(Path.Combine(t.Root, "nope.bundle")));
+        Assert.Contains("[Content] bundle '", Assert.Single(t.Log).Message);
+        Assert.Throws<ArgumentNullException>(() => Bundle.Open((byte[])null!));
+        var b = Bundle.Open(AssetBundle())!;
+        Assert.Throws<ArgumentNullException>(() => b.Load<Texture2D>(null!));
+        b.Unload(false);
+        Assert.True(b.IsDestroyed);
+        Assert.Throws<InvalidOperationException>(() => b.Load<Texture2D>("tex/checker"));
+    }
+
+    [Fact]
+    public void Unknown_component_types_become_missing_script_slots_that_write_back_unchanged()
+    {
+        using var t = TestEngine.Create();
+        var tpl = SceneObject.CreateTemplate("Ghost");
+        var slot = tpl.AddComponent<MissingScript>();
+        slot.TypeName = "Game.Haunting, Game.NotLoaded";
+        slot.StoredJson = "{\"Scare\":11,\"Target\":{\"$local\":1}}";
+        slot.WasEnabled = false;
+        var w = new BundleWriter("ghosts");
+        w.AddTemplate("ghost", tpl);
+        var b = Bundle.Open(w.ToArray())!;
+        var loaded = b.Load<SceneObject>("ghost")!.GetComponent<MissingScript>()!;
+        Assert.Equal(("Game.Haunting, Game.NotLoaded", false), (loaded.TypeName, loaded.WasEnabled));
+        Assert.Equal(11, System.Text.Json.Nodes.JsonNode.Parse(loaded.StoredJson)!["Scare"]!.GetValue<int>());
+
+        // Written again, the slot stands for the same type and values.
+        var w2 = new BundleWriter("ghosts-again");
+        w2.AddTemplate("ghost", b.Load<SceneObject>("ghost")!);
+        var rewritten = w2.ToArray();
+        b.Unload(true);
+        var again = Bundle.Open(rewritten)!.Load<SceneObject>("ghost")!.GetComponent<MissingScript>()!;
+        Assert.Equal(loaded.TypeName, again.TypeName);
+        Assert.Equal(loaded.StoredJson, again.StoredJson);
+    }
+
+    [Theory]
+    [InlineData("System.IO.File, System.Runtime")]
+    [InlineData("Engine.Graphics.Texture2D, Engine")]
+    [InlineData("Engine.Objects.Transform, Engine")]
+    [InlineData("Engine.Objects.Behaviour, Engine")]
+    public void A_document_naming_a_type_that_is_not_a_creatable_component_is_refused_whole(string typeName)
+    {
+        using var t = TestEngine.Create();
+        var doc = "{\"objects\":[{\"id\":1,\"name\":\"A\"},{\"id\":2,\"name\":\"B\",\"components\":[{\"id\":3,\"type\":\"" + typeName + "\"}]}]}";
+        var manifest = "{\"format\":1,\"name\":\"bad\",\"kind\":\"scenes\",\"scenes\":[{\"name\":\"Bad\",\"path\":\"scenes/Bad.scene\",\"entry\":\"s.json\",\"size\":" + Encoding.UTF8.GetByteCount(doc) + "}]}";
+        var b = Bundle.Open(ContentFixtures.Zip(("manifest.json", manifest), ("s.json", doc)))!;
+        var before = EngineObject.FindAll<SceneObject>().Length;
+        Assert.Null(SceneManager.Load("Bad"));
+        Assert.Equal(before, EngineObject.FindAll<SceneObject>().Length);
+        var line = Assert.Single(t.Log, e => e.Type == LogType.Error);
+        Assert.Contains("bundle 'bad' entry 's.json': type '" + typeName + "' is not a component", line.Message);
+        Assert.False(b.IsDestroyed);
+    }
+
+    [Fact]
+    public void Load_all_async_finishes_over_frames_and_unload_with_objects_destroys_them()
+    {
+        using var t = TestEngine.Create();
+        var b = Bundle.Open(AssetBundle())!;
+        var op = b.LoadAllAsync();
+        Assert.False(op.IsDone);
+        Assert.Empty(op.AllAssets);
+        t.StepUntil(() => op.IsDone, 50);
+        var all = op.AllAssets;
+        Assert.Equal(7, all.Length);
+        Assert.Contains(all, a => a is Shader { Name: "Test/Tinted" });
+        b.Unload(false);
+        Assert.All(all, a => Assert.False(a.IsDestroyed));
+
+        var b2 = Bundle.Open(AssetBundle("shared-b"))!;
+        var loaded = b2.LoadAll();
+        b2.Unload(true);
+        Assert.All(loaded, a => Assert.True(a.IsDestroyed));
+        Assert.Null(Bundle.Find("shared-b"));
+    }
+
+    [Fact]
+    public void A_second_bundle_of_the_same_name_is_refused_while_the_first_is_open()
+    {
+        using var t = TestEngine.Create();
+        var bytes = AssetBundle();
+        var first = Bundle.Open(bytes)!;
+        Assert.Null(Bundle.Open(bytes));
+        Assert.Contains("is open already", Assert.Single(t.Log).Message);
+        first.Unload(false);
+        Assert.NotNull(Bundle.Open(bytes));
+    }
+
+    [Fact]
+    public void A_bundle_file_is_written_atomically_and_opens_from_its_path()
+    {
+        using var t = TestEngine.Create();
+        var path = Path.Combine(t.Root, "out", "shared-a.bundle");
+        File.WriteAllText(Path.Combine(t.Root, "placeholder"), "");
+        var w = new BundleWriter("shared-a");
+        w.AddText("text/one", "1");
+        w.Write(path);
+        w.AddText("text/two", "2");
+        w.Write(path); // replaces the old file
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
+        var b = Bundle.Open(path)!;
+        Assert.Equal(path, b.Path);
+        Assert.Equal("2", b.Load<TextAsset>("text/two")!.Text);
+    }
+
+    [Fact]
+    public void A_writer_refuses_references_it_cannot_store_and_mixing_scenes_with_assets()
+    {
+        using var t = TestEngine.Create();
+        var tpl = SceneObject.CreateTemplate("T");
+        tpl.AddComponent<StoredFixture>().Picture = ContentFixtures.Checker("made-in-code");
+        var w = new BundleWriter("x");
+        w.AddTemplate("t", tpl);
+        Assert.Contains("made-in-code", Assert.Throws<InvalidOperationException>(() => w.ToArray()).Message);
+        Assert.Throws<InvalidOperationException>(() => w.AddScene("S", Array.Empty<SceneObject>()));
+        Assert.Throws<ArgumentException>(() => w.AddTemplate("t", tpl));
+    }
+}

@@ -1,0 +1,102 @@
+using System.IO.Compression;
+using System.Numerics;
+using System.Text;
+using Engine.Content;
+using Engine.Graphics;
+using Engine.Objects;
+
+namespace Engine.Tests.Content;
+
+/// <summary>A behaviour with every kind of stored value the serializer handles.</summary>
+public sealed class StoredFixture : Behaviour
+{
+    [Serializable]
+    public sealed class Nested
+    {
+        public string Word = "";
+        public List<float> Weights = new();
+    }
+
+    public enum Mood { Calm, Angry }
+
+    public int Count;
+    public float Speed;
+    public string Label = "default";
+    public bool Flag;
+    public Mood Feeling;
+    public Vector3 Offset;
+    public Quaternion Turn = Quaternion.Identity;
+    public Color Tint = Color.White;
+    public Rect Area;
+    public int[] Numbers = Array.Empty<int>();
+    public List<string> Words = new();
+    public Nested Inner = new();
+    public SceneObject? Other;
+    public StoredFixture? Peer;
+    public Texture2D? Picture;
+    public Sprite? Icon;
+    [Stored] int m_hidden;
+    int m_notStored = 7;
+    public readonly int Fixed = 3;
+    public List<string>? Created;
+
+    public int Hidden { get => m_hidden; set => m_hidden = value; }
+    public int NotStored { get => m_notStored; set => m_notStored = value; }
+
+    protected override void OnCreated() => (Created ??= new()).Add(Label + ":" + Count);
+}
+
+internal static class ContentFixtures
+{
+    internal const string Vertex = "#version 330\nin vec2 pos;\nvoid main() { gl_Position = vec4(pos, 0.0, 1.0); }\n";
+    internal const string Fragment = "#version 330\nout vec4 c;\nvoid main() {\n#ifdef TINT\n c = vec4(1.0);\n#else\n c = vec4(0.0);\n#endif\n}\n";
+
+    internal static Texture2D Checker(string name = "checker")
+    {
+        var t = new Texture2D(2, 2) { Name = name };
+        t.SetPixels32(new[] { new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255), new Color32(0, 0, 255, 255), new Color32(255, 255, 255, 128) });
+        return t;
+    }
+
+    internal static Shader Shader(string name = "Test/Sprite", params string[] keywords) => new(name, Vertex, Fragment, keywords);
+
+    /// <summary>Rewrites one entry of a bundle's archive (the manifest stays as it was).</summary>
+    internal static byte[] Patch(byte[] bundle, string entry, Func<byte[], byte[]> change)
+    {
+        using var src = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read);
+        using var ms = new MemoryStream();
+        using (var dst = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var e in src.Entries)
+            {
+                using var r = e.Open();
+                var data = new MemoryStream();
+                r.CopyTo(data);
+                var bytes = e.FullName == entry ? change(data.ToArray()) : data.ToArray();
+                using var w = dst.CreateEntry(e.FullName).Open();
+                w.Write(bytes);
+            }
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>A zip with the given entries as UTF-8 text.</summary>
+    internal static byte[] Zip(params (string Name, string Text)[] entries)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var (n, t) in entries)
+            {
+                using var w = zip.CreateEntry(n).Open();
+                w.Write(Encoding.UTF8.GetBytes(t));
+            }
+        return ms.ToArray();
+    }
+
+    internal static string ManifestText(byte[] bundle)
+    {
+        using var zip = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read);
+        using var r = new StreamReader(zip.GetEntry("manifest.json")!.Open());
+        return r.ReadToEnd();
+    }
+}
