@@ -268,6 +268,13 @@ public sealed class AndroidHostTests : IDisposable
         var quads = list.QuadCount;
         Assert.True(quads > 20, "controls, status text and icon should be drawn, got " + quads);
         Assert.True(m_overlay.FramesDrawn > 0);
+        // Drawn once a frame (on repaint), not once per GUI event.
+        var icon = EngineObjectTexture("overlay controller");
+        var count = 0;
+        foreach (var c in list.Commands)
+            if (c.Kind == DrawKind.Quad && c.Texture == icon)
+                count++;
+        Assert.Equal(1, count);
         Assert.Equal(Engine.Objects.HideFlags.HideAndDontSave, m_overlay.SceneObject.HideFlags);
         Engine.Scenes.SceneManager.RegisterBuiltIn("empty-for-test", _ => { });
         Engine.Scenes.SceneManager.Load("empty-for-test");

@@ -21,6 +21,8 @@ public sealed class VeyPortScreenTests : IDisposable
         InputServices.Reset();
     }
 
+    IEnumerable<string> Lines => m_engine.LogTexts.Where(t => t.StartsWith("[VeyPort]", StringComparison.Ordinal));
+
     string Ini => Path.Combine(m_engine.Root, "config", "graphics.ini");
 
     void Restart(RuntimePlatform platform, int w, int h)
@@ -119,17 +121,17 @@ public sealed class VeyPortScreenTests : IDisposable
     public void Keep_restores_the_wanted_size_in_landscape_only()
     {
         VeyPortScreen.Keep();
-        Assert.Empty(m_engine.LogTexts);
+        Assert.Empty(Lines);
         VeyPortScreen.Wanted = (1728, 972);
         VeyPortScreen.Keep();
-        Assert.Equal("[VeyPort] picture 1920x1080, asked for 1728x972 again", Assert.Single(m_engine.LogTexts));
+        Assert.Equal("[VeyPort] picture 1920x1080, asked for 1728x972 again", Assert.Single(Lines));
         Assert.Equal((1728, 972), (Screen.Width, Screen.Height));
         VeyPortScreen.Keep();
-        Assert.Single(m_engine.LogTexts);
+        Assert.Single(Lines);
         Screen.SetResolution(1080, 1920, true);
         VeyPortScreen.Keep();
         Assert.Equal((1080, 1920), (Screen.Width, Screen.Height));
-        Assert.Single(m_engine.LogTexts);
+        Assert.Single(Lines);
     }
 
     [Fact]

@@ -4,15 +4,16 @@
 // cursor, the controller icon (which shakes while a rumble lasts) and a small host status line with
 // the runtime's reported frame work and target.
 //
-// Drawing goes straight into the frame's draw list, which holds the scene already; the overlay is the
-// last thing on it. No allocation per frame.
+// Drawing happens in the GUI pass on repaint, through the engine's GUI, after the scene; the status
+// line uses the overlay's own pixel font so that its changing figures cost no text layout. No
+// allocation per frame.
 using System.Numerics;
-using Engine;
 using Engine.Clock;
 using Engine.Devices;
 using Engine.Display;
 using Engine.Graphics;
 using Engine.Objects;
+using Engine.Ui;
 
 namespace VeyPort.Host.Android;
 
@@ -20,15 +21,13 @@ namespace VeyPort.Host.Android;
 [RunOrder(-10001)]
 internal sealed class TouchOverlay : Behaviour
 {
-    static readonly Rect s_fullUv = new(0, 0, 1, 1);
-
     readonly TouchControls m_touch = new();
     readonly PadReader m_pad = new();
     readonly char[] m_status = new char[96];
     float m_wheel;
     Vector2 m_lastMouse;
     bool m_mouseDown;
-    Texture2D? m_font, m_ring, m_knob, m_a, m_x, m_b, m_y, m_pause, m_ok, m_back, m_up, m_down, m_left, m_right, m_cursor, m_controller;
+    Texture2D? m_white, m_font, m_ring, m_knob, m_a, m_x, m_b, m_y, m_pause, m_ok, m_back, m_up, m_down, m_left, m_right, m_cursor, m_controller;
 
     /// <summary>The touch controls (tests look at their state).</summary>
     internal TouchControls Touch => m_touch;
@@ -41,6 +40,7 @@ internal sealed class TouchOverlay : Behaviour
 
     protected override void OnCreated()
     {
+        m_white = Upload("overlay white", 1, 1, new[] { new Color32(255, 255, 255, 255) });
         m_font = PixelFont.MakeAtlas();
         m_ring = Ring();
         m_knob = IconPainter.Texture("STICK");
@@ -63,16 +63,15 @@ internal sealed class TouchOverlay : Behaviour
 
     protected override void OnGui()
     {
-        var list = EngineInstance.Current?.LastDrawList;
-        if (list is null || list.Width <= 0 || list.Height <= 0)
+        if (GuiEvent.Current.Type != GuiEventType.Repaint || Screen.Width <= 0 || Screen.Height <= 0)
             return;
-        Draw(list);
+        Draw(Screen.Width, Screen.Height);
         FramesDrawn++;
     }
 
     protected override void OnDestroyed()
     {
-        foreach (var t in new[] { m_font, m_ring, m_knob, m_a, m_x, m_b, m_y, m_pause, m_ok, m_back, m_up, m_down, m_left, m_right, m_cursor, m_controller })
+        foreach (var t in new[] { m_white, m_font, m_ring, m_knob, m_a, m_x, m_b, m_y, m_pause, m_ok, m_back, m_up, m_down, m_left, m_right, m_cursor, m_controller })
             if (t is not null)
                 DestroyImmediate(t);
     }
@@ -118,42 +117,42 @@ internal sealed class TouchOverlay : Behaviour
         Gamepad.Lost.Bool = m_pad.Lost;
     }
 
-    void Draw(DrawList list)
+    void Draw(int width, int h)
     {
-        var h = list.Height;
-        var u = MathF.Min(list.Width, h);
+        var u = MathF.Min(width, h);
         var t = m_touch;
         // A player on a controller sees the controls faintly; touch players see them clearly.
         var rest = m_pad.InUse ? 0.25f : 0.55f;
 
         if (t.Shows(Control.Stick))
         {
-            Sprite(list, m_ring!, t.StickCentre, t.StickRadius, rest);
-            Sprite(list, m_knob!, t.StickCentre + t.Stick * t.StickRadius, t.StickRadius * 0.45f, t.Held(Control.Stick) ? 1f : rest);
+            Sprite(h, m_ring!, t.StickCentre, t.StickRadius, rest);
+            Sprite(h, m_knob!, t.StickCentre + t.Stick * t.StickRadius, t.StickRadius * 0.45f, t.Held(Control.Stick) ? 1f : rest);
         }
         if (t.Shows(Control.Dpad))
         {
             var c = t.DpadCentre;
             var arm = t.DpadArm;
             var b = t.Buttons;
-            Sprite(list, m_up!, c + new Vector2(0, arm), arm * 0.55f, (b & (1 << TouchControls.BitUp)) != 0 ? 1f : rest);
-            Sprite(list, m_down!, c + new Vector2(0, -arm), arm * 0.55f, (b & (1 << TouchControls.BitDown)) != 0 ? 1f : rest);
-            Sprite(list, m_left!, c + new Vector2(-arm, 0), arm * 0.55f, (b & (1 << TouchControls.BitLeft)) != 0 ? 1f : rest);
-            Sprite(list, m_right!, c + new Vector2(arm, 0), arm * 0.55f, (b & (1 << TouchControls.BitRight)) != 0 ? 1f : rest);
+            Sprite(h, m_up!, c + new Vector2(0, arm), arm * 0.55f, (b & (1 << TouchControls.BitUp)) != 0 ? 1f : rest);
+            Sprite(h, m_down!, c + new Vector2(0, -arm), arm * 0.55f, (b & (1 << TouchControls.BitDown)) != 0 ? 1f : rest);
+            Sprite(h, m_left!, c + new Vector2(-arm, 0), arm * 0.55f, (b & (1 << TouchControls.BitLeft)) != 0 ? 1f : rest);
+            Sprite(h, m_right!, c + new Vector2(arm, 0), arm * 0.55f, (b & (1 << TouchControls.BitRight)) != 0 ? 1f : rest);
         }
-        Button(list, Control.A, m_a!, rest);
-        Button(list, Control.X, m_x!, rest);
-        Button(list, Control.B, m_b!, rest);
-        Button(list, Control.Y, m_y!, rest);
-        Button(list, Control.Pause, m_pause!, rest);
-        Button(list, Control.Ok, m_ok!, rest);
-        Button(list, Control.Back, m_back!, rest);
+        Button(h, Control.A, m_a!, rest);
+        Button(h, Control.X, m_x!, rest);
+        Button(h, Control.B, m_b!, rest);
+        Button(h, Control.Y, m_y!, rest);
+        Button(h, Control.Pause, m_pause!, rest);
+        Button(h, Control.Ok, m_ok!, rest);
+        Button(h, Control.Back, m_back!, rest);
         if (t.Shows(Control.Cursor))
         {
-            var p = new Vector2(t.Cursor.X * list.Width, t.Cursor.Y * h);
+            var p = new Vector2(t.Cursor.X * width, t.Cursor.Y * h);
             var s = u * 0.05f;
             // The cursor's tip is the texture's top-left corner.
-            list.AddRect(m_cursor!.GpuHandle, new Rect(p.X, h - p.Y, s, s), s_fullUv, new Color32(255, 255, 255, 255));
+            Gui.Color = Color.White;
+            Gui.DrawTexture(new Rect(p.X, h - p.Y, s, s), m_cursor!);
         }
 
         // Status line and controller icon along the top-left edge.
@@ -165,31 +164,34 @@ internal sealed class TouchOverlay : Behaviour
         var jitter = shake * 2.5f * scale;
         var ix = margin + jitter * MathF.Sin(time * 97f);
         var iy = margin + jitter * MathF.Cos(time * 71f);
-        var tint = m_pad.InUse ? new Color32(255, 255, 255, 235) : m_pad.Lost ? new Color32(255, 90, 90, 235) : new Color32(255, 255, 255, 110);
-        if (shake > 0)
-            tint = new Color32(255, 220, 120, 255);
-        list.AddFill(new Rect(0, 0, list.Width, icon + 2 * margin), new Color32(0, 0, 0, 90));
-        list.AddRect(m_controller!.GpuHandle, new Rect(ix, iy, icon * 1.6f, icon), s_fullUv, tint);
+        Gui.Color = new Color(0, 0, 0, 0.35f);
+        Gui.DrawTexture(new Rect(0, 0, width, icon + 2 * margin), m_white!);
+        Gui.Color = shake > 0 ? new Color(1f, 0.86f, 0.47f, 1f)
+            : m_pad.InUse ? new Color(1, 1, 1, 0.92f)
+            : m_pad.Lost ? new Color(1f, 0.35f, 0.35f, 0.92f)
+            : new Color(1, 1, 1, 0.43f);
+        Gui.DrawTexture(new Rect(ix, iy, icon * 1.6f, icon), m_controller!);
         var n = StatusText();
-        Text(list, m_status, n, margin * 2 + icon * 1.6f, margin + (icon - 7 * scale) / 2, scale, new Color32(230, 230, 230, 255));
+        Gui.Color = new Color(0.9f, 0.9f, 0.9f, 1f);
+        Text(m_status, n, margin * 2 + icon * 1.6f, margin + (icon - 7 * scale) / 2, scale);
     }
 
-    void Button(DrawList list, Control c, Texture2D tex, float rest)
+    void Button(int h, Control c, Texture2D tex, float rest)
     {
         if (!m_touch.Shows(c))
             return;
         var held = m_touch.Held(c);
-        Sprite(list, tex, m_touch.Centre(c), m_touch.Radius(c) * (held ? 1.1f : 1f), held ? 1f : rest);
+        Sprite(h, tex, m_touch.Centre(c), m_touch.Radius(c) * (held ? 1.1f : 1f), held ? 1f : rest);
     }
 
-    // A texture centred on a point given with the origin at the bottom-left.
-    static void Sprite(DrawList list, Texture2D tex, Vector2 centre, float radius, float alpha)
+    // A texture centred on a point given with the origin at the bottom-left (GUI space runs top-down).
+    static void Sprite(int h, Texture2D tex, Vector2 centre, float radius, float alpha)
     {
-        var top = list.Height - centre.Y - radius;
-        list.AddRect(tex.GpuHandle, new Rect(centre.X - radius, top, 2 * radius, 2 * radius), s_fullUv, new Color32(255, 255, 255, (byte)(Math.Clamp(alpha, 0f, 1f) * 255)));
+        Gui.Color = new Color(1, 1, 1, Math.Clamp(alpha, 0f, 1f));
+        Gui.DrawTexture(new Rect(centre.X - radius, h - centre.Y - radius, 2 * radius, 2 * radius), tex);
     }
 
-    void Text(DrawList list, char[] text, int count, float left, float top, int scale, Color32 color)
+    void Text(char[] text, int count, float left, float top, int scale)
     {
         var gw = PixelFont.GlyphWidth * scale;
         var gh = PixelFont.GlyphHeight * scale;
@@ -198,7 +200,7 @@ internal sealed class TouchOverlay : Behaviour
             if (text[i] == ' ')
                 continue;
             var g = PixelFont.IndexOf(text[i]);
-            list.AddRect(m_font!.GpuHandle, new Rect(left + i * PixelFont.Advance * scale, top, gw, gh), PixelFont.Uv(g), color);
+            Gui.DrawTextureWithTexCoords(new Rect(left + i * PixelFont.Advance * scale, top, gw, gh), m_font!, PixelFont.Uv(g));
         }
     }
 
