@@ -155,25 +155,29 @@ internal sealed class TouchOverlay : Behaviour
             Gui.DrawTexture(new Rect(p.X, h - p.Y, s, s), m_cursor!);
         }
 
-        // Status line and controller icon along the top-left edge.
+        // Status line and controller icon at the bottom centre, between the thumbs' controls.
         var scale = Math.Max(1, (int)MathF.Round(h / 360f));
         var margin = 4f * scale;
         var icon = 10f * scale;
+        var n = StatusText();
+        var textWidth = (n * PixelFont.Advance - 1) * scale;
+        var boxWidth = icon * 1.6f + textWidth + 3 * margin;
+        var left = (width - boxWidth) / 2;
+        var top = h - icon - 3 * margin;
         var shake = Gamepad.ShakeNow;
         var time = (float)Time.RealtimeSinceStartupDouble;
         var jitter = shake * 2.5f * scale;
-        var ix = margin + jitter * MathF.Sin(time * 97f);
-        var iy = margin + jitter * MathF.Cos(time * 71f);
-        Gui.Color = new Color(0, 0, 0, 0.35f);
-        Gui.DrawTexture(new Rect(0, 0, width, icon + 2 * margin), m_white!);
+        var ix = left + margin + jitter * MathF.Sin(time * 97f);
+        var iy = top + margin + jitter * MathF.Cos(time * 71f);
+        Gui.Color = new Color(0, 0, 0, 0.45f);
+        Gui.DrawTexture(new Rect(left, top, boxWidth, icon + 2 * margin), m_white!);
         Gui.Color = shake > 0 ? new Color(1f, 0.86f, 0.47f, 1f)
             : m_pad.InUse ? new Color(1, 1, 1, 0.92f)
             : m_pad.Lost ? new Color(1f, 0.35f, 0.35f, 0.92f)
             : new Color(1, 1, 1, 0.43f);
         Gui.DrawTexture(new Rect(ix, iy, icon * 1.6f, icon), m_controller!);
-        var n = StatusText();
         Gui.Color = new Color(0.9f, 0.9f, 0.9f, 1f);
-        Text(m_status, n, margin * 2 + icon * 1.6f, margin + (icon - 7 * scale) / 2, scale);
+        Text(m_status, n, left + 2 * margin + icon * 1.6f, top + margin + (icon - 7 * scale) / 2, scale);
     }
 
     void Button(int h, Control c, Texture2D tex, float rest)
