@@ -40,7 +40,9 @@ public static class VeyPortAndroid
     static bool s_rumbleFailed;             // the host's rumble has failed at least once
 
     /// <summary>Binds to the host classes and fills the host hooks. Never throws.</summary>
-    [StartUp(StartUpStage.Earliest)]
+    // NOTE: ordered after the log file's start-up hook of the same stage, so that the binding's own
+    // lines (the folders, or why binding failed) reach Player.log.
+    [StartUp(StartUpStage.Earliest, Order = 1)]
     public static void Init()
     {
         try
