@@ -206,11 +206,13 @@ public sealed class AndroidHostTests : IDisposable
         pad.Connected = true;
         pad.Buttons[1] = true;          // B
         pad.Axes[5] = 1f;               // right trigger
+        pad.Buttons[15] = true;         // D-pad left
         pad.Axes[0] = -0.8f;
         m_engine.Step();
         Assert.False(VeyPortVirtualPad.GetButton(VeyPortVirtualPad.ButtonA));
         Assert.True(VeyPortVirtualPad.GetButton(VeyPortVirtualPad.ButtonB));
         Assert.True(VeyPortVirtualPad.GetButton(VeyPortVirtualPad.RightTrigger));
+        Assert.Equal(-1f, VeyPortVirtualPad.GetAxis(VeyPortVirtualPad.DpadX));
         Assert.Equal(-0.8f, VeyPortVirtualPad.GetAxis(VeyPortVirtualPad.LeftStickX));
         Assert.True(VeyPortVirtualPad.GamepadInUse);
         Assert.Equal(PadSource.Gamepad, m_overlay.Pad.Source);

@@ -7,9 +7,10 @@
 //   left shoulder Q         right shoulder E         left trigger R   right trigger F
 //   left stick press G      right stick press H      select Tab       start Return or Escape
 //
-// A real gamepad's buttons in the engine's order: 0 A, 1 B, 2 X, 3 Y, 4 left shoulder, 5 right
-// shoulder, 6 back, 7 start, 8 left stick, 9 right stick, 10..13 D-pad up, down, left, right;
-// axes 4 and 5 are the triggers and 6 and 7 the D-pad (up positive).
+// A real gamepad's buttons in the window back end's order: 0 A, 1 B, 2 X, 3 Y, 4 left shoulder,
+// 5 right shoulder, 6 back, 7 start, 8 left stick, 9 right stick, 10 guide (not used), 11 and 12 the
+// triggers as buttons, 13..16 D-pad up, down, left, right; axes 4 and 5 are the triggers (0..1) and
+// 6 and 7 the D-pad (up positive).
 using System.Numerics;
 using Engine.Devices;
 
@@ -26,8 +27,8 @@ internal enum PadSource
 /// <summary>Reads the controller: a real gamepad, else the keyboard.</summary>
 internal sealed class PadReader
 {
-    // Virtual pad bits of the engine's gamepad buttons 0..13.
-    static readonly int[] s_padBits = { 0, 3, 1, 2, 6, 7, 10, 11, 8, 9, 16, 17, 18, 19 };
+    // Virtual pad bits of the engine's gamepad buttons 0..16 (-1: not mapped).
+    static readonly int[] s_padBits = { 0, 3, 1, 2, 6, 7, 10, 11, 8, 9, -1, 4, 5, 16, 17, 18, 19 };
     const float StickActivity = 0.3f;
 
     bool m_wasConnected;
@@ -94,7 +95,7 @@ internal sealed class PadReader
     {
         var word = 0;
         for (var b = 0; b < s_padBits.Length; b++)
-            if (Input.GetGamepadButton(pad, b))
+            if (s_padBits[b] >= 0 && Input.GetGamepadButton(pad, b))
                 word |= 1 << s_padBits[b];
         if (Input.GetGamepadAxis(pad, 4) > 0.5f) word |= 1 << 4;
         if (Input.GetGamepadAxis(pad, 5) > 0.5f) word |= 1 << 5;
