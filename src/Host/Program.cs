@@ -99,7 +99,13 @@ internal static class Program
         // A phone's display paces the app at its refresh rate until the game's settings say otherwise.
         App.TargetFrameRate = (int)Math.Round(o.Hz);
         VeyPortStart.RegisterFirstScene();
+        // The Android side: its host classes exist before the runtime binds to them at the earliest
+        // start-up stage; the touch overlay goes over the game once the first scene is there.
+        if (o.Android)
+            Android.AndroidHost.Register(phone, o.Hz);
         engine.Start();
+        if (o.Android)
+            Android.AndroidHost.ShowOverlay();
         var start = Engine.Clock.Time.RealtimeSinceStartupDouble;
         long frames = 0;
         while (!engine.StopRequested)

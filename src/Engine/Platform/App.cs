@@ -74,6 +74,9 @@ public static class App
         }
     }
 
+    /// <summary>Whether the app keeps running while it is not focused (a desktop window back end reads it).</summary>
+    public static bool RunInBackground { get; set; }
+
     /// <summary>True once quitting has begun.</summary>
     public static bool IsQuitting { get; internal set; }
 
@@ -124,6 +127,7 @@ public static class App
         ProductName = product;
         s_targetFrameRate = -1;
         s_vSync = 0;
+        RunInBackground = false;
         IsQuitting = false;
         QuitRequested = false;
         Quitting = null;
