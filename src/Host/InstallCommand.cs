@@ -8,7 +8,13 @@ internal static class InstallCommand
     internal static int Run(string phoneDir, bool force, TextWriter output)
     {
         output.WriteLine("veyport install: setting the game up on " + Path.GetFullPath(phoneDir));
-        var result = Installer.Install(new InstallOptions { PhoneDir = phoneDir, Force = force },
+        var result = Installer.Install(new InstallOptions
+            {
+                PhoneDir = phoneDir,
+                Force = force,
+                // The phone's own prompt pictures, as the Android side draws them.
+                PromptIconWriter = dir => Android.PromptIconPainter.WriteAll(dir),
+            },
             p => output.WriteLine("  [" + p.Step + "/" + p.Steps + "] " + p.What));
         output.WriteLine(result == InstallResult.AlreadyInstalled
             ? "veyport install: the game is installed already and unchanged (use --force to set it up again)"

@@ -110,11 +110,18 @@ public static class Installer
 
         Report(5, "drawing the touch prompt icons");
         var icons = Path.Combine(phone, "icons", "prompts");
-        foreach (var name in PromptIcons)
+        if (options.PromptIconWriter is { } writeIcons)
         {
-            var path = Path.Combine(icons, name + ".png");
-            if (options.Force || !File.Exists(path))
-                AtomicFile.WriteBytes(path, TextureArt.Paint(new TextureSource(name, 64, 64, "icon", "#ffffff", "#202020")));
+            writeIcons(icons);
+        }
+        else
+        {
+            foreach (var name in PromptIcons)
+            {
+                var path = Path.Combine(icons, name + ".png");
+                if (options.Force || !File.Exists(path))
+                    AtomicFile.WriteBytes(path, TextureArt.Paint(new TextureSource(name, 64, 64, "icon", "#ffffff", "#202020")));
+            }
         }
 
         Report(6, "writing settings files that are missing");

@@ -69,7 +69,8 @@ public sealed class LogFileTests : IDisposable
         fromThread.Start();
         fromThread.Join();
         m_engine.Engine.Quit(); // the quitting event closes the file
-        Assert.Equal(new[] { "I hello", "W careful", "I from a worker", "(game closed)" }, Body());
+        // The engine says it is quitting just before the quitting event closes the file.
+        Assert.Equal(new[] { "I hello", "W careful", "I from a worker", "I [Engine] quitting after 0 frames", "(game closed)" }, Body());
 
         // Messages after closing are never written; a second Init on the next start writes a new file.
         EngineLog.Info("too late");
