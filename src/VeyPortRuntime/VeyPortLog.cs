@@ -23,6 +23,9 @@ public static class VeyPortLog
 
     const int BufferChars = 65_536;
     const int IdleWaitMs = 2_000;
+    // Pause after each batch, so a flood of messages is written in few large batches and the loggers
+    // rarely have to wake the writer.
+    const int BatchPauseMs = 1;
     const string RepeatFormat = "         (previous message repeated {0} more times)";
     const string FullLine = "(log full: 16 MB; later messages are not written)";
     const string ClosedLine = "(game closed)";
@@ -35,8 +38,12 @@ public static class VeyPortLog
     static readonly object s_fileLock = new();
     // The open log file, or null when there is none or after closing.
     static TextWriter? s_writer;
-    // Key of the last entry queued (type name + text); null at first and after an idle repeat flush.
+    // The last entry queued, as its repeat key: its text and its type (the pair stands for the key
+    // "type name + text" without building that string on every call). Null after an idle repeat flush.
     static string? s_last;
+    static LogType s_lastType;
+    // Whether the writer thread is waiting for a pulse; a pulse is sent only then.
+    static bool s_writerWaiting;
     // Identical messages suppressed since the last entry queued.
     static int s_repeats;
     // Written count: each entry's length plus one. Writer thread only.
@@ -109,18 +116,22 @@ public static class VeyPortLog
     public static void OnLog(string message, string stack, LogType type)
     {
         message ??= "";
-        var key = type.ToString() + message;
+        // NOTE: the entry is formatted before the lock is taken, so loggers on other threads wait only for
+        // the repeat check and the queueing; an entry that turns out to be a repeat is dropped.
+        var entry = Format(message, stack, type);
         lock (s_lock)
         {
-            if (key == s_last)
+            if (type == s_lastType && s_last is not null && string.Equals(message, s_last, StringComparison.Ordinal))
             {
                 s_repeats++;
                 return;
             }
             FlushRepeatsLocked();
-            s_last = key;
-            s_queue.Enqueue(Format(message, stack, type));
-            Monitor.Pulse(s_lock);
+            s_last = message;
+            s_lastType = type;
+            s_queue.Enqueue(entry);
+            if (s_writerWaiting)
+                Monitor.Pulse(s_lock);
         }
     }
 
@@ -191,7 +202,11 @@ public static class VeyPortLog
             lock (s_lock)
             {
                 if (s_queue.Count == 0 && s_writer is not null && generation == s_generation)
+                {
+                    s_writerWaiting = true;
                     Monitor.Wait(s_lock, IdleWaitMs);
+                    s_writerWaiting = false;
+                }
                 // Idle with repeats pending: write the repeat line now, and the same message again later in full.
                 if (s_queue.Count == 0 && s_repeats > 0)
                 {
@@ -216,6 +231,7 @@ public static class VeyPortLog
                 Monitor.Exit(s_fileLock);
                 batch.Clear();
             }
+            Thread.Sleep(BatchPauseMs);
         }
     }
 
@@ -243,17 +259,51 @@ public static class VeyPortLog
         }
     }
 
+    // "{0,8:0.00} " + letter + " " + text, then a line break and the trimmed stack trace for errors,
+    // assertions and exceptions that carry one. Built in one allocation: this runs on every logging thread.
     static string Format(string message, string stack, LogType type)
     {
         var seconds = (DateTime.UtcNow - s_startUtc).TotalSeconds;
-        var tag = Tag(type);
+        var trace = "";
         if (type is LogType.Error or LogType.Assertion or LogType.Exception && !string.IsNullOrEmpty(stack))
+            trace = stack.TrimEnd();
+        // Hundredths of a second, rounded as the "0.00" format rounds (half away from zero).
+        var hundredths = seconds >= 0 && seconds < 1e15 ? (long)Math.Round(seconds * 100, MidpointRounding.AwayFromZero) : -1;
+        if (hundredths < 0)
+            return string.Create(CultureInfo.InvariantCulture, $"{seconds,8:0.00} {Tag(type)} {message}") + (trace.Length > 0 ? Environment.NewLine + trace : "");
+        var digits = 1;
+        for (var w = hundredths / 10; w > 0; w /= 10)
+            digits++;
+        var number = Math.Max(digits, 3) + 1; // at least "0.00"
+        var time = Math.Max(number, 8);
+        var newLine = Environment.NewLine;
+        var length = time + 3 + message.Length + (trace.Length > 0 ? newLine.Length + trace.Length : 0);
+        return string.Create(length, (hundredths, time, number, type, message, trace, newLine), static (span, st) =>
         {
-            var trace = stack.TrimEnd();
+            var (value, time, number, type, message, trace, newLine) = st;
+            span[..(time - number)].Fill(' ');
+            var at = time - 1;
+            for (var i = 0; i < number; i++, at--)
+            {
+                if (i == 2)
+                {
+                    span[at] = '.';
+                    continue;
+                }
+                span[at] = (char)('0' + value % 10);
+                value /= 10;
+            }
+            span[time] = ' ';
+            span[time + 1] = Tag(type)[0];
+            span[time + 2] = ' ';
+            message.AsSpan().CopyTo(span[(time + 3)..]);
             if (trace.Length > 0)
-                return string.Create(CultureInfo.InvariantCulture, $"{seconds,8:0.00} {tag} {message}{Environment.NewLine}{trace}");
-        }
-        return string.Create(CultureInfo.InvariantCulture, $"{seconds,8:0.00} {tag} {message}");
+            {
+                var rest = span[(time + 3 + message.Length)..];
+                newLine.AsSpan().CopyTo(rest);
+                trace.AsSpan().CopyTo(rest[newLine.Length..]);
+            }
+        });
     }
 
     static string Header()
@@ -313,6 +363,7 @@ public static class VeyPortLog
             s_generation++;
             s_queue.Clear();
             s_last = null;
+            s_lastType = default;
             s_repeats = 0;
             s_written = 0;
             s_full = false;

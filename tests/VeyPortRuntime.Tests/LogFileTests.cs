@@ -170,18 +170,18 @@ public sealed class LogFileTests : IDisposable
         }, Body());
     }
 
-    [Fact]
-    public void Entry_time_is_seconds_since_start_right_aligned_with_two_decimals()
+    [Theory]
+    [InlineData(3.498, "    3.50 I at")]
+    [InlineData(0.001, "    0.00 I at")]
+    [InlineData(12345.678, "12345.68 I at")]
+    [InlineData(123456.781, "123456.78 I at")]
+    public void Entry_time_is_seconds_since_start_right_aligned_with_two_decimals(double secondsAgo, string expected)
     {
         VeyPortLog.Init();
-        VeyPortLog.StartAt(DateTime.Now.AddSeconds(-3.498));
-        VeyPortLog.OnLog("at three and a half", "", LogType.Information);
-        VeyPortLog.StartAt(DateTime.Now.AddSeconds(-12345.678));
-        VeyPortLog.OnLog("much later", "", LogType.Information);
+        VeyPortLog.StartAt(DateTime.Now.AddSeconds(-secondsAgo));
+        VeyPortLog.OnLog("at", "", LogType.Information);
         VeyPortLog.Close();
-        var lines = Lines();
-        Assert.Equal("    3.50 I at three and a half", lines[1]);
-        Assert.Equal("12345.68 I much later", lines[2]);
+        Assert.Equal(expected, Lines()[1]);
     }
 
     [Fact]
