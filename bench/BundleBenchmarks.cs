@@ -1,0 +1,66 @@
+// Opening the level's bundles and loading the level scene, beside reading the same files' bytes from
+// disk (the floor any loader stands on). The demo game is installed once by the real launcher; the
+// game's assemblies are loaded from bytes so the level's components resolve as they do in the app.
+using BenchmarkDotNet.Attributes;
+using Engine.Code;
+using Engine.Content;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Scenes;
+using Engine.Testing;
+using VeyPort.Launcher;
+
+namespace Bench;
+
+[MemoryDiagnoser]
+public class BundleBenchmarks
+{
+    TestEngine? m_engine;
+    string m_game = "";
+    string[] m_files = Array.Empty<string>();
+    string[] m_shared = Array.Empty<string>();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var phone = Path.Combine(Path.GetTempPath(), "bench-phone-" + Guid.NewGuid().ToString("N")[..8]);
+        Installer.Install(new InstallOptions { PhoneDir = phone });
+        m_game = Path.Combine(phone, "files", "game");
+        m_engine = TestEngine.Create(RuntimePlatform.Android);
+        SceneManager.RegisterBuiltIn("bench-empty", _ => { });
+        foreach (var name in Installer.GameDlls)
+            CodeLoader.Load(File.ReadAllBytes(Path.Combine(m_game, "dlls", name + ".dll")));
+        // Every bundle the level needs: the resources and its shared bundles, the level's own.
+        var deps = File.ReadAllLines(Path.Combine(m_game, "shared", "scene-deps.txt"));
+        var forest = deps.First(l => l.StartsWith("forest:", StringComparison.Ordinal))[7..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        m_shared = new[] { "resources.bundle", "shaders.bundle" }.Concat(forest).Select(n => Path.Combine(m_game, "shared", n)).ToArray();
+        m_files = m_shared.Append(Path.Combine(m_game, "scenes", "forest.bundle")).ToArray();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => m_engine?.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public long ReadTheSameBytes()
+    {
+        long n = 0;
+        foreach (var f in m_files)
+            n += File.ReadAllBytes(f).Length;
+        return n;
+    }
+
+    [Benchmark]
+    public int OpenBundlesAndLoadTheLevel()
+    {
+        var open = new List<Bundle>();
+        foreach (var f in m_files)
+            open.Add(Bundle.Open(f) ?? throw new InvalidDataException("couldn't open " + f));
+        var scene = SceneManager.Load("forest") ?? throw new InvalidDataException("the level didn't load");
+        var roots = scene.RootCount;
+        // Back to an empty engine for the next round: the level goes, its bundles and their objects too.
+        SceneManager.Load("bench-empty");
+        foreach (var b in open)
+            b.Unload(true);
+        return roots;
+    }
+}
