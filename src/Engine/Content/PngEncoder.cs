@@ -5,7 +5,8 @@ using Engine.Graphics;
 
 namespace Engine.Content;
 
-internal static class PngEncoder
+/// <summary>Writes 8-bit RGBA pixels as PNG.</summary>
+public static class PngEncoder
 {
     static readonly byte[] s_signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
     static readonly uint[] s_crcTable = MakeTable();
@@ -31,8 +32,9 @@ internal static class PngEncoder
     }
 
     /// <summary>Encodes pixels stored bottom row first (as textures keep them) as a PNG.</summary>
-    internal static byte[] Encode(int width, int height, ReadOnlySpan<Color32> pixels)
+    public static byte[] Encode(int width, int height, ReadOnlySpan<Color32> pixels)
     {
+        CheckSize(width, height);
         if (pixels.Length != width * height)
             throw new ArgumentException("pixel count doesn't match the size", nameof(pixels));
         var raw = new byte[(width * 4 + 1) * height];
@@ -46,6 +48,30 @@ internal static class PngEncoder
                 raw[o++] = p.R; raw[o++] = p.G; raw[o++] = p.B; raw[o++] = p.A;
             }
         }
+        return Write(width, height, raw);
+    }
+
+    /// <summary>Encodes RGBA bytes (4 a pixel) stored top row first, as PNG stores them.</summary>
+    public static byte[] EncodeTopDown(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        CheckSize(width, height);
+        if (rgba.Length != width * height * 4)
+            throw new ArgumentException("expected " + width * height * 4 + " bytes of RGBA, got " + rgba.Length, nameof(rgba));
+        var raw = new byte[(width * 4 + 1) * height];
+        for (var y = 0; y < height; y++)
+            rgba.Slice(y * width * 4, width * 4).CopyTo(raw.AsSpan(y * (width * 4 + 1) + 1));
+        return Write(width, height, raw);
+    }
+
+    static void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), "an image needs a positive size");
+    }
+
+    // raw: the filtered scanlines (a filter byte of 0, then the row), top row first.
+    static byte[] Write(int width, int height, byte[] raw)
+    {
         using var compressed = new MemoryStream();
         using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
             z.Write(raw);
@@ -62,7 +88,8 @@ internal static class PngEncoder
         return png.ToArray();
     }
 
-    internal static bool LooksLikePng(ReadOnlySpan<byte> data) => data.Length > 8 && data[..8].SequenceEqual(s_signature);
+    /// <summary>Whether the bytes start with the PNG signature.</summary>
+    public static bool LooksLikePng(ReadOnlySpan<byte> data) => data.Length > 8 && data[..8].SequenceEqual(s_signature);
 
     static void Chunk(Stream s, string type, byte[] data)
     {
