@@ -1,8 +1,10 @@
 // The game's state machine: one behaviour on a hidden scene object kept across scene loads. It loads
 // levels (through the port's scene loader), tracks whether the player is in play, loading or paused,
-// pauses the game clock, and keeps the player's achievements and stats.
+// pauses the game clock, and keeps the player's achievements and stats. The pause menu lives on the
+// same object; the pause control toggles between play and the menu.
 using System.Collections;
 using Engine.Clock;
+using Engine.Log;
 using Engine.Objects;
 using Engine.Platform;
 using Game;
@@ -46,7 +48,9 @@ public sealed class GameStateMachine : Behaviour
             return Instance;
         var o = new SceneObject("Game State") { HideFlags = HideFlags.HideAndDontSave };
         KeepAcrossLoads(o);
-        return o.AddComponent<GameStateMachine>();
+        var machine = o.AddComponent<GameStateMachine>();
+        o.AddComponent<PauseMenu>();
+        return machine;
     }
 
     /// <summary>Loads a level by name, replacing the scenes loaded now; play resumes when it is in.</summary>
@@ -74,9 +78,37 @@ public sealed class GameStateMachine : Behaviour
     public void TogglePause()
     {
         if (CurrentState == GameState.Playing)
-            CurrentState = GameState.Paused;
+            Pause();
         else if (CurrentState == GameState.Paused)
-            CurrentState = GameState.Playing;
+            Resume();
+    }
+
+    /// <summary>Pauses play (the pause menu shows); does nothing unless a level is being played.</summary>
+    public void Pause()
+    {
+        if (CurrentState != GameState.Playing)
+            return;
+        CurrentState = GameState.Paused;
+        GameControls.StopVibration();
+        EngineLog.Info("[GAME] paused");
+    }
+
+    /// <summary>Goes back to play from the pause menu.</summary>
+    public void Resume()
+    {
+        if (CurrentState != GameState.Paused)
+            return;
+        CurrentState = GameState.Playing;
+        EngineLog.Info("[GAME] resumed");
+    }
+
+    /// <summary>Loads the current level again from its start.</summary>
+    public void RestartLevel()
+    {
+        if (Level.Length == 0 || CurrentState == GameState.Loading)
+            return;
+        EngineLog.Info("[GAME] restarting level " + Level);
+        GoTo(Level);
     }
 
     protected override void OnCreated()
@@ -91,6 +123,7 @@ public sealed class GameStateMachine : Behaviour
 
     protected override void OnFrame()
     {
+        GameControls.Update();
         if (GameControls.PausePressed())
             TogglePause();
     }
@@ -101,6 +134,7 @@ public sealed class GameStateMachine : Behaviour
         {
             Instance = null;
             Time.TimeScale = 1f;
+            GameControls.StopVibration();
         }
         SaveStats();
     }
@@ -121,11 +155,11 @@ public sealed class GameStateMachine : Behaviour
         }
         catch (IOException e)
         {
-            Engine.Log.EngineLog.Warning("[Game] stats not saved: " + e.Message);
+            EngineLog.Warning("[Game] stats not saved: " + e.Message);
         }
         catch (UnauthorizedAccessException e)
         {
-            Engine.Log.EngineLog.Warning("[Game] stats not saved: " + e.Message);
+            EngineLog.Warning("[Game] stats not saved: " + e.Message);
         }
     }
 
@@ -138,7 +172,7 @@ public sealed class GameStateMachine : Behaviour
         }
         catch (IOException e)
         {
-            Engine.Log.EngineLog.Warning("[Game] stats not read: " + e.Message);
+            EngineLog.Warning("[Game] stats not read: " + e.Message);
         }
         return s;
     }

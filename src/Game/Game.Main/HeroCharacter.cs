@@ -4,8 +4,13 @@
 // clamped time step. Abilities gate the double jump, the dash and the glide; the dash spends energy,
 // which refills while the hero stands on the ground. Falling out of the level puts the hero back at
 // the spot the level started it on.
+//
+// The hero logs each jump and each whole 5 units of the level it walks past, and vibrates the
+// controller on a hard landing and on a dash.
+using System.Globalization;
 using System.Numerics;
 using Engine.Clock;
+using Engine.Log;
 using Engine.Objects;
 using Game.Common;
 
@@ -29,6 +34,11 @@ public sealed class HeroCharacter : Behaviour
     public float MaxFallSpeed = 20f;
     /// <summary>Below this height the hero has fallen out of the level.</summary>
     public float KillY = -20f;
+    /// <summary>A landing at least this fast (units a second, downwards) shakes the controller.</summary>
+    public float HardLandingSpeed = 14f;
+
+    /// <summary>Walked positions are logged at each multiple of this.</summary>
+    public const float WalkMark = 5f;
 
     /// <summary>What the hero can do.</summary>
     public PlayerAbilities PlayerAbilities = new();
@@ -43,6 +53,7 @@ public sealed class HeroCharacter : Behaviour
     float m_sinceGround = 10f;
     bool m_doubleJumpUsed;
     int m_facing = 1;
+    int m_mark;            // the multiple of WalkMark at or left of the hero, as last logged
 
     /// <summary>Velocity in units a second.</summary>
     public Vector2 Velocity => m_velocity;
@@ -65,7 +76,14 @@ public sealed class HeroCharacter : Behaviour
         }
     }
 
-    protected override void OnCreated() => m_spawn = Transform.Position;
+    /// <summary>Jumps made (a double jump counts too).</summary>
+    public int Jumps { get; private set; }
+
+    protected override void OnCreated()
+    {
+        m_spawn = Transform.Position;
+        m_mark = MarkOf(m_spawn.X);
+    }
 
     protected override void OnEnabled() => Characters.Vemi = this;
 
@@ -77,10 +95,16 @@ public sealed class HeroCharacter : Behaviour
 
     protected override void OnFrame()
     {
+        // The controls are read even while the game clock stands still (paused), so that a button
+        // held through the pause menu doesn't count as pressed again when play resumes.
+        var move = GameControls.Horizontal();
+        var jumpPressed = GameControls.JumpPressed();
+        var jumpHeld = GameControls.JumpHeld();
+        var dashPressed = GameControls.DashPressed();
         var dt = Math.Min(Time.DeltaTime, 0.05f);
         if (dt <= 0)
             return;
-        Step(dt, GameControls.Horizontal(), GameControls.JumpPressed(), GameControls.JumpHeld(), GameControls.DashPressed());
+        Step(dt, move, jumpPressed, jumpHeld, dashPressed);
     }
 
     /// <summary>Advances the hero by <paramref name="dt"/> seconds with the given controls.</summary>
@@ -96,6 +120,7 @@ public sealed class HeroCharacter : Behaviour
         {
             m_dashCooldown.TryUse();
             m_dashLeft = DashSeconds;
+            GameControls.Vibrate(new Vector2(0.2f, 0.6f), DashSeconds);
         }
 
         if (m_dashLeft > 0)
@@ -113,11 +138,13 @@ public sealed class HeroCharacter : Behaviour
                 {
                     m_velocity.Y = JumpSpeed;
                     m_sinceGround = 10f;
+                    Jumped();
                 }
                 else if (PlayerAbilities.DoubleJump && !m_doubleJumpUsed)
                 {
                     m_velocity.Y = DoubleJumpSpeed;
                     m_doubleJumpUsed = true;
+                    Jumped();
                 }
             }
             m_velocity.Y -= Gravity * dt;
@@ -126,7 +153,10 @@ public sealed class HeroCharacter : Behaviour
         }
 
         var body = Body;
+        var fall = -m_velocity.Y;
         var contact = BoxMover.Move(ref body, m_velocity * dt, m_solids);
+        if ((contact & Contact.Below) != 0 && fall >= HardLandingSpeed)
+            GameControls.Vibrate(new Vector2(0.7f, 0.3f), 0.15f);
         if ((contact & (Contact.Below | Contact.Above)) != 0)
             m_velocity.Y = 0;
         if ((contact & (Contact.Left | Contact.Right)) != 0)
@@ -152,6 +182,36 @@ public sealed class HeroCharacter : Behaviour
             Transform.Position = m_spawn;
             m_velocity = Vector2.Zero;
             m_dashLeft = 0;
+            m_mark = MarkOf(m_spawn.X);
+            return;
         }
+        Walked(body.Center.X);
     }
+
+    void Jumped()
+    {
+        Jumps++;
+        EngineLog.Info("[GAME] hero jumped at x=" + Transform.Position.X.ToString("0.00", CultureInfo.InvariantCulture));
+    }
+
+    // Logs each multiple of WalkMark the hero has passed since the last step, in either direction.
+    void Walked(float x)
+    {
+        var mark = MarkOf(x);
+        while (mark > m_mark)
+        {
+            m_mark++;
+            Log(m_mark);
+        }
+        while (mark < m_mark)
+        {
+            Log(m_mark);
+            m_mark--;
+        }
+
+        static void Log(int m) =>
+            EngineLog.Info("[GAME] hero walked to x=" + (m * WalkMark).ToString("0", CultureInfo.InvariantCulture));
+    }
+
+    static int MarkOf(float x) => (int)MathF.Floor(x / WalkMark);
 }

@@ -2,26 +2,35 @@
 // UI is doing (the touch-UI state, which the runtime forwards to the phone's host so it shows the
 // matching touch controls) and that prompts may carry icon markup.
 //
-// Touch-UI state bits computed here:
+// Touch-UI state bits computed here, in the host's numbering:
 //   0  in play (a level is running)
-//   1  in a menu (paused)
+//   1  in a menu (paused, or a level loading)
 //   8  show the stick            9  show jump
 //  10  show dash (hero has it)  11  show pause
 //  12  show OK (menus)          13  show back (menus)
-// While a level loads no controls are shown and the state counts as a menu.
-//
-// NOTE: the runtime's touch-UI class is looked up by name among the loaded assemblies, so the glue
-// loads and installs whether or not the runtime it lands in has one; without it there is nothing to
-// tell and Install only logs that.
-using System.Reflection;
-using Engine.Log;
+// In the pause menu the host adds its D-pad and cursor to OK and back. While a level loads no
+// controls are shown and the state counts as a menu.
 using Game;
 
 /// <summary>The glue's entry point, invoked once by the runtime after the game's code has loaded.</summary>
 public static class VeyPortTouchState
 {
-    /// <summary>Name of the runtime's touch-UI class.</summary>
-    public const string TouchUiType = "VeyPortTouchUi";
+    /// <summary>In play.</summary>
+    public const int InPlay = 1 << 0;
+    /// <summary>In a menu.</summary>
+    public const int InMenu = 1 << 1;
+    /// <summary>Show the stick.</summary>
+    public const int ShowStick = 1 << 8;
+    /// <summary>Show the jump button.</summary>
+    public const int ShowJump = 1 << 9;
+    /// <summary>Show the dash button.</summary>
+    public const int ShowDash = 1 << 10;
+    /// <summary>Show the pause button.</summary>
+    public const int ShowPause = 1 << 11;
+    /// <summary>Show the OK button.</summary>
+    public const int ShowOk = 1 << 12;
+    /// <summary>Show the back button.</summary>
+    public const int ShowBack = 1 << 13;
 
     /// <summary>Whether the hooks were set by the last <see cref="Install"/>.</summary>
     public static bool Installed { get; private set; }
@@ -29,21 +38,9 @@ public static class VeyPortTouchState
     /// <summary>Sets the runtime's touch-UI state query, then marks icons as ready.</summary>
     public static void Install()
     {
-        Installed = false;
-        var ui = FindType(TouchUiType);
-        if (ui is null)
-        {
-            EngineLog.Info("[Glue] no touch UI in this runtime; prompts stay plain text");
-            return;
-        }
-        var state = ui.GetField("State", BindingFlags.Public | BindingFlags.Static)
-                    ?? throw new MissingFieldException(TouchUiType, "State");
-        var ready = ui.GetField("IconsReady", BindingFlags.Public | BindingFlags.Static)
-                    ?? throw new MissingFieldException(TouchUiType, "IconsReady");
-        var query = typeof(VeyPortTouchState).GetMethod(nameof(Query), BindingFlags.Public | BindingFlags.Static)!;
         // The query must be in place before icons are declared ready: prompts call it unguarded.
-        state.SetValue(null, Delegate.CreateDelegate(state.FieldType, query));
-        ready.SetValue(null, true);
+        VeyPortTouchUi.State = Query;
+        VeyPortTouchUi.IconsReady = true;
         Installed = true;
     }
 
@@ -51,27 +48,19 @@ public static class VeyPortTouchState
     public static int Query()
     {
         var machine = GameStateMachine.Instance;
-        var playing = machine is not null && !machine.IsDestroyed && machine.CurrentState == GameState.Playing;
-        if (!playing)
+        var state = machine is not null && !machine.IsDestroyed ? machine.CurrentState : GameState.Boot;
+        switch (state)
         {
-            var paused = machine is not null && !machine.IsDestroyed && machine.CurrentState == GameState.Paused;
-            return paused ? (1 << 1) | (1 << 12) | (1 << 13) : 1 << 1;
+            case GameState.Playing:
+                var bits = InPlay | ShowStick | ShowJump | ShowPause;
+                var hero = Characters.Vemi;
+                if (hero is not null && !hero.IsDestroyed && hero.PlayerAbilities.Dash)
+                    bits |= ShowDash;
+                return bits;
+            case GameState.Paused:
+                return InMenu | ShowOk | ShowBack;
+            default:
+                return InMenu;
         }
-        var bits = (1 << 0) | (1 << 8) | (1 << 9) | (1 << 11);
-        var hero = Characters.Vemi;
-        if (hero is not null && !hero.IsDestroyed && hero.PlayerAbilities.Dash)
-            bits |= 1 << 10;
-        return bits;
-    }
-
-    static Type? FindType(string name)
-    {
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            var t = asm.GetType(name, false);
-            if (t is not null)
-                return t;
-        }
-        return null;
     }
 }

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Scenes;
+using Engine.Testing;
+using Game;
+
+namespace Game.Tests;
+
+/// <summary>
+/// A level being played on a headless engine: a long floor with the hero on it, loaded through the
+/// state machine. On Android the pad's host poll is a hook that feeds the runtime's pad and pointer
+/// from the fields below, once per polled frame, as the Android bridge does.
+/// </summary>
+sealed class PlayFixture : IDisposable
+{
+    public const string Level = "test level";
+
+    public readonly TestEngine Engine;
+    public int TouchButtons;
+    public Vector2 TouchStick;
+    public int PadButtons;
+    public Vector2 PadStick;
+    public bool PadInUse { get; set; }
+    /// <summary>The on-screen cursor, fractions of the screen from the bottom-left.</summary>
+    public Vector2 Cursor = new(0.5f, 0.5f);
+    public float WheelTotal;
+    public int Polls;
+    public readonly List<(float Low, float High)> Rumbles = new();
+
+    public PlayFixture(RuntimePlatform platform = RuntimePlatform.Android)
+    {
+        Engine = TestEngine.Create(platform);
+        ResetRuntime();
+        if (platform == RuntimePlatform.Android)
+            VeyPortVirtualPad.PollTouch = Poll;
+        VeyPortVirtualPad.Rumble = (low, high) => Rumbles.Add((low, high));
+        SceneManager.RegisterBuiltIn(Level, _ => Build());
+        Machine = GameStateMachine.Ensure();
+        Machine.GoTo(Level);
+        Engine.StepUntil(() => Machine.CurrentState == GameState.Playing && Characters.Vemi is not null, 100);
+        Engine.Step(5);
+        Engine.ClearLog();
+        Polls = 0;
+    }
+
+    public GameStateMachine Machine { get; }
+
+    public HeroCharacter Hero => Characters.Vemi!;
+
+    public PauseMenu Menu => Machine.SceneObject.GetComponent<PauseMenu>()!;
+
+    public IEnumerable<string> GameLines => Engine.LogTexts.Where(t => t.StartsWith("[GAME] ", StringComparison.Ordinal));
+
+    /// <summary>Holds touch buttons for some frames, then lets them go for a few.</summary>
+    public void Tap(int buttons, int frames = 3)
+    {
+        TouchButtons |= buttons;
+        Engine.Step(frames);
+        TouchButtons &= ~buttons;
+        Engine.Step(3);
+    }
+
+    public void Dispose()
+    {
+        // Platforms register themselves with the game while enabled: take them down with the level.
+        foreach (var o in m_built)
+            if (!o.IsDestroyed)
+                EngineObject.DestroyImmediate(o);
+        ResetRuntime();
+        Engine.Dispose();
+    }
+
+    void Poll()
+    {
+        Polls++;
+        VeyPortVirtualPad.SetTouchState(TouchButtons, TouchStick, Vector2.Zero);
+        VeyPortVirtualPad.SetPadState(PadButtons, PadStick, Vector2.Zero, PadInUse, false);
+        VeyPortPointer.Set(TouchButtons, Cursor, WheelTotal);
+    }
+
+    readonly List<SceneObject> m_built = new();
+
+    void Build()
+    {
+        var floor = new SceneObject("floor").AddComponent<Platform>();
+        m_built.Add(floor.SceneObject);
+        floor.Size = new Vector2(200, 1);
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        var hero = new SceneObject("hero");
+        hero.Transform.Position = new Vector3(0, HeroCharacter.HalfSize.Y, 0);
+        hero.AddComponent<HeroCharacter>();
+        m_built.Add(hero);
+    }
+
+    /// <summary>The runtime's input services and touch UI back at their start state.</summary>
+    public static void ResetRuntime()
+    {
+        GameControls.Reset();
+        VeyPortVirtualPad.PollTouch = null;
+        VeyPortVirtualPad.Rumble = null;
+        VeyPortVirtualPad.VibrationEnabled = true;
+        VeyPortVirtualPad.SetTouchState(0, Vector2.Zero, Vector2.Zero);
+        VeyPortVirtualPad.SetPadState(0, Vector2.Zero, Vector2.Zero, false, false);
+        VeyPortPointer.Set(0, new Vector2(0.5f, 0.5f), 0);
+        // The wheel's last read is kept by the pointer: read once so it starts at no movement.
+        VeyPortPointer.GetAxis("Mouse ScrollWheel");
+        VeyPortTouchUi.State = null;
+        VeyPortTouchUi.IconsReady = false;
+        VeyPortPaths.ConfigDir = null;
+    }
+}
