@@ -11,7 +11,7 @@ namespace Engine.Tests.Content;
 
 public class BundleTests
 {
-    static byte[] AssetBundle(string name = "shared-a")
+    static byte[] AssetsOnlyBundle(string name = "shared-a")
     {
         var w = new BundleWriter(name);
         var tex = ContentFixtures.Checker();
@@ -41,7 +41,7 @@ public class BundleTests
     public void Assets_round_trip_through_a_bundle_with_their_settings_and_references()
     {
         using var t = TestEngine.Create();
-        var b = Bundle.Open(AssetBundle())!;
+        var b = Bundle.Open(AssetsOnlyBundle())!;
         Assert.False(b.IsSceneBundle);
         Assert.Equal("shared-a", b.Name);
 
@@ -88,7 +88,7 @@ public class BundleTests
     public void A_scene_loads_by_name_from_an_open_bundle_with_its_objects_and_stored_values()
     {
         using var t = TestEngine.Create();
-        var assets = Bundle.Open(AssetBundle())!;
+        var assets = Bundle.Open(AssetsOnlyBundle())!;
         var tex = assets.Load<Texture2D>("tex/checker")!;
         var sprite = assets.Load<Sprite>("tex/checker")!;
 
@@ -149,7 +149,7 @@ public class BundleTests
     public void References_to_another_bundle_resolve_only_while_it_is_open()
     {
         using var t = TestEngine.Create();
-        var shared = Bundle.Open(AssetBundle())!;
+        var shared = Bundle.Open(AssetsOnlyBundle())!;
         var tex = shared.Load<Texture2D>("tex/checker")!;
         var tpl = SceneObject.CreateTemplate("Thing");
         tpl.AddComponent<StoredFixture>().Picture = tex;
@@ -174,7 +174,7 @@ public class BundleTests
     public void Opening_reads_only_the_index_so_a_corrupt_asset_fails_alone_when_it_is_loaded()
     {
         using var t = TestEngine.Create();
-        var broken = ContentFixtures.Patch(AssetBundle(), "assets/0.png", png => png.Select((x, i) => i < 16 ? x : (byte)0x5A).ToArray());
+        var broken = ContentFixtures.Patch(AssetsOnlyBundle(), "assets/0.png", png => png.Select((x, i) => i < 16 ? x : (byte)0x5A).ToArray());
         var b = Bundle.Open(broken);
         Assert.NotNull(b);
         Assert.Contains("tex/checker", b!.AssetNames);
@@ -190,7 +190,7 @@ public class BundleTests
 
     public static TheoryData<string, Func<byte[]>, string> BrokenBundles => new()
     {
-        { "truncated archive", () => AssetBundle()[..200], "not a bundle" },
+        { "truncated archive", () => AssetsOnlyBundle()[..200], "not a bundle" },
         { "not an archive", () => Encoding.UTF8.GetBytes("just some text, certainly not a zip file"), "not a bundle" },
         { "no manifest", () => ContentFixtures.Zip(("readme.txt", "hi")), "entry 'manifest.json': there is no manifest" },
         { "manifest not JSON", () => ContentFixtures.Zip(("manifest.json", "{nope")), "entry 'manifest.json': the manifest is not JSON" },
@@ -228,7 +228,7 @@ public class BundleTests
         Assert.Null(Bundle.Open(Path.Combine(t.Root, "nope.bundle")));
         Assert.Contains("[Content] bundle '", Assert.Single(t.Log).Message);
         Assert.Throws<ArgumentNullException>(() => Bundle.Open((byte[])null!));
-        var b = Bundle.Open(AssetBundle())!;
+        var b = Bundle.Open(AssetsOnlyBundle())!;
         Assert.Throws<ArgumentNullException>(() => b.Load<Texture2D>(null!));
         b.Unload(false);
         Assert.True(b.IsDestroyed);
@@ -284,7 +284,7 @@ public class BundleTests
     public void Load_all_async_finishes_over_frames_and_unload_with_objects_destroys_them()
     {
         using var t = TestEngine.Create();
-        var b = Bundle.Open(AssetBundle())!;
+        var b = Bundle.Open(AssetsOnlyBundle())!;
         var op = b.LoadAllAsync();
         Assert.False(op.IsDone);
         Assert.Empty(op.AllAssets);
@@ -295,7 +295,7 @@ public class BundleTests
         b.Unload(false);
         Assert.All(all, a => Assert.False(a.IsDestroyed));
 
-        var b2 = Bundle.Open(AssetBundle("shared-b"))!;
+        var b2 = Bundle.Open(AssetsOnlyBundle("shared-b"))!;
         var loaded = b2.LoadAll();
         b2.Unload(true);
         Assert.All(loaded, a => Assert.True(a.IsDestroyed));
@@ -306,7 +306,7 @@ public class BundleTests
     public void A_second_bundle_of_the_same_name_is_refused_while_the_first_is_open()
     {
         using var t = TestEngine.Create();
-        var bytes = AssetBundle();
+        var bytes = AssetsOnlyBundle();
         var first = Bundle.Open(bytes)!;
         Assert.Null(Bundle.Open(bytes));
         Assert.Contains("is open already", Assert.Single(t.Log).Message);
