@@ -133,11 +133,12 @@ public static class EngineLog
 
     static void Raise(LogHandler handlers, string message, string stack, LogType type)
     {
-        foreach (var d in handlers.GetInvocationList())
+        // Enumerated in place: logging a message allocates no copy of the listener list.
+        foreach (var d in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {
-                ((LogHandler)d)(message, stack, type);
+                d(message, stack, type);
             }
             catch (Exception e)
             {
