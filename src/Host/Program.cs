@@ -107,6 +107,7 @@ internal static class Program
         if (o.Android)
             Android.AndroidHost.ShowOverlay();
         var start = Engine.Clock.Time.RealtimeSinceStartupDouble;
+        var collectionsAtStart = Collector.CollectionCount;
         long frames = 0;
         while (!engine.StopRequested)
         {
@@ -133,7 +134,8 @@ internal static class Program
         }
         engine.Quit();
         EngineLog.MessageReceivedThreaded -= EchoProblems;
-        Console.WriteLine("veyport: ran " + frames + " frames in " + (Engine.Clock.Time.RealtimeSinceStartupDouble - start).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
+        Console.WriteLine("veyport: ran " + frames + " frames in " + (Engine.Clock.Time.RealtimeSinceStartupDouble - start).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)
+                          + " s, " + (Collector.CollectionCount - collectionsAtStart) + " memory cleanups");
         return code;
     }
 
