@@ -41,9 +41,7 @@ public sealed class LevelHint : Behaviour
 
     protected override void OnCreated()
     {
-        m_white = new Texture2D(1, 1) { Name = "hint white" };
-        m_white.SetPixels32(new[] { new Color32(255, 255, 255, 255) });
-        m_white.Apply(false, false);
+        m_white = PlainTexture.White("hint white");
     }
 
     protected override void OnDestroyed()

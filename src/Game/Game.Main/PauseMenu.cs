@@ -57,9 +57,7 @@ public sealed class PauseMenu : Behaviour
 
     protected override void OnCreated()
     {
-        m_white = new Texture2D(1, 1) { Name = "pause menu white" };
-        m_white.SetPixels32(new[] { new Color32(255, 255, 255, 255) });
-        m_white.Apply(false, false);
+        m_white = PlainTexture.White("pause menu white");
     }
 
     protected override void OnDestroyed()
