@@ -418,19 +418,7 @@ public sealed unsafe class RaylibBackend : IBackend
         ArgumentException.ThrowIfNullOrEmpty(path);
         if (!m_isOpen || !m_hasFrame || !m_rendered)
             return false;
-        string full, temp;
-        try
-        {
-            full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full) ?? ".";
-            Directory.CreateDirectory(dir);
-            temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp.png");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            EngineLog.Error("[Raylib] screenshot " + path + " couldn't be written: " + e.Message);
-            return false;
-        }
+        byte[] png;
         var image = Rl.LoadImageFromTexture(m_frame.Texture);
         try
         {
@@ -440,30 +428,24 @@ public sealed unsafe class RaylibBackend : IBackend
                 return false;
             }
             Rl.ImageFlipVertical(ref image);
-            var bytes = (byte*)image.Data;
-            var n = image.Width * image.Height;
-            for (var i = 0; i < n; i++)
-                bytes[i * 4 + 3] = 255;
-            if (!Rl.ExportImage(image, temp))
-            {
-                TryDelete(temp);
-                EngineLog.Error("[Raylib] screenshot " + path + " couldn't be written");
-                return false;
-            }
-            using (var f = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite))
-                f.Flush(true);
-            File.Move(temp, full, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(temp);
-            EngineLog.Error("[Raylib] screenshot " + path + " couldn't be written: " + e.Message);
-            return false;
+            var pixels = new Span<byte>(image.Data, image.Width * image.Height * 4);
+            for (var i = 3; i < pixels.Length; i += 4)
+                pixels[i] = 255;
+            png = Engine.Content.PngEncoder.EncodeTopDown(image.Width, image.Height, pixels);
         }
         finally
         {
             Rl.UnloadImage(image);
+        }
+        try
+        {
+            SafeFile.Write(path, png);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Error("[Raylib] screenshot " + path + " couldn't be written: " + e.Message);
+            return false;
         }
     }
 
@@ -671,11 +653,6 @@ public sealed unsafe class RaylibBackend : IBackend
     }
 
     static RlColor ToRl(Color32 c) => new(c.R, c.G, c.B, c.A);
-
-    static void TryDelete(string path)
-    {
-        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
 
     /// <summary>A live texture: the library's handle to it and how it is sampled.</summary>
     sealed class TextureSlot

@@ -4,6 +4,7 @@
 // in place (its comment kept); otherwise the line is added at the end. The file is written beside its
 // place and moved over the old one, so a crash never leaves it half written.
 using System.Text;
+using Engine.Platform;
 
 namespace VeyPort.Host;
 
@@ -66,7 +67,7 @@ internal static class SettingsCommand
             var lines = File.Exists(path) ? ReadLines(path) : new List<string>();
             foreach (var (_, key, value) in group)
                 Set(lines, key, value);
-            WriteAtomically(path, lines);
+            SafeFile.WriteText(path, string.Join("\n", lines) + "\n");
             foreach (var (_, key, value) in group)
                 output.WriteLine(group.Key + ": " + key + " = " + value);
         }
@@ -100,12 +101,5 @@ internal static class SettingsCommand
         if (lines.Count > 0 && lines[^1].Length == 0)
             lines.RemoveAt(lines.Count - 1);
         return lines;
-    }
-
-    static void WriteAtomically(string path, List<string> lines)
-    {
-        var temp = path + ".new";
-        File.WriteAllText(temp, string.Join("\n", lines) + "\n", new UTF8Encoding(false));
-        File.Move(temp, path, overwrite: true);
     }
 }

@@ -7,6 +7,7 @@
 //   assets/<extra>                 whatever else the caller adds (self-test and smoke-test inputs)
 // The zip is written beside its place and moved over the old one.
 using System.IO.Compression;
+using Engine.Platform;
 using Engine.Objects;
 
 namespace VeyPort.Launcher;
@@ -58,14 +59,11 @@ public static class AppPackage
         foreach (var (_, file) in inputs)
             if (!File.Exists(file))
                 throw new FileNotFoundException("app package input missing: " + file, file);
-        var full = Path.GetFullPath(zipPath);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temp = full + ".new";
-        using (var zip = ZipFile.Open(temp, ZipArchiveMode.Create))
+        SafeFile.Write(zipPath, s =>
         {
+            using var zip = new ZipArchive(s, ZipArchiveMode.Create, leaveOpen: true);
             foreach (var (entry, file) in inputs)
                 zip.CreateEntryFromFile(file, entry, CompressionLevel.Optimal);
-        }
-        File.Move(temp, full, overwrite: true);
+        });
     }
 }

@@ -8,6 +8,7 @@
 // is left alone unless forced. Settings files are written only when missing, never overwritten.
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Platform;
 
 namespace VeyPort.Launcher;
 
@@ -120,7 +121,7 @@ public static class Installer
             {
                 var path = Path.Combine(icons, name + ".png");
                 if (options.Force || !File.Exists(path))
-                    AtomicFile.WriteBytes(path, TextureArt.Paint(new TextureSource(name, 64, 64, "icon", "#ffffff", "#202020")));
+                    SafeFile.Write(path, TextureArt.Paint(new TextureSource(name, 64, 64, "icon", "#ffffff", "#202020")));
             }
         }
 
@@ -147,7 +148,7 @@ public static class Installer
     static void WriteIfMissing(string path, string text)
     {
         if (!File.Exists(path))
-            AtomicFile.WriteText(path, text);
+            SafeFile.WriteText(path, text);
     }
 
     // What was installed: a hash over the content sources and the assemblies.

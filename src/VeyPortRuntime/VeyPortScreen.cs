@@ -94,7 +94,7 @@ public static class VeyPortScreen
         var text = new StringBuilder();
         foreach (var l in lines)
             text.Append(l).Append('\n');
-        WriteReplacing(path, text.ToString());
+        SafeFile.WriteText(path, text.ToString());
     }
 
     /// <summary>Puts the wanted size back when the platform changed it while in landscape (the governor calls this).</summary>
@@ -144,14 +144,5 @@ public static class VeyPortScreen
     {
         var half = native * scale * 0.5f;
         return 2 * (int)MathF.Round(half, MidpointRounding.ToEven);
-    }
-
-    // The settings file is written beside its place and moved over it, so a crash mid-write never
-    // leaves graphics.ini half written.
-    static void WriteReplacing(string path, string text)
-    {
-        var temp = path + ".new";
-        File.WriteAllText(temp, text, new UTF8Encoding(false));
-        File.Move(temp, path, overwrite: true);
     }
 }

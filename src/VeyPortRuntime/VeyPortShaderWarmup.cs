@@ -87,9 +87,7 @@ public static class VeyPortShaderWarmup
     {
         try
         {
-            var temp = Marker + ".tmp";
-            File.WriteAllText(temp, Stamp(dir) + "\n" + state + "\n", new UTF8Encoding(false));
-            File.Move(temp, Marker, overwrite: true);
+            SafeFile.WriteText(Marker, Stamp(dir) + "\n" + state + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -50,7 +50,7 @@ public sealed class PromptIconPainterTests : IDisposable
         PromptIconPainter.WriteAll(prompts);
         var bytes = File.ReadAllBytes(Path.Combine(prompts, "JUMP.png"));
         Assert.Equal(PromptIconPainter.Encode("JUMP"), bytes);
-        Assert.Empty(Directory.GetFiles(prompts, "*.new"));
+        Assert.DoesNotContain(Directory.GetFiles(prompts), SafeFile.IsTempFile);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Engine.Platform;
 using VeyPort.Host;
 
 namespace Host.Tests;
@@ -18,7 +19,7 @@ public class SettingsCommandTests
         Assert.Equal(new[] { "; graphics", "RESOLUTION_SCALE = 1.0 ; first", "particles = low", "resolution_scale = 0.75 ; wins", "perf_overlay = on" },
             File.ReadAllLines(Path.Combine(config, "graphics.ini")));
         Assert.Equal(new[] { "vibration = off" }, File.ReadAllLines(Path.Combine(config, "controls.ini")));
-        Assert.False(File.Exists(Path.Combine(config, "graphics.ini.new")));
+        Assert.Empty(Directory.GetFiles(config, "*" + SafeFile.TempExtension));
         Directory.Delete(phone, true);
     }
 

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Reflection.PortableExecutable;
 using Engine.Graphics;
+using Engine.Platform;
 using Engine.Testing;
 using VeyPort.Launcher;
 
@@ -40,8 +41,8 @@ public sealed class PackageTests : IDisposable
             Assert.Equal(n, md.GetString(md.GetAssemblyDefinition().Name));
         }
         Assert.Contains("assets/game/VeyPort.Glue.dll.bytes", names);
-        Assert.DoesNotContain(names, n => n.EndsWith(".new"));
-        Assert.False(File.Exists(zip + ".new"));
+        Assert.DoesNotContain(names, n => SafeFile.IsTempFile(n));
+        Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(zip)!), SafeFile.IsTempFile);
 
         Assert.Throws<ArgumentException>(() => AppPackage.Build(zip, extra: new[] { ("../evil", zip) }));
     }

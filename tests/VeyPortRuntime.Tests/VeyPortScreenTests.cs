@@ -70,7 +70,7 @@ public sealed class VeyPortScreenTests : IDisposable
         Assert.Equal(FullScreenMode.FullScreenWindow, Screen.FullScreenMode);
         Assert.Equal((1728, 972), VeyPortScreen.Wanted);
         Assert.Equal("particles = low\nresolution_scale = 0.90\nperf_overlay = on\n", File.ReadAllText(Ini));
-        Assert.False(File.Exists(Ini + ".new"));
+        Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(Ini)!), SafeFile.IsTempFile);
     }
 
     [Fact]
@@ -109,12 +109,13 @@ public sealed class VeyPortScreenTests : IDisposable
         Assert.True(e is IOException or UnauthorizedAccessException, e?.GetType().Name);
         Assert.Equal((1536, 864), (Screen.Width, Screen.Height));
 
-        // An existing graphics.ini that stays whole when the write fails.
+        // A graphics.ini that can't be replaced (a folder stands in its place) stays as it is, and no
+        // temp file is left beside it.
         VeyPortPaths.ConfigDir = Path.Combine(m_engine.Root, "config");
-        File.WriteAllText(Ini, "resolution_scale = 0.80\n");
-        Directory.CreateDirectory(Ini + ".new"); // the place the new text is written first is taken
+        Directory.CreateDirectory(Path.Combine(Ini, "taken"));
         Assert.ThrowsAny<Exception>(() => VeyPortScreen.Set(960, 540, false));
-        Assert.Equal("resolution_scale = 0.80\n", File.ReadAllText(Ini));
+        Assert.True(Directory.Exists(Path.Combine(Ini, "taken")));
+        Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(Ini)!), SafeFile.IsTempFile);
     }
 
     [Fact]

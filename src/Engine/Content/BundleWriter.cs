@@ -11,6 +11,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Engine.Graphics;
 using Engine.Objects;
+using Engine.Platform;
 
 namespace Engine.Content;
 
@@ -136,23 +137,7 @@ public sealed class BundleWriter
     public void Write(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temp = full + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                WriteTo(fs);
-                fs.Flush(true);
-            }
-            File.Move(temp, full, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp))
-                File.Delete(temp);
-        }
+        SafeFile.Write(path, WriteTo);
     }
 
     void AddAsset(string name, AssetKind kind, object source, TextureSettings? settings, EngineObject? obj)

@@ -94,13 +94,10 @@ internal static class ShaderCache
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var text = "shader: " + shader.Name + "\npass: " + pass + "\nkeywords: " + string.Join(' ', keywords)
                        + "\ndevice: " + device.DeviceName + " " + device.DeviceVersion
                        + "\ncompiled: " + DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture) + "\n";
-            var temp = path + "." + Environment.ProcessId + ".tmp";
-            File.WriteAllText(temp, text, new UTF8Encoding(false));
-            File.Move(temp, path, overwrite: true);
+            SafeFile.WriteText(path, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

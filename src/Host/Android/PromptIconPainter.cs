@@ -2,6 +2,7 @@
 // touch prompts' icon table, painted as the overlay paints its controls (so a prompt shows the control
 // to press), each written beside its place and moved over it.
 using Engine.Graphics;
+using Engine.Platform;
 using VeyPort.Launcher;
 
 namespace VeyPort.Host.Android;
@@ -30,7 +31,7 @@ public static class PromptIconPainter
         foreach (var name in Names)
         {
             var path = Path.Combine(promptsDir, name + ".png");
-            WriteReplacing(path, Encode(name));
+            SafeFile.Write(path, Encode(name));
             written.Add(path);
         }
         return written;
@@ -64,16 +65,5 @@ public static class PromptIconPainter
         {
             Engine.Objects.EngineObject.DestroyImmediate(tex);
         }
-    }
-
-    static void WriteReplacing(string path, byte[] bytes)
-    {
-        var temp = path + ".new";
-        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            f.Write(bytes);
-            f.Flush(true);
-        }
-        File.Move(temp, path, overwrite: true);
     }
 }
