@@ -18,10 +18,12 @@ internal static class Program
     static int Main(string[] args)
     {
         var cl = CommandLine.Parse(args);
+        if (cl.Help is not null)
+            return Say(cl.Help.TrimEnd(), 0);
         if (cl.Error is not null)
         {
             Console.Error.WriteLine("veyport: " + cl.Error);
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine(cl.Usage);
             return 2;
         }
         try
@@ -33,8 +35,7 @@ internal static class Program
                 "install" => InstallCommand.Run(cl.Play.Phone, cl.Force, Console.Out),
                 "demo" => Demo(cl.Play),
                 "test" => Say("veyport: run the tests with ./veyport test (the script runs every test project)", 2),
-                "help" or "--help" or "-h" => Say(CommandLine.Usage, 0),
-                _ => Say("veyport: unknown command '" + cl.Command + "'\n" + CommandLine.Usage, 2),
+                _ => throw new InvalidOperationException("the command line has no runner for '" + cl.Command + "'"),
             };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidOperationException or InvalidDataException)

@@ -5,26 +5,101 @@ namespace Host.Tests;
 
 public class CommandLineTests
 {
+    static CommandLine Parse(string line) => CommandLine.Parse(line.Length == 0 ? Array.Empty<string>() : line.Split(' ').Select(a => a == "''" ? "" : a).ToArray());
+
     [Fact]
-    public void Play_options_parse_into_their_fields()
+    public void Options_parse_into_their_fields_and_the_rest_keep_their_defaults()
     {
         var cl = CommandLine.Parse(new[] { "play", "--phone", "p", "--platform", "desktop", "--display", "1920x1080", "--hz", "90", "--headless", "--frames", "300", "--screenshot", "s.png", "--input", "i.txt" });
         Assert.Null(cl.Error);
         Assert.Equal(new PlayOptions { Phone = "p", Android = false, DisplayWidth = 1920, DisplayHeight = 1080, Hz = 90, Headless = true, Frames = 300, Screenshot = "s.png", InputFile = "i.txt" }, cl.Play);
+        Assert.Equal(("demo", new PlayOptions { Seconds = 2.5, Hz = 59.94f }), (Parse("demo --seconds 2.5 --hz=59.94").Command, Parse("demo --seconds 2.5 --hz=59.94").Play));
+        var install = Parse("install --force --phone q");
+        Assert.Equal(("install", true, "q"), (install.Command, install.Force, install.Play.Phone));
+        var settings = Parse("settings a=1 --phone q b=2");
+        Assert.Equal(new[] { "a=1", "b=2" }, settings.Settings);
+        Assert.Equal("q", settings.Play.Phone);
+        Assert.Equal(new PlayOptions(), Parse("play").Play);
     }
 
     [Theory]
-    [InlineData("play --frames 0", "--frames")]
-    [InlineData("play --frames 10 --seconds 2", "don't go together")]
-    [InlineData("play --display 12x", "--display")]
-    [InlineData("play --platform ios", "--platform")]
-    [InlineData("play --hz", "needs a value")]
-    [InlineData("play --bogus", "unknown option")]
-    public void Bad_options_are_refused_with_a_reason(string args, string reason)
+    [InlineData("", "no command given")]
+    [InlineData("bogus", "unknown command 'bogus'")]
+    [InlineData("--phone x play", "no command given before '--phone'")]
+    [InlineData("play --frames 0", "--frames is a whole number of at least 1, not '0'")]
+    [InlineData("play --frames 10 --seconds 2", "--frames and --seconds don't go together")]
+    [InlineData("play --seconds NaN", "--seconds is a positive number of seconds up to 86400, not 'NaN'")]
+    [InlineData("play --display 12x", "--display is WIDTHxHEIGHT between 64 and 8192, not '12x'")]
+    [InlineData("play --platform ios", "--platform is android or desktop, not 'ios'")]
+    [InlineData("play --phone ''", "--phone is a folder, not ''")]
+    [InlineData("settings --phone '' a=1", "--phone is a folder, not ''")]
+    [InlineData("play --screenshot ''", "--screenshot is a file name, not ''")]
+    [InlineData("play --hz NaN", "--hz is a refresh rate from 1 to 500, not 'NaN'")]
+    [InlineData("play --hz Infinity", "--hz is a refresh rate from 1 to 500, not 'Infinity'")]
+    [InlineData("play --hz 0", "--hz is a refresh rate from 1 to 500, not '0'")]
+    [InlineData("play --hz -60", "--hz is a refresh rate from 1 to 500, not '-60'")]
+    [InlineData("play --hz 0,5", "--hz is a refresh rate from 1 to 500, not '0,5'")]
+    [InlineData("play --hz", "--hz needs a value")]
+    [InlineData("play --hz 50 --hz 60", "--hz is given more than once")]
+    [InlineData("play --bogus", "play has no option '--bogus'")]
+    [InlineData("play --headless false", "play takes no word 'false'")]
+    [InlineData("install --frames 5", "install has no option '--frames'")]
+    [InlineData("install --headless", "install has no option '--headless'")]
+    [InlineData("settings --bogus a=1", "settings has no option '--bogus'")]
+    public void Bad_command_lines_are_refused_in_one_line_naming_the_option_with_the_commands_usage(string line, string error)
     {
-        var cl = CommandLine.Parse(args.Split(' '));
-        Assert.NotNull(cl.Error);
-        Assert.Contains(reason, cl.Error);
+        var cl = Parse(line);
+        Assert.Equal(error, cl.Error);
+        Assert.Null(cl.Help);
+        var command = line.Split(' ')[0];
+        Assert.StartsWith("usage: veyport " + (command is "play" or "install" or "settings" ? command : "COMMAND"), cl.Usage);
+    }
+
+    [Fact]
+    public void Usage_and_help_come_from_the_same_options()
+    {
+        var usage = Parse("install --bogus").Usage;
+        Assert.Equal("usage: veyport install [--phone DIR] [--force]\n       (veyport install --help describes each option)", usage);
+        var all = Parse("").Usage;
+        foreach (var c in new[] { "install", "play", "settings", "demo", "test" })
+            Assert.Contains("\n  veyport " + c, all);
+        Assert.Contains("--input FILE", Parse("play --hz x").Usage);
+
+        var help = Parse("play --help").Help;
+        Assert.NotNull(help);
+        Assert.Contains("--hz <N>", help);
+        Assert.Contains("[default: 2400x1080]", help);
+        Assert.Contains("--seconds <S>", help);
+        Assert.Equal(help, Parse("help play").Help);
+        Assert.Contains("settings", Parse("help").Help);
+        Assert.Contains("KEY=VALUE", Parse("settings -h").Help);
+    }
+}
+
+/// <summary>The built app, run as a person runs it.</summary>
+public class AppCommandLineTests
+{
+    [Theory]
+    [InlineData("play --hz NaN", "veyport: --hz is a refresh rate from 1 to 500, not 'NaN'")]
+    [InlineData("play --phone ''", "veyport: --phone is a folder, not ''")]
+    [InlineData("install --frames 5", "veyport: install has no option '--frames'")]
+    public async Task A_refusal_is_one_line_then_the_usage_and_exit_2(string line, string first)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "VeyPort.dll");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = Path.GetTempPath() };
+        start.ArgumentList.Add(dll);
+        foreach (var a in line.Split(' '))
+            start.ArgumentList.Add(a == "''" ? "" : a);
+        using var p = System.Diagnostics.Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = await p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync(new CancellationTokenSource(30_000).Token);
+        Assert.Equal(2, p.ExitCode);
+        Assert.Equal("", await output);
+        var lines = error.TrimEnd().Split('\n');
+        Assert.Equal(first, lines[0]);
+        Assert.StartsWith("usage: veyport " + line.Split(' ')[0] + " [--phone DIR]", lines[1]);
+        Assert.DoesNotContain("   at ", error);
     }
 }
 
