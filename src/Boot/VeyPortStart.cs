@@ -110,7 +110,7 @@ public sealed class VeyPortStart : Behaviour
         ArgumentNullException.ThrowIfNull(what);
         // The first failing step names the problem; nothing after it may replace that.
         m_Problem ??= what;
-        EngineLog.Error("[VeyPort] start: " + what);
+        EngineLog.Error("[VeyPort] start: " + LogText.Escape(what));
         if (e is not null)
             EngineLog.Exception(e);
     }

@@ -424,7 +424,7 @@ public sealed unsafe class RaylibBackend : IBackend
         {
             if (image.Data is null || image.Format != PixelFormat.UncompressedR8G8B8A8)
             {
-                EngineLog.Error("[Raylib] screenshot " + path + ": the frame's pixels couldn't be read");
+                EngineLog.Error("[Raylib] screenshot " + LogText.Escape(path) + ": the frame's pixels couldn't be read");
                 return false;
             }
             Rl.ImageFlipVertical(ref image);
@@ -444,7 +444,7 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            EngineLog.Error("[Raylib] screenshot " + path + " couldn't be written: " + e.Message);
+            EngineLog.Error("[Raylib] screenshot " + LogText.Escape(path) + " couldn't be written: " + e.Message);
             return false;
         }
     }

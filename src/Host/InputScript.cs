@@ -12,10 +12,14 @@
 //   pad BUTTON down|up               button 0..19 of gamepad 0 (the pad counts as connected)
 //   pad axis N VALUE                 axis 0..7 of gamepad 0, -1..1
 //   quit                             asks the app to quit
-// X and Y are fractions of the screen, 0..1, measured from the top-left corner.
+// X and Y are fractions of the screen, 0..1, measured from the top-left corner. A line with a word too
+// many or too few, a number out of range (NaN included) or a key given by number is refused, naming
+// the line and what it expects; a file that is not a regular file, or is over MaxBytes, is not read.
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Engine.Devices;
+using Engine.Platform;
 
 namespace VeyPort.Host;
 
@@ -41,6 +45,45 @@ internal sealed class InputScript
 
     internal sealed record Event(int Line, int Frame, double Seconds, Kind Kind, int Code, Vector2 At, bool Down, float Value);
 
+    /// <summary>The largest script that is read.</summary>
+    internal const int MaxBytes = 4 * 1024 * 1024;
+
+    // What each event takes after its time, for the refusal of a line with too few or too many words.
+    static readonly Dictionary<string, string> s_usage = new()
+    {
+        ["key"] = "key NAME down|up",
+        ["touch"] = "touch ID X Y or touch ID up",
+        ["mouse"] = "mouse X Y [down|up]",
+        ["wheel"] = "wheel DY",
+        ["pad"] = "pad BUTTON down|up or pad axis N VALUE",
+        ["quit"] = "quit",
+    };
+
+    /// <summary>Reads and parses a script file (a regular file of at most <see cref="MaxBytes"/>).</summary>
+    /// <exception cref="IOException">the file can't be read, is not a regular file or is too large.</exception>
+    /// <exception cref="FormatException">a line can't be read; the message names the file and the line.</exception>
+    internal static InputScript Load(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string text;
+        try
+        {
+            text = new UTF8Encoding(false, true).GetString(RegularFile.ReadAll(path, MaxBytes));
+        }
+        catch (Exception e) when (e is IOException or DecoderFallbackException)
+        {
+            throw new IOException("input script " + path + ": " + (e is DecoderFallbackException ? "not UTF-8 text" : e.Message), e);
+        }
+        try
+        {
+            return Parse(text);
+        }
+        catch (FormatException e)
+        {
+            throw new FormatException(path + ": " + e.Message, e);
+        }
+    }
+
     /// <summary>Parses a script; throws FormatException naming the line for anything it can't read.</summary>
     internal static InputScript Parse(string text)
     {
@@ -59,9 +102,9 @@ internal sealed class InputScript
             {
                 events.Add(ParseLine(n + 1, w));
             }
-            catch (Exception e) when (e is FormatException or IndexOutOfRangeException)
+            catch (FormatException e)
             {
-                throw new FormatException("input script line " + (n + 1) + ": " + (e is IndexOutOfRangeException ? "missing words" : e.Message));
+                throw new FormatException("input script line " + (n + 1) + ": " + e.Message);
             }
         }
         return new InputScript(events);
@@ -74,41 +117,66 @@ internal sealed class InputScript
         switch (w[0])
         {
             case "frame":
+                Words(w, 3, int.MaxValue, "frame N EVENT");
                 frame = Int(w[1], 1, int.MaxValue, "frame number");
                 break;
             case "at":
+                Words(w, 3, int.MaxValue, "at SECONDS EVENT");
                 seconds = Num(w[1], 0, 1e6, "seconds");
                 break;
             default:
                 throw new FormatException("a line starts with 'frame N' or 'at SECONDS', not '" + w[0] + "'");
         }
         var rest = w[2..];
+        var usage = s_usage.GetValueOrDefault(rest[0]) ?? throw new FormatException("unknown event '" + rest[0] + "'");
         switch (rest[0])
         {
             case "key":
-                if (!Enum.TryParse<KeyCode>(rest[1], true, out var key) || key == KeyCode.None || (int)key >= InputState.KeySlots)
+                Words(rest, 3, 3, usage);
+                // Names only: a number would pick any key code, or none.
+                if (!char.IsAsciiLetter(rest[1][0]) || !Enum.TryParse<KeyCode>(rest[1], true, out var key) || key == KeyCode.None || (int)key >= InputState.KeySlots)
                     throw new FormatException("unknown key '" + rest[1] + "'");
                 return new Event(line, frame, seconds, Kind.Key, (int)key, default, UpDown(rest[2]), 0);
             case "touch":
+                Words(rest, 3, 4, usage);
                 var id = Int(rest[1], 0, InputState.TouchSlots - 1, "finger");
                 if (rest[2] == "up")
+                {
+                    Words(rest, 3, 3, usage);
                     return new Event(line, frame, seconds, Kind.TouchUp, id, default, false, 0);
+                }
+                Words(rest, 4, 4, usage);
                 return new Event(line, frame, seconds, Kind.Touch, id, new Vector2(Frac(rest[2]), Frac(rest[3])), true, 0);
             case "mouse":
+                Words(rest, 3, 4, usage);
                 var at = new Vector2(Frac(rest[1]), Frac(rest[2]));
                 var state = rest.Length > 3 ? UpDown(rest[3]) : (bool?)null;
                 return new Event(line, frame, seconds, Kind.Mouse, state is null ? 0 : 1, at, state ?? false, 0);
             case "wheel":
+                Words(rest, 2, 2, usage);
                 return new Event(line, frame, seconds, Kind.Wheel, 0, default, false, (float)Num(rest[1], -100, 100, "wheel movement"));
             case "pad":
+                Words(rest, 3, 4, usage);
                 if (rest[1] == "axis")
+                {
+                    Words(rest, 4, 4, usage);
                     return new Event(line, frame, seconds, Kind.PadAxis, Int(rest[2], 0, GamepadState.AxisSlots - 1, "axis"), default, false, (float)Num(rest[3], -1, 1, "axis value"));
+                }
+                Words(rest, 3, 3, usage);
                 return new Event(line, frame, seconds, Kind.PadButton, Int(rest[1], 0, GamepadState.ButtonSlots - 1, "button"), default, UpDown(rest[2]), 0);
-            case "quit":
-                return new Event(line, frame, seconds, Kind.Quit, 0, default, false, 0);
             default:
-                throw new FormatException("unknown event '" + rest[0] + "'");
+                Words(rest, 1, 1, usage);
+                return new Event(line, frame, seconds, Kind.Quit, 0, default, false, 0);
         }
+    }
+
+    /// <summary>Refuses a line whose words (from its event on) are fewer or more than the event takes.</summary>
+    static void Words(string[] w, int min, int max, string usage)
+    {
+        if (w.Length < min)
+            throw new FormatException("missing words: expected " + usage);
+        if (w.Length > max)
+            throw new FormatException("extra words after '" + string.Join(' ', w[..max]) + "': expected " + usage);
     }
 
     /// <summary>Applies the events due at this frame, then lays the script's held input over the device's.</summary>
@@ -216,7 +284,8 @@ internal sealed class InputScript
 
     static double Num(string w, double min, double max, string what)
     {
-        if (!double.TryParse(w, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
+        // NOTE: written so that NaN, which compares false with everything, fails the range too.
+        if (!double.TryParse(w, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= min && v <= max))
             throw new FormatException(what + " must be a number from " + min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture) + ", not '" + w + "'");
         return v;
     }

@@ -69,7 +69,7 @@ internal static class Program
         phone.Create();
         InputScript? script = null;
         if (o.InputFile is not null)
-            script = InputScript.Parse(File.ReadAllText(o.InputFile));
+            script = InputScript.Load(o.InputFile);
         var display = new DisplayInfo(o.DisplayWidth, o.DisplayHeight, o.Hz);
         IBackend backend = o.Headless ? new HeadlessBackend(display) : WindowBackend.Create(display);
         if (script is not null)

@@ -2,7 +2,10 @@
 //
 // Each key goes to the file that the app reads it from. A line that sets the key already is replaced
 // in place (its comment kept); otherwise the line is added at the end. The file is written beside its
-// place and moved over the old one, so a crash never leaves it half written.
+// place and moved over the old one, so a crash never leaves it half written. A number setting is
+// checked as the app reads it (invariant culture, '.' as the decimal point, finite), so what the command
+// accepts is what the app uses; the other values are stored as given.
+using System.Globalization;
 using System.Text;
 using Engine.Platform;
 
@@ -16,6 +19,16 @@ internal static class SettingsCommand
         "resolution_scale", "particles", "frame_rate", "below_60", "perf_overlay", "perf_pos",
         "perf_fps", "perf_slowest", "perf_low", "perf_code", "perf_res", "perf_hz", "perf_cpu", "perf_memory", "perf_temp", "perf_graph",
     };
+
+    // Number settings and how many numbers each takes (perf_pos: x, y and an optional size).
+    static readonly Dictionary<string, (int Min, int Max)> s_numbers = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["resolution_scale"] = (1, 1),
+        ["frame_rate"] = (1, 1),
+        ["perf_pos"] = (2, 3),
+    };
+
+    static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Which file a key belongs in, or null for a key the app doesn't read.</summary>
     internal static string? FileFor(string key)
@@ -57,6 +70,11 @@ internal static class SettingsCommand
                 output.WriteLine("veyport settings: a value can't contain ';' or a line break ('" + key + "')");
                 return 2;
             }
+            if (NumberProblem(key, value) is { } problem)
+            {
+                output.WriteLine("veyport settings: " + problem);
+                return 2;
+            }
             edits.Add((file, key.ToLowerInvariant(), value));
         }
         var config = new PhoneFolders(phoneDir).Config;
@@ -72,6 +90,23 @@ internal static class SettingsCommand
                 output.WriteLine(group.Key + ": " + key + " = " + value);
         }
         return 0;
+    }
+
+    /// <summary>Why <paramref name="value"/> is not what number setting <paramref name="key"/> takes; null when it is (or the key takes no number).</summary>
+    internal static string? NumberProblem(string key, string value)
+    {
+        // An empty value clears the setting: the app then uses its default.
+        if (value.Length == 0 || !s_numbers.TryGetValue(key, out var count))
+            return null;
+        var parts = value.Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries);
+        var ok = parts.Length >= count.Min && parts.Length <= count.Max
+                 && parts.All(p => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f));
+        if (ok)
+            return null;
+        var what = count.Max == 1
+            ? "a number with '.' as the decimal point (such as 0.75)"
+            : count.Min + " or " + count.Max + " numbers with '.' as the decimal point (such as 0.5 0.5 1.5)";
+        return key.ToLowerInvariant() + " takes " + what + ", not '" + value + "'";
     }
 
     /// <summary>Replaces the last line that sets <paramref name="key"/> (the one that counts), or appends one.</summary>
@@ -94,7 +129,16 @@ internal static class SettingsCommand
 
     static List<string> ReadLines(string path)
     {
-        var text = File.ReadAllText(path);
+        // Decoded as it is: only the first character can be a byte-order mark; a second one is text.
+        string text;
+        try
+        {
+            text = s_utf8.GetString(RegularFile.ReadAll(path, VeyPortSettings.MaxBytes));
+        }
+        catch (IOException e)
+        {
+            throw new IOException("settings: " + path + ": " + e.Message, e);
+        }
         if (text.Length > 0 && text[0] == '\uFEFF')
             text = text[1..];
         var lines = text.Replace("\r\n", "\n").Replace('\r', '\n').Split('\n').ToList();

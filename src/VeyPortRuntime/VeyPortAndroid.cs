@@ -101,7 +101,7 @@ public static class VeyPortAndroid
 
             VeyPortVirtualPad.PollTouch = Poll;
 
-            EngineLog.Info("[VeyPort] data root " + VeyPortPaths.DataRoot + ", config " + VeyPortPaths.ConfigDir);
+            EngineLog.Info("[VeyPort] data root " + LogText.Escape(VeyPortPaths.DataRoot ?? "") + ", config " + LogText.Escape(VeyPortPaths.ConfigDir ?? ""));
         }
         catch (Exception e)
         {

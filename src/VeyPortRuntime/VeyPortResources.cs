@@ -28,7 +28,7 @@ public static class VeyPortResources
         var found = Bundle!.Load(Prefix + path.ToLowerInvariant(), type);
         if (found is not null)
             return found;
-        EngineLog.Warning("[VeyPort] Resources.Load: no converted asset \"" + path + "\" (" + type.Name + ")");
+        EngineLog.Warning("[VeyPort] Resources.Load: no converted asset \"" + LogText.Escape(path) + "\" (" + type.Name + ")");
         return null;
     }
 
@@ -46,7 +46,7 @@ public static class VeyPortResources
         if (shader is null && IsOpen)
             shader = Bundle!.Load<Shader>(ShaderPrefix + name.ToLowerInvariant());
         if (shader is null)
-            EngineLog.Warning("[VeyPort] Shader.Find: no shader \"" + name + "\"");
+            EngineLog.Warning("[VeyPort] Shader.Find: no shader \"" + LogText.Escape(name) + "\"");
         return shader;
     }
 

@@ -23,6 +23,9 @@ public static class VeyPortScenes
     /// <summary>Number of entries in the open-bundle table, failed opens included.</summary>
     public static int OpenCount => s_open.Count;
 
+    /// <summary>The largest dependency list that is read (about 200,000 scenes of ordinary names).</summary>
+    public const int MaxListBytes = 16 * 1024 * 1024;
+
     /// <summary>The scene most recently prepared.</summary>
     public static string? LastScene { get; set; }
 
@@ -37,7 +40,9 @@ public static class VeyPortScenes
         if (!File.Exists(list))
             return false;
         s_dir = dir;
-        s_needs = Parse(File.ReadAllText(list));
+        // A read error (not a regular file, over the ceiling) reaches the caller, as a missing key does.
+        var text = new System.Text.UTF8Encoding(false).GetString(Engine.Platform.RegularFile.ReadAll(list, MaxListBytes));
+        s_needs = Parse(text.StartsWith('\uFEFF') ? text[1..] : text);
         foreach (var name in s_needs[ResourcesKey])
             Open("shared/" + name);
         VeyPortResources.Bundle = Open("shared/resources.bundle");
@@ -52,7 +57,7 @@ public static class VeyPortScenes
             return known;
         var b = Bundle.Open(Path.Combine(s_dir ?? "", path));
         if (b is null)
-            EngineLog.Error("[VeyPort] could not open " + path);
+            EngineLog.Error("[VeyPort] could not open " + LogText.Escape(path));
         s_open[path] = b;
         return b;
     }
@@ -81,7 +86,7 @@ public static class VeyPortScenes
             Open("shared/" + name);
         Open(bundle);
         var ms = Math.Round(watch.Elapsed.TotalMilliseconds, MidpointRounding.ToEven);
-        EngineLog.Info("[VeyPort] scene " + scene + ": opened " + (OpenCount - before) + " bundles (" + OpenCount + " open) in "
+        EngineLog.Info("[VeyPort] scene " + LogText.Escape(scene) + ": opened " + (OpenCount - before) + " bundles (" + OpenCount + " open) in "
                        + ms.ToString("0", CultureInfo.InvariantCulture) + " ms" + VeyPortBoot.Memory());
     }
 

@@ -5,12 +5,20 @@
 // value, both trimmed; a line without '=', with '=' first, or with an empty key is ignored; the last
 // line of a key wins; keys ignore letter case, values keep theirs. There are no sections.
 // The reader never fails on content: a missing, empty or unreadable value gives the caller's fallback.
-// A file that exists but can't be read is the caller's problem: that error is not caught here.
+// A file that exists but can't be read is the caller's problem: that error is not caught here. Only a
+// regular file of at most MaxBytes is read (a FIFO would block the start, a device never ends).
 using System.Globalization;
+using System.Text;
+using Engine.Platform;
 
 /// <summary>One settings file, read into a map whose keys ignore letter case.</summary>
 public sealed class VeyPortSettings
 {
+    /// <summary>The largest settings file that is read; a larger one is a read error.</summary>
+    public const int MaxBytes = 256 * 1024;
+
+    static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
     /// <summary>
     /// Every stored value by key (ordinal, letter case ignored). An empty value is stored as it is and
     /// counts as missing for every lookup. Nothing updates the map after <see cref="Load"/>.
@@ -31,8 +39,18 @@ public sealed class VeyPortSettings
         var path = Path.Combine(dir, fileName);
         if (!File.Exists(path))
             return settings;
-        // NOTE: ReadAllText drops a leading byte-order mark; a read error reaches the caller.
-        settings.Parse(File.ReadAllText(path, System.Text.Encoding.UTF8));
+        // NOTE: the bytes are decoded as they are, so Parse sees the byte-order mark and drops exactly one;
+        // a read error (not a regular file, too large) reaches the caller with the file's name.
+        byte[] bytes;
+        try
+        {
+            bytes = RegularFile.ReadAll(path, MaxBytes);
+        }
+        catch (IOException e) when (e is not FileNotFoundException)
+        {
+            throw new IOException("settings file '" + path + "': " + e.Message, e);
+        }
+        settings.Parse(s_utf8.GetString(bytes));
         return settings;
     }
 

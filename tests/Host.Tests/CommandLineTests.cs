@@ -1,3 +1,4 @@
+using Engine.Testing;
 using Engine.Devices;
 using VeyPort.Host;
 
@@ -135,11 +136,45 @@ public class InputScriptTests
     [InlineData("frame 1 touch 0 1.5 0", "screen position")]
     [InlineData("frame 1 key A sideways", "down or up")]
     [InlineData("frame 1 jump", "unknown event")]
-    [InlineData("frame 1 touch", "missing words")]
+    [InlineData("frame 1 touch", "missing words: expected touch ID X Y or touch ID up")]
+    [InlineData("frame", "missing words: expected frame N EVENT")]
+    [InlineData("frame 1 key A down now", "extra words after 'key A down': expected key NAME down|up")]
+    [InlineData("frame 1 touch 0 up 0.5", "extra words after 'touch 0 up': expected touch ID X Y or touch ID up")]
+    [InlineData("frame 1 pad axis 0 0.5 1", "extra words after 'pad axis 0 0.5'")]
+    [InlineData("frame 1 quit please", "extra words after 'quit': expected quit")]
+    [InlineData("at NaN quit", "seconds must be a number from 0 to 1000000, not 'NaN'")]
+    [InlineData("frame 1 pad axis 0 NaN", "axis value must be a number from -1 to 1, not 'NaN'")]
+    [InlineData("frame 1 mouse NaN 0.5", "a screen position must be a number from 0 to 1, not 'NaN'")]
+    [InlineData("frame 1 key -1 down", "unknown key '-1'")]
+    [InlineData("frame 1 key 32 down", "unknown key '32'")]
     public void A_bad_line_is_refused_naming_the_line(string line, string reason)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse("# fine\n" + line));
         Assert.Contains("line 2", e.Message);
         Assert.Contains(reason, e.Message);
+    }
+}
+
+public class InputScriptFileTests
+{
+    [Fact]
+    public async Task A_fifo_a_device_or_a_huge_file_is_refused_naming_it_without_blocking()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "scripts-" + Guid.NewGuid().ToString("N")[..10]);
+        var fifo = OddFiles.MakeFifo(Path.Combine(dir, "fifo.input"));
+        var big = Path.Combine(dir, "big.input");
+        File.WriteAllText(big, string.Concat(Enumerable.Repeat("frame 1 quit\n", InputScript.MaxBytes / 13 + 1)));
+        var bad = Path.Combine(dir, "bad.input");
+        File.WriteAllText(bad, "frame 1 quit\nframe 2 key A down up\n");
+        var load = Task.Run(() => new[] { fifo, OddFiles.EndlessDevice, big }
+            .Select(f => Assert.Throws<IOException>(() => InputScript.Load(f)).Message).ToArray());
+        // A reader that blocks on the FIFO fails here with a time-out rather than hanging the run.
+        var refusals = await load.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal("input script " + fifo + ": not a regular file (a FIFO)", refusals[0]);
+        Assert.Equal("input script /dev/zero: not a regular file (a character device)", refusals[1]);
+        Assert.StartsWith("input script " + big + ": the file is larger than the 4096 KB allowed", refusals[2]);
+        Assert.Equal(bad + ": input script line 2: extra words after 'key A down': expected key NAME down|up",
+            Assert.Throws<FormatException>(() => InputScript.Load(bad)).Message);
+        Directory.Delete(dir, true);
     }
 }

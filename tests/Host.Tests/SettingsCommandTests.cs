@@ -28,12 +28,36 @@ public class SettingsCommandTests
     [InlineData("=1")]
     [InlineData("particles")]
     [InlineData("particles=low;perf_overlay=on")]
-    public void Bad_assignments_change_nothing(string assignment)
+    [InlineData("resolution_scale=NaN", "resolution_scale takes a number with '.' as the decimal point (such as 0.75), not 'NaN'")]
+    [InlineData("resolution_scale=0,5", "resolution_scale takes a number with '.' as the decimal point (such as 0.75), not '0,5'")]
+    [InlineData("RESOLUTION_SCALE=Infinity", "resolution_scale takes a number")]
+    [InlineData("frame_rate=sixty", "frame_rate takes a number")]
+    [InlineData("perf_pos=0.5", "perf_pos takes 2 or 3 numbers with '.' as the decimal point (such as 0.5 0.5 1.5), not '0.5'")]
+    [InlineData("perf_pos=0.5 0.5 1 1", "perf_pos takes 2 or 3 numbers")]
+    [InlineData("perf_pos=0.5 x", "perf_pos takes 2 or 3 numbers")]
+    public void Bad_assignments_change_nothing(string assignment, string? reason = null)
     {
         var phone = NewPhone();
         var output = new StringWriter();
         Assert.Equal(2, SettingsCommand.Run(phone, new[] { "vibration=on", assignment }, output));
         Assert.False(File.Exists(Path.Combine(phone, "config", "controls.ini")));
         Assert.Contains("veyport settings:", output.ToString());
+        if (reason is not null)
+            Assert.Contains("veyport settings: " + reason, output.ToString());
+    }
+
+    [Fact]
+    public void Numbers_in_the_app_s_own_form_are_taken_and_a_second_byte_order_mark_stays_text()
+    {
+        var phone = NewPhone();
+        var config = Path.Combine(phone, "config");
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, "graphics.ini"), "\uFEFF\uFEFFparticles = low\n", new System.Text.UTF8Encoding(false));
+        Assert.Equal(0, SettingsCommand.Run(phone, new[] { "resolution_scale=.75", "perf_pos=1 0 2.5", "frame_rate=", "particles=full" }, new StringWriter()));
+        var bytes = File.ReadAllBytes(Path.Combine(config, "graphics.ini"));
+        // One mark is dropped on reading (files are written without one); the second is the first key's.
+        Assert.Equal("\uFEFFparticles = low\nresolution_scale = .75\nperf_pos = 1 0 2.5\nframe_rate = \nparticles = full\n",
+            new System.Text.UTF8Encoding(false).GetString(bytes));
+        Directory.Delete(phone, true);
     }
 }

@@ -134,3 +134,48 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("full", s.Get("absent", "full"));
     }
 }
+
+public sealed class SettingsFileTests : IDisposable
+{
+    readonly TestEngine m_engine = TestEngine.Create();
+    readonly string m_config;
+
+    public SettingsFileTests()
+    {
+        VeyPortPaths.Reset();
+        m_config = Path.Combine(m_engine.Root, "config");
+        Directory.CreateDirectory(m_config);
+        VeyPortPaths.ConfigDir = m_config;
+    }
+
+    public void Dispose()
+    {
+        VeyPortPaths.Reset();
+        m_engine.Dispose();
+    }
+
+    [Fact]
+    public void Only_the_first_byte_order_mark_is_skipped_a_second_belongs_to_the_first_key()
+    {
+        File.WriteAllText(Path.Combine(m_config, "graphics.ini"), "\uFEFF\uFEFFparticles = low\nframe_rate = 30\n", new System.Text.UTF8Encoding(false));
+        var s = VeyPortSettings.Load("graphics.ini");
+        Assert.Equal("full", s.Get("particles", "full"));
+        Assert.Equal("low", s.Get("\uFEFFparticles", "full"));
+        Assert.Equal("30", s.Get("frame_rate", "60"));
+    }
+
+    [Fact]
+    public async Task A_fifo_a_device_or_a_huge_file_is_refused_naming_it_without_blocking()
+    {
+        OddFiles.MakeFifo(Path.Combine(m_config, "graphics.ini"));
+        File.CreateSymbolicLink(Path.Combine(m_config, "controls.ini"), OddFiles.EndlessDevice);
+        File.WriteAllBytes(Path.Combine(m_config, "big.ini"), new byte[VeyPortSettings.MaxBytes + 1]);
+        var load = Task.Run(() => new[] { "graphics.ini", "controls.ini", "big.ini" }
+            .Select(f => Assert.Throws<IOException>(() => VeyPortSettings.Load(f)).Message).ToArray());
+        // A reader that blocks on the FIFO fails here with a time-out rather than hanging the run.
+        var refusals = await load.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Contains("graphics.ini': not a regular file (a FIFO)", refusals[0]);
+        Assert.Contains("controls.ini': not a regular file (a character device)", refusals[1]);
+        Assert.Contains("big.ini': the file is larger than the 256 KB allowed", refusals[2]);
+    }
+}

@@ -65,11 +65,12 @@ public sealed class Bundle : EngineObject
         FileStream fs;
         try
         {
-            fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess);
+            // Only a regular file: a FIFO would block the open and a device never ends.
+            fs = Engine.Platform.RegularFile.OpenRead(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            EngineLog.Error("[Content] bundle '" + path + "' can't be opened: " + e.Message);
+            EngineLog.Error(LogText.Escape("[Content] bundle '" + path + "' can't be opened: " + e.Message));
             return null;
         }
         return Open(fs, path, System.IO.Path.GetFileNameWithoutExtension(path), path);
@@ -199,7 +200,7 @@ public sealed class Bundle : EngineObject
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             m_failed.Add(index);
-            EngineLog.Error("[Content] bundle '" + Name + "' entry '" + a.Entry + "': " + (e is InvalidDataException ? "" : "can't load " + a.Name + ": ") + e.Message);
+            EngineLog.Error(LogText.Escape("[Content] bundle '" + Name + "' entry '" + a.Entry + "': " + (e is InvalidDataException ? "" : "can't load " + a.Name + ": ") + e.Message));
             return null;
         }
         if (made is null)
@@ -345,7 +346,7 @@ public sealed class Bundle : EngineObject
         catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException)
         {
             stream.Dispose();
-            EngineLog.Error("[Content] bundle '" + label + "' is not a bundle (a broken or truncated archive): " + e.Message);
+            EngineLog.Error(LogText.Escape("[Content] bundle '" + label + "' is not a bundle (a broken or truncated archive): " + e.Message));
             return null;
         }
         try
@@ -355,13 +356,13 @@ public sealed class Bundle : EngineObject
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
             zip.Dispose();
-            EngineLog.Error("[Content] bundle '" + label + "' entry '" + problemEntry + "': " + e.Message);
+            EngineLog.Error(LogText.Escape("[Content] bundle '" + label + "' entry '" + problemEntry + "': " + e.Message));
             return null;
         }
         if (BundleRegistry.Find(manifest.Name) is { } other)
         {
             zip.Dispose();
-            EngineLog.Error("[Content] bundle '" + label + "' can't be opened: a bundle named '" + manifest.Name + "' is open already" + (other.Path is null ? "" : " (" + other.Path + ")"));
+            EngineLog.Error(LogText.Escape("[Content] bundle '" + label + "' can't be opened: a bundle named '" + manifest.Name + "' is open already" + (other.Path is null ? "" : " (" + other.Path + ")")));
             return null;
         }
         var b = new Bundle(manifest, zip, path);

@@ -438,6 +438,6 @@ internal sealed class ReadContext
         if (Problems.Count == 0)
             return;
         var more = Problems.Count > 1 ? " (and " + (Problems.Count - 1) + " more)" : "";
-        EngineLog.Warning("[Content] bundle '" + bundleName + "' entry '" + Entry + "': " + Problems[0] + more);
+        EngineLog.Warning(LogText.Escape("[Content] bundle '" + bundleName + "' entry '" + Entry + "': " + Problems[0]) + more);
     }
 }

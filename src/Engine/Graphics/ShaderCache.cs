@@ -58,7 +58,7 @@ internal static class ShaderCache
         variants[key] = result.Handle;
         if (!result.Ok)
         {
-            EngineLog.Error("[Graphics] shader '" + shader.Name + "' " + pass + " [" + string.Join(' ', sortedKeywords) + "] doesn't compile: " + result.Log);
+            EngineLog.Error("[Graphics] shader '" + LogText.Escape(shader.Name) + "' " + pass + " [" + string.Join(' ', sortedKeywords) + "] doesn't compile: " + result.Log);
             return 0;
         }
         if (!wasRecorded)

@@ -130,7 +130,7 @@ internal static class ObjectLifecycle
                 DestroySceneObject(so);
                 break;
             case Transform t:
-                EngineLog.Error("[Engine] a transform can't be destroyed on its own; destroy its scene object (" + t.Name + ")");
+                EngineLog.Error("[Engine] a transform can't be destroyed on its own; destroy its scene object (" + LogText.Escape(t.Name) + ")");
                 t.m_destroyQueued = false;
                 break;
             case Component c:

@@ -180,7 +180,7 @@ public static class SceneManager
         catch (Exception e)
         {
             s_building = null;
-            EngineLog.Error("[Engine] scene '" + op.SceneName + "' couldn't be loaded: " + e.Message);
+            EngineLog.Error(LogText.Escape("[Engine] scene '" + op.SceneName + "' couldn't be loaded: " + e.Message));
             DiscardPartial(scene);
             op.Error = e;
             s_queue.Remove(op);
@@ -201,7 +201,7 @@ public static class SceneManager
         prep = null!;
         if (!Find(name, out var source, out buildIndex))
         {
-            EngineLog.Error("[Engine] scene '" + name + "' is neither built in nor in an open bundle");
+            EngineLog.Error("[Engine] scene '" + LogText.Escape(name) + "' is neither built in nor in an open bundle");
             return false;
         }
         try
@@ -211,7 +211,7 @@ public static class SceneManager
         }
         catch (Exception e)
         {
-            EngineLog.Error("[Engine] scene '" + name + "' couldn't be prepared: " + e.Message);
+            EngineLog.Error(LogText.Escape("[Engine] scene '" + name + "' couldn't be prepared: " + e.Message));
             return false;
         }
     }
@@ -227,7 +227,7 @@ public static class SceneManager
         }
         catch (Exception e)
         {
-            EngineLog.Error("[Engine] scene '" + scene.Name + "' couldn't be loaded: " + e.Message);
+            EngineLog.Error(LogText.Escape("[Engine] scene '" + scene.Name + "' couldn't be loaded: " + e.Message));
             DiscardPartial(scene);
             return false;
         }

@@ -236,6 +236,22 @@ public class BundleTests
     }
 
     [Fact]
+    public async Task A_path_that_is_not_a_regular_file_is_refused_without_blocking()
+    {
+        using var t = TestEngine.Create();
+        var fifo = OddFiles.MakeFifo(Path.Combine(t.Root, "fifo.bundle"));
+        // A reader that opens the FIFO would wait for a writer forever: the time-out fails the test instead.
+        var opened = await Task.Run(() => (Bundle.Open(fifo), Bundle.Open(OddFiles.EndlessDevice), Bundle.Open(t.Root))).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal((null, null, null), opened);
+        Assert.Equal(new[]
+        {
+            "[Content] bundle '" + fifo + "' can't be opened: not a regular file (a FIFO)",
+            "[Content] bundle '/dev/zero' can't be opened: not a regular file (a character device)",
+            "[Content] bundle '" + t.Root + "' can't be opened: not a regular file (a folder)",
+        }, t.LogTexts);
+    }
+
+    [Fact]
     public void Unknown_component_types_become_missing_script_slots_that_write_back_unchanged()
     {
         using var t = TestEngine.Create();

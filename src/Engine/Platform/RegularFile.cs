@@ -1,0 +1,117 @@
+// Reading files that come from outside the app (bundles, settings files, input scripts): only regular
+// files, and never more than the caller's ceiling.
+//
+// Relies on: on Linux and Android, libc's open(2) with O_NONBLOCK and statx(2), whose buffer layout is
+// the same on every architecture. The file is opened without blocking first and its type is asked of
+// the open descriptor, so a FIFO can neither hang the open nor be swapped in between a check and the
+// read; a device such as /dev/zero, a socket or a folder is refused by its type. Elsewhere the
+// platform's own open is used and the type comes from the file's attributes.
+// Leaves out: files that grow while they are read (what was there at open, up to the ceiling, is read).
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Engine.Platform;
+
+/// <summary>Opens and reads regular files only, within a size ceiling.</summary>
+public static class RegularFile
+{
+    const int ReadOnly = 0, NonBlocking = 0x800, CloseOnExec = 0x80000;
+    const int EmptyPath = 0x1000, StatxType = 0x1, StatxSize = 0x200;
+    const int TypeMask = 0xF000, TypeRegular = 0x8000;
+
+    /// <summary>Opens a regular file for reading.</summary>
+    /// <exception cref="FileNotFoundException">there is no such file.</exception>
+    /// <exception cref="IOException">it is not a regular file ("not a regular file (a FIFO)"), or it can't be opened.</exception>
+    /// <exception cref="UnauthorizedAccessException">it may not be read.</exception>
+    public static FileStream OpenRead(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsAndroid())
+        {
+            if (Directory.Exists(path) || (File.Exists(path) && File.GetAttributes(path).HasFlag(FileAttributes.Device)))
+                throw new IOException("not a regular file");
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
+        }
+        var fd = open(path, ReadOnly | NonBlocking | CloseOnExec);
+        if (fd < 0)
+            throw ErrorFor(Marshal.GetLastPInvokeError(), path);
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            var type = TypeOf(fd);
+            if (type != TypeRegular)
+                throw new IOException("not a regular file (" + TypeName(type) + ")");
+            return new FileStream(handle, FileAccess.Read, 1);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Reads a whole regular file of at most <paramref name="maxBytes"/> bytes. A larger file is refused
+    /// without reading more than one byte past the ceiling.
+    /// </summary>
+    /// <exception cref="IOException">not a regular file, larger than the ceiling, or a read error.</exception>
+    public static byte[] ReadAll(string path, long maxBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(maxBytes, Array.MaxLength);
+        using var f = OpenRead(path);
+        var length = f.Length;
+        if (length > maxBytes)
+            throw new IOException(TooLarge(length, maxBytes));
+        var buffer = new byte[length];
+        var read = 0;
+        while (read < buffer.Length)
+        {
+            var n = f.Read(buffer, read, buffer.Length - read);
+            if (n == 0)
+                break;
+            read += n;
+        }
+        // A file that grew since its length was asked: at most the ceiling is taken.
+        if (read == buffer.Length && f.ReadByte() >= 0)
+            throw new IOException(TooLarge(length + 1, maxBytes));
+        return read == buffer.Length ? buffer : buffer[..read];
+    }
+
+    /// <summary>The text of "larger than" refusals, in whole KB where that reads better.</summary>
+    static string TooLarge(long length, long maxBytes) =>
+        "the file is larger than the " + (maxBytes >= 1024 && maxBytes % 1024 == 0 ? maxBytes / 1024 + " KB" : maxBytes + " bytes") + " allowed (" + length + " bytes)";
+
+    static unsafe int TypeOf(int fd)
+    {
+        // struct statx: stx_mode is the 16-bit field at byte 28 of a 256-byte buffer.
+        var buffer = stackalloc byte[256];
+        if (statx(fd, "", EmptyPath, StatxType | StatxSize, buffer) != 0)
+            throw new IOException("the file's type can't be read (error " + Marshal.GetLastPInvokeError() + ")");
+        return *(ushort*)(buffer + 28) & TypeMask;
+    }
+
+    static string TypeName(int type) => type switch
+    {
+        0x1000 => "a FIFO",
+        0x2000 => "a character device",
+        0x4000 => "a folder",
+        0x6000 => "a block device",
+        0xA000 => "a symbolic link",
+        0xC000 => "a socket",
+        _ => "an unknown kind of file",
+    };
+
+    static Exception ErrorFor(int errno, string path) => errno switch
+    {
+        2 or 20 => new FileNotFoundException("no such file", path),
+        13 or 1 => new UnauthorizedAccessException("the file may not be read"),
+        _ => new IOException("the file can't be opened (error " + errno + ")"),
+    };
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern unsafe int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mask, byte* buffer);
+}
