@@ -60,4 +60,16 @@ public class SettingsCommandTests
             new System.Text.UTF8Encoding(false).GetString(bytes));
         Directory.Delete(phone, true);
     }
+
+    [Fact]
+    public void A_move_that_fails_leaves_no_temp_file_beside_the_settings()
+    {
+        var phone = NewPhone();
+        var config = Path.Combine(phone, "config");
+        // A folder where graphics.ini belongs: the new file is written, then can't be moved over it.
+        Directory.CreateDirectory(Path.Combine(config, "graphics.ini"));
+        Assert.ThrowsAny<IOException>(() => SettingsCommand.Run(phone, new[] { "particles=low" }, new StringWriter()));
+        Assert.Equal(new[] { "graphics.ini" }, Directory.GetFileSystemEntries(config).Select(Path.GetFileName));
+        Directory.Delete(phone, true);
+    }
 }
