@@ -26,7 +26,6 @@ using Engine.Platform;
 using Engine.Scenes;
 using Engine.Tasks;
 using Engine.Ui;
-using Engine.Web;
 
 /// <summary>Runs the start sequence and shows its problem text or the warm-up progress.</summary>
 public sealed class VeyPortStart : Behaviour
@@ -123,26 +122,8 @@ public sealed class VeyPortStart : Behaviour
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(done);
-        return ReadTask(name, done);
-    }
-
-    static IEnumerator ReadTask(string name, Action<byte[]?> done)
-    {
         // On Android the packaged data folder is already a jar:file:// address into the app package.
-        var url = Path.Combine(App.PackagedDataPath, name);
-        byte[]? bytes = null;
-        var request = WebRequest.Get(url);
-        try
-        {
-            yield return request.Operation;
-            if (request.Succeeded)
-                bytes = request.Bytes;
-        }
-        finally
-        {
-            request.Dispose();
-        }
-        done(bytes);
+        return PackagedFile.Request(Path.Combine(App.PackagedDataPath, name), done);
     }
 
     /// <summary>

@@ -21,6 +21,12 @@ internal sealed record CommandLine(string Command, PlayOptions Play, bool Force,
     /// <summary>The help text, when help was asked for (then nothing else runs).</summary>
     internal string? Help { get; init; }
 
+    /// <summary>install --self-test: lay the code-loading self-test's inputs out on the phone.</summary>
+    internal bool SelfTest { get; init; }
+
+    /// <summary>install --boot-test: the self-test's inputs and the game-boot marker.</summary>
+    internal bool BootTest { get; init; }
+
     /// <summary>Parses <paramref name="args"/>; never throws for what a person may type.</summary>
     internal static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -47,6 +53,8 @@ internal sealed record CommandLine(string Command, PlayOptions Play, bool Force,
         return new CommandLine(name, tree.PlayOptions.Read(result), result.GetValue(tree.Force), result.GetValue(tree.Assignments) ?? Array.Empty<string>(), null)
         {
             Usage = tree.Usage(command),
+            SelfTest = result.GetValue(tree.SelfTest),
+            BootTest = result.GetValue(tree.BootTest),
         };
     }
 
@@ -142,6 +150,8 @@ internal sealed record CommandLine(string Command, PlayOptions Play, bool Force,
             new System.CommandLine.Help.HelpOption(),
         };
         internal readonly Option<bool> Force = Flag("--force", "set the game up again even when it is installed and unchanged");
+        internal readonly Option<bool> SelfTest = Flag("--self-test", "also lay out the code-loading self-test's inputs: the next play runs the self-test");
+        internal readonly Option<bool> BootTest = Flag("--boot-test", "also lay out the game-boot self-test's inputs: the next play boots the game under observation");
         internal readonly Argument<string[]> Assignments = new("KEY=VALUE")
         {
             Description = "a setting of graphics.ini or controls.ini, for example resolution_scale=0.75",
@@ -158,6 +168,13 @@ internal sealed record CommandLine(string Command, PlayOptions Play, bool Force,
         {
             Install.Add(PlayOptions.Phone);
             Install.Add(Force);
+            Install.Add(SelfTest);
+            Install.Add(BootTest);
+            Install.Validators.Add(r =>
+            {
+                if (r.GetResult(SelfTest) is not null && r.GetResult(BootTest) is not null)
+                    r.AddError("--self-test and --boot-test don't go together (--boot-test lays the self-test out too)");
+            });
             PlayOptions.AddTo(Play);
             PlayOptions.AddTo(Demo);
             Settings.Add(PlayOptions.Phone);

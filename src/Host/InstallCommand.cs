@@ -5,7 +5,7 @@ namespace VeyPort.Host;
 /// <summary>`veyport install`: the launcher sets the demo game up on the phone.</summary>
 internal static class InstallCommand
 {
-    internal static int Run(string phoneDir, bool force, TextWriter output)
+    internal static int Run(string phoneDir, bool force, TextWriter output, bool selfTest = false, bool bootTest = false)
     {
         output.WriteLine("veyport install: setting the game up on " + Path.GetFullPath(phoneDir));
         var result = Installer.Install(new InstallOptions
@@ -19,6 +19,12 @@ internal static class InstallCommand
         output.WriteLine(result == InstallResult.AlreadyInstalled
             ? "veyport install: the game is installed already and unchanged (use --force to set it up again)"
             : "veyport install: done");
+        if (selfTest || bootTest)
+        {
+            var files = SelfTestContent.Lay(phoneDir, bootTest);
+            output.WriteLine("veyport install: " + (bootTest ? "game-boot" : "code-loading") + " self-test laid out (" + files.Count
+                             + " files); the next play runs it. Remove files/dll-test to play the game again.");
+        }
         return 0;
     }
 

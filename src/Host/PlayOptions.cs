@@ -19,6 +19,8 @@ internal sealed record PlayOptions
     public double Seconds { get; init; } = -1;
     public string? Screenshot { get; init; }
     public string? InputFile { get; init; }
+    /// <summary>Run the hot-update smoke test in place of the game's start.</summary>
+    public bool SmokeTest { get; init; }
 }
 
 /// <summary>The options of `play` and `demo` (`--phone` also serves `install` and `settings`).</summary>
@@ -37,11 +39,12 @@ internal sealed class PlayArguments
     internal readonly Option<double> Seconds = Valued("--seconds", "S", "quit cleanly after that many seconds", "a positive number of seconds up to 86400", Number(double.Epsilon, 86400));
     internal readonly Option<string> Screenshot = Valued<string>("--screenshot", "FILE", "save the last frame as PNG (window only)", "a file name", NonEmpty);
     internal readonly Option<string> Input = Valued<string>("--input", "FILE", "replay a scripted input file", "a file name", NonEmpty);
+    internal readonly Option<bool> SmokeTest = Flag("--smoke-test", "run the hot-update smoke test (code and a bundle loaded at run time) instead of the game");
 
     /// <summary>Adds the options to <paramref name="command"/>, and the check that --frames and --seconds don't meet.</summary>
     internal void AddTo(Command command)
     {
-        foreach (var o in new Option[] { Phone, Platform, Display, Hz, Headless, Frames, Seconds, Screenshot, Input })
+        foreach (var o in new Option[] { Phone, Platform, Display, Hz, Headless, Frames, Seconds, Screenshot, Input, SmokeTest })
             command.Add(o);
         command.Validators.Add(r =>
         {
@@ -66,6 +69,7 @@ internal sealed class PlayArguments
             Seconds = r.GetResult(Seconds) is null ? s_defaults.Seconds : r.GetValue(Seconds),
             Screenshot = r.GetValue(Screenshot),
             InputFile = r.GetValue(Input),
+            SmokeTest = r.GetValue(SmokeTest),
         };
     }
 }

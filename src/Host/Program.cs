@@ -32,7 +32,7 @@ internal static class Program
             {
                 "play" => Play(cl.Play),
                 "settings" => SettingsCommand.Run(cl.Play.Phone, cl.Settings, Console.Out),
-                "install" => InstallCommand.Run(cl.Play.Phone, cl.Force, Console.Out),
+                "install" => InstallCommand.Run(cl.Play.Phone, cl.Force, Console.Out, cl.SelfTest, cl.BootTest),
                 "demo" => Demo(cl.Play),
                 "test" => Say("veyport: run the tests with ./veyport test (the script runs every test project)", 2),
                 _ => throw new InvalidOperationException("the command line has no runner for '" + cl.Command + "'"),
@@ -99,7 +99,11 @@ internal static class Program
         using var engine = EngineInstance.Create(options);
         // A phone's display paces the app at its refresh rate until the game's settings say otherwise.
         App.TargetFrameRate = (int)Math.Round(o.Hz);
-        VeyPortStart.RegisterFirstScene();
+        // The smoke test's scene stands in for the start scene: it loads its own code, not the game's.
+        if (o.SmokeTest)
+            Boot.RegisterFirstScene();
+        else
+            VeyPortStart.RegisterFirstScene();
         // The Android side: its host classes exist before the runtime binds to them at the earliest
         // start-up stage; the touch overlay goes over the game once the first scene is there.
         if (o.Android)

@@ -4,7 +4,10 @@
 //                                  the framework's facade assemblies from the running .NET
 //   assets/aot/Engine.dll.bytes    the engine's core assembly
 //   assets/game/VeyPort.Glue.dll.bytes
-//   assets/<extra>                 whatever else the caller adds (self-test and smoke-test inputs)
+//   assets/game/<name>.dll.bytes   the self-test's copies of the six game assemblies
+//   assets/game/converted.bundle   the self-test's converted template
+//   assets/Hot.dll.bytes, hotbundle  the smoke test's assembly and bundle
+//   assets/<extra>                 whatever else the caller adds
 // The zip is written beside its place and moved over the old one.
 using System.IO.Compression;
 using Engine.Platform;
@@ -29,6 +32,9 @@ public static class AppPackage
         var engine = typeof(EngineObject).Assembly;
         list.Add(("assets/aot/" + engine.GetName().Name + ".dll.bytes", engine.Location));
         list.Add(("assets/game/VeyPort.Glue.dll.bytes", glueDll ?? Path.Combine(Installer.DefaultDllFolder, "VeyPort.Glue.dll")));
+        foreach (var name in Installer.GameDlls)
+            list.Add(("assets/game/" + name + ".dll.bytes", Path.Combine(Installer.DefaultDllFolder, name + ".dll")));
+        list.Add(("assets/Hot.dll.bytes", SelfTestContent.DefaultHotDll));
         if (extra is not null)
         {
             foreach (var (entry, file) in extra)
@@ -41,13 +47,28 @@ public static class AppPackage
         return list;
     }
 
+    /// <summary>The entries made by the launcher itself rather than copied: the self-test's and smoke test's bundles.</summary>
+    static IEnumerable<(string Entry, Func<byte[]> Make)> Generated()
+    {
+        yield return ("assets/hotbundle", SelfTestContent.HotBundle);
+        yield return ("assets/game/converted.bundle", () => SelfTestContent.ConvertedBundle(GameContent.DefaultFolder));
+    }
+
+    /// <summary>The files the generated entries are made from (the launcher's own code makes the smoke test's bundle).</summary>
+    static IEnumerable<string> GeneratedSources => new[]
+    {
+        typeof(AppPackage).Assembly.Location,
+        Path.Combine(GameContent.DefaultFolder, SelfTestContent.ConvertedSource),
+    };
+
     /// <summary>Whether the package at <paramref name="zipPath"/> is missing or older than one of its inputs.</summary>
     public static bool IsStale(string zipPath, string? glueDll = null, IEnumerable<(string Entry, string File)>? extra = null)
     {
         if (!File.Exists(zipPath))
             return true;
         var built = File.GetLastWriteTimeUtc(zipPath);
-        return Inputs(glueDll, extra).Any(i => !File.Exists(i.File) || File.GetLastWriteTimeUtc(i.File) > built);
+        return Inputs(glueDll, extra).Select(i => i.File).Concat(GeneratedSources)
+            .Any(f => !File.Exists(f) || File.GetLastWriteTimeUtc(f) > built);
     }
 
     /// <summary>Writes the package to <paramref name="zipPath"/>.</summary>
@@ -64,6 +85,11 @@ public static class AppPackage
             using var zip = new ZipArchive(s, ZipArchiveMode.Create, leaveOpen: true);
             foreach (var (entry, file) in inputs)
                 zip.CreateEntryFromFile(file, entry, CompressionLevel.Optimal);
+            foreach (var (entry, make) in Generated())
+            {
+                using var to = zip.CreateEntry(entry, CompressionLevel.Optimal).Open();
+                to.Write(make());
+            }
         });
     }
 }

@@ -12,7 +12,6 @@
 // The objects made for writing are destroyed once the bundle is written, so converting inside a running
 // engine leaves nothing behind in it.
 using System.Globalization;
-using System.Numerics;
 using System.Text.Json.Nodes;
 using Engine.Content;
 using Engine.Graphics;
@@ -164,37 +163,8 @@ public sealed class BundleEmitter : IBundleEmitter
             m_writer.AddScene(name, roots);
         }
 
-        SceneObject MakeObject(JsonObject o, SceneObject? parent, SceneSource scene)
-        {
-            var label = "scene " + scene.Name;
-            var so = Made(SceneObject.CreateTemplate(o["name"]!.GetValue<string>()));
-            if (parent is not null)
-                so.Transform.SetParent(parent.Transform, false);
-            if (o["position"] is JsonArray p)
-                so.Transform.LocalPosition = Vector(p, label);
-            if (o["scale"] is JsonArray s)
-                so.Transform.LocalScale = Vector(s, label);
-            if (o["active"] is JsonValue active && active.TryGetValue<bool>(out var on))
-                so.SetActive(on);
-            if (o["layer"] is JsonValue layer && layer.TryGetValue<int>(out var l))
-                so.Layer = l is >= 0 and <= 31 ? l : throw new InvalidDataException(label + ": layer " + l + " is not 0 to 31");
-            if (o["components"] is JsonArray comps)
-            {
-                foreach (var c in comps.OfType<JsonObject>())
-                {
-                    var slot = (MissingScript)so.AddComponent(typeof(MissingScript));
-                    slot.TypeName = c["type"]!.GetValue<string>();
-                    slot.WasEnabled = c["enabled"] is not JsonValue en || !en.TryGetValue<bool>(out var e) || e;
-                    var fields = c["fields"] is JsonObject f ? (JsonObject)f.DeepClone() : new JsonObject();
-                    ResolveSprites(fields, scene);
-                    slot.StoredJson = fields.ToJsonString();
-                }
-            }
-            if (o["children"] is JsonArray kids)
-                foreach (var k in kids.OfType<JsonObject>())
-                    MakeObject(k, so, scene);
-            return so;
-        }
+        SceneObject MakeObject(JsonObject o, SceneObject? parent, SceneSource scene) =>
+            StoredObjects.Make(o, parent, "scene " + scene.Name, m_made, fields => ResolveSprites(fields, scene));
 
         // {"$sprite": path} -> a reference to the sprite asset in the scene's bundle or the shared art bundle.
         void ResolveSprites(JsonNode? node, SceneSource scene)
@@ -221,14 +191,6 @@ public sealed class BundleEmitter : IBundleEmitter
                         ResolveSprites(item, scene);
                     break;
             }
-        }
-
-        static Vector3 Vector(JsonArray a, string label)
-        {
-            if (a.Count is < 2 or > 3)
-                throw new InvalidDataException(label + ": a position or scale has 2 or 3 numbers");
-            var v = a.Select(n => (n as JsonValue)?.TryGetValue<float>(out var f) == true ? f : throw new InvalidDataException(label + ": not a number in a vector")).ToArray();
-            return new Vector3(v[0], v[1], v.Length > 2 ? v[2] : 0f);
         }
     }
 }

@@ -1,3 +1,6 @@
+extern alias boot;
+
+using SmokeBoot = boot::Boot;
 // A phone for one test: a temporary phone folder with the game installed by the real launcher, the real
 // app package zip, and a headless Android engine whose packaged data folder is a jar:file:// address
 // into that zip and whose first scene is the start scene.
@@ -63,12 +66,43 @@ sealed class Phone : IDisposable
     /// <summary>Makes the engine and runs its start: the start scene loads, its behaviour begins next frame.</summary>
     public VeyPortStart Start(DisplayInfo? display = null)
     {
+        Boot(VeyPortStart.RegisterFirstScene, display);
+        return Behaviour();
+    }
+
+    /// <summary>Makes the engine with the smoke test's scene first, as `play --smoke-test` does.</summary>
+    public SmokeBoot StartSmokeTest()
+    {
+        Boot(SmokeBoot.RegisterFirstScene, null);
+        return EngineObject.FindFirst<SmokeBoot>() ?? throw new InvalidOperationException("no smoke-test behaviour");
+    }
+
+    void Boot(Action registerFirstScene, DisplayInfo? display)
+    {
         ResetRuntime();
         Engine = TestEngine.Create(RuntimePlatform.Android, Root, display ?? new DisplayInfo(2400, 1080, 60f), start: false,
             packagedData: "jar:file://" + Package + "!/assets");
-        VeyPortStart.RegisterFirstScene();
+        registerFirstScene();
         Engine.Engine.Start();
-        return Behaviour();
+    }
+
+    /// <summary>Replaces (or adds) one entry of the app package.</summary>
+    public void PutInPackage(string entry, byte[] bytes)
+    {
+        using var zip = ZipFile.Open(Package, ZipArchiveMode.Update);
+        zip.GetEntry(entry)?.Delete();
+        using var s = zip.CreateEntry(entry).Open();
+        s.Write(bytes);
+    }
+
+    /// <summary>The bytes of one entry of the app package.</summary>
+    public byte[] FromPackage(string entry)
+    {
+        using var zip = ZipFile.OpenRead(Package);
+        using var s = (zip.GetEntry(entry) ?? throw new ArgumentException("no entry " + entry)).Open();
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        return ms.ToArray();
     }
 
     public static VeyPortStart Behaviour() => EngineObject.FindFirst<VeyPortStart>()

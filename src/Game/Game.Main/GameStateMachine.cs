@@ -6,7 +6,6 @@ using System.Collections;
 using Engine.Clock;
 using Engine.Log;
 using Engine.Objects;
-using Engine.Platform;
 using Game;
 using PlatformServices;
 
@@ -50,6 +49,7 @@ public sealed class GameStateMachine : Behaviour
         KeepAcrossLoads(o);
         var machine = o.AddComponent<GameStateMachine>();
         o.AddComponent<PauseMenu>();
+        o.AddComponent<WindowManager>();
         return machine;
     }
 
@@ -165,7 +165,7 @@ public sealed class GameStateMachine : Behaviour
 
     static PlatformStats LoadStats()
     {
-        var s = new PlatformStats(Path.Combine(App.PersistentDataPath, "saves", "stats.txt"));
+        var s = new PlatformStats(Path.Combine(OutputFolder.PlayerDataFolderPath, "stats.txt"));
         try
         {
             s.Load();
