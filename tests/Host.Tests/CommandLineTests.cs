@@ -21,6 +21,9 @@ public class CommandLineTests
         Assert.Equal(new[] { "a=1", "b=2" }, settings.Settings);
         Assert.Equal("q", settings.Play.Phone);
         Assert.Equal(new PlayOptions(), Parse("play").Play);
+        Assert.True(Parse("play --smoke-test --headless").Play.SmokeTest);
+        Assert.Equal((true, false), (Parse("install --self-test").SelfTest, Parse("install --self-test").BootTest));
+        Assert.Equal((false, true), (Parse("install --boot-test").SelfTest, Parse("install --boot-test").BootTest));
     }
 
     [Theory]
@@ -47,6 +50,9 @@ public class CommandLineTests
     [InlineData("install --frames 5", "install has no option '--frames'")]
     [InlineData("install --headless", "install has no option '--headless'")]
     [InlineData("settings --bogus a=1", "settings has no option '--bogus'")]
+    [InlineData("install --self-test --boot-test", "--self-test and --boot-test don't go together (--boot-test lays the self-test out too)")]
+    [InlineData("install --smoke-test", "install has no option '--smoke-test'")]
+    [InlineData("play --self-test", "play has no option '--self-test'")]
     public void Bad_command_lines_are_refused_in_one_line_naming_the_option_with_the_commands_usage(string line, string error)
     {
         var cl = Parse(line);
@@ -60,7 +66,7 @@ public class CommandLineTests
     public void Usage_and_help_come_from_the_same_options()
     {
         var usage = Parse("install --bogus").Usage;
-        Assert.Equal("usage: veyport install [--phone DIR] [--force]\n       (veyport install --help describes each option)", usage);
+        Assert.Equal("usage: veyport install [--phone DIR] [--force] [--self-test] [--boot-test]\n       (veyport install --help describes each option)", usage);
         var all = Parse("").Usage;
         foreach (var c in new[] { "install", "play", "settings", "demo", "test" })
             Assert.Contains("\n  veyport " + c, all);
