@@ -10,7 +10,9 @@
 // the top-left and y down, as the target's projection takes them; GL keeps the target's rows bottom row
 // first, which is why Present and screenshots flip it back.
 //
-// Left out: text drawing (the engine rasterises its own glyphs into textures), audio, render-target
+// Sound goes out through RaylibAudio, fed by the engine's mixer thread.
+//
+// Left out: text drawing (the engine rasterises its own glyphs into textures), render-target
 // depth sizes (every target gets the library's depth buffer), more than one window.
 using System.Numerics;
 using Engine.Devices;
@@ -447,6 +449,17 @@ public sealed unsafe class RaylibBackend : IBackend
             EngineLog.Error("[Raylib] screenshot " + LogText.Escape(path) + " couldn't be written: " + e.Message);
             return false;
         }
+    }
+
+    /// <inheritdoc />
+    public IAudioOutput? OpenAudio(int sampleRate, int channels, out string problem)
+    {
+        if (channels != 2)
+        {
+            problem = "the window back end plays stereo only";
+            return null;
+        }
+        return RaylibAudio.Open(sampleRate, channels, out problem);
     }
 
     /// <summary>Frees every texture, target and shader and closes the window.</summary>

@@ -77,6 +77,7 @@ public sealed class EngineInstance : IDisposable
         SceneManager.Reset();
         Content.ContentServices.Reset();
         GuiRunner.Reset();
+        Audio.AudioSystem.Reset();
         Collector.Mode = CollectorMode.Enabled;
         var engine = new EngineInstance(options);
         FrameLoop.Install(engine.DefaultLoop());
@@ -91,11 +92,12 @@ public sealed class EngineInstance : IDisposable
             throw new InvalidOperationException("the engine has started already");
         m_started = true;
         m_backend.Open(m_options.Window with { RenderWidth = Screen.Width, RenderHeight = Screen.Height });
+        var sound = Audio.AudioSystem.Start(m_backend, Time.s_clock, m_options.AudioCapturePath);
         RunStartUp(StartUpStage.Earliest);
         var g = DeviceInfo.s_graphics;
         EngineLog.Info("[Engine] " + App.EngineName + " " + App.EngineVersion + " started: " + App.Platform + ", display "
                        + Screen.NativeWidth + "x" + Screen.NativeHeight + " at " + Screen.RefreshRate.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)
-                       + " Hz, " + m_backend.Name + " back end, " + g.DeviceName + " (" + g.Api + ")");
+                       + " Hz, " + m_backend.Name + " back end, " + g.DeviceName + " (" + g.Api + "), sound: " + sound);
         RunStartUp(StartUpStage.BeforeFirstScene);
         if (SceneManager.BuiltInCount > 0)
             SceneManager.Load(SceneManager.BuiltInName(0));
@@ -144,6 +146,7 @@ public sealed class EngineInstance : IDisposable
         m_quit = true;
         EngineLog.Info("[Engine] quitting after " + Time.FrameCount + " frames");
         App.RaiseQuitting();
+        Audio.AudioSystem.Shutdown();
     }
 
     /// <inheritdoc />
@@ -154,6 +157,7 @@ public sealed class EngineInstance : IDisposable
             Quit();
             Current = null;
         }
+        Audio.AudioSystem.Shutdown();
         m_backend.Dispose();
     }
 

@@ -34,6 +34,9 @@ public sealed record EngineOptions
     /// <summary>Assemblies searched for start-up methods.</summary>
     public IReadOnlyList<Assembly> StartUpAssemblies { get; init; } = Array.Empty<Assembly>();
 
+    /// <summary>A WAV file the mixer's output is recorded to for the whole run, or null.</summary>
+    public string? AudioCapturePath { get; init; }
+
     /// <summary>Whether the device reports touches.</summary>
     public bool TouchSupported { get; init; }
 }

@@ -38,6 +38,7 @@ internal sealed class ScriptedBackend : IBackend
     public void DestroyRenderTarget(int handle) => m_inner.DestroyRenderTarget(handle);
     public ShaderCompileResult CompileShader(string vertexSource, string fragmentSource) => m_inner.CompileShader(vertexSource, fragmentSource);
     public void DestroyShader(int handle) => m_inner.DestroyShader(handle);
+    public IAudioOutput? OpenAudio(int sampleRate, int channels, out string problem) => m_inner.OpenAudio(sampleRate, channels, out problem);
     public void Render(DrawList list) => m_inner.Render(list);
     public void Present() => m_inner.Present();
     public bool SaveScreenshot(string path) => m_inner.SaveScreenshot(path);

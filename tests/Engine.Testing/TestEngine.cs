@@ -59,7 +59,8 @@ public sealed class TestEngine : IDisposable
         double frameSeconds = 1.0 / 60.0,
         IEnumerable<Assembly>? startUpAssemblies = null,
         bool start = true,
-        string? packagedData = null)
+        string? packagedData = null,
+        string? audioCapture = null)
     {
         var ownsRoot = root is null;
         root ??= Path.Combine(Path.GetTempPath(), "engine-test-" + Guid.NewGuid().ToString("N")[..12]);
@@ -85,6 +86,7 @@ public sealed class TestEngine : IDisposable
             ProductName = "test",
             StartUpAssemblies = startUpAssemblies?.ToArray() ?? Array.Empty<Assembly>(),
             TouchSupported = platform == RuntimePlatform.Android,
+            AudioCapturePath = audioCapture,
         });
         var t = new TestEngine(engine, backend, clock, root, ownsRoot);
         if (start)

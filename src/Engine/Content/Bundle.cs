@@ -11,6 +11,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json.Nodes;
+using Engine.Audio;
 using Engine.Graphics;
 using Engine.Log;
 using Engine.Objects;
@@ -212,6 +213,8 @@ public sealed class Bundle : EngineObject
 
     EngineObject? Make(AssetEntry a)
     {
+        if (a.Kind == AssetKind.Audio)
+            return MakeAudio(a);
         var bytes = ReadEntry(a.Entry, a.Size);
         switch (a.Kind)
         {
@@ -291,6 +294,55 @@ public sealed class Bundle : EngineObject
         return null;
     }
 
+    // A clip reads its header now and its sound when it loads or plays: from a bundle file through an
+    // archive of its own (the mixer may read while this one loads other assets), from bytes through a copy.
+    AudioClip MakeAudio(AssetEntry a)
+    {
+        var loadType = a.Settings?["loadType"]?.GetValue<string>() is { } lt
+            ? Enum.TryParse<AudioClipLoadType>(lt, false, out var t) ? t : throw new InvalidDataException("unknown audio load type '" + lt + "'")
+            : AudioClipLoadType.DecompressOnLoad;
+        var preload = a.Settings?["preload"]?.GetValue<bool>() ?? true;
+        Func<Stream> open;
+        if (Path is { } file)
+        {
+            var entryName = a.Entry;
+            var size = a.Size;
+            open = () => OpenEntryStream(file, entryName, size);
+        }
+        else
+        {
+            var bytes = ReadEntry(a.Entry, a.Size);
+            open = () => new MemoryStream(bytes, false);
+        }
+        return AudioClip.Load(a.Name, open, loadType, preload, Name + "/" + a.Name)
+               ?? throw new InvalidDataException("not a WAV or Ogg Vorbis sound");
+    }
+
+    static Stream OpenEntryStream(string file, string entryName, long size)
+    {
+        var zip = ZipFile.OpenRead(file);
+        try
+        {
+            var entry = zip.GetEntry(entryName) ?? throw new InvalidDataException("entry '" + entryName + "' is missing");
+            if (entry.Length != size)
+                throw new InvalidDataException("entry '" + entryName + "' has changed size");
+            var s = entry.Open();
+            if (s.CanSeek)
+                return new OwningStream(s, zip);
+            var copy = new MemoryStream((int)Math.Min(size, int.MaxValue));
+            using (s)
+                s.CopyTo(copy);
+            zip.Dispose();
+            copy.Position = 0;
+            return copy;
+        }
+        catch
+        {
+            zip.Dispose();
+            throw;
+        }
+    }
+
     byte[] ReadEntry(string entryName, long size)
     {
         var zip = m_zip ?? throw new InvalidOperationException("bundle '" + Name + "' has been unloaded");
@@ -331,6 +383,7 @@ public sealed class Bundle : EngineObject
         AssetKind.Material => typeof(Material),
         AssetKind.Shader => typeof(Shader),
         AssetKind.Template => typeof(SceneObject),
+        AssetKind.Audio => typeof(AudioClip),
         _ => typeof(TextAsset),
     };
 

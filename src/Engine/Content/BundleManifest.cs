@@ -19,6 +19,7 @@ internal enum AssetKind
     Text,
     Binary,
     Template,
+    Audio,
 }
 
 internal sealed record AssetEntry(string Name, AssetKind Kind, string Entry, long Size, JsonObject? Settings);

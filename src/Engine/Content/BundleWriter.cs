@@ -9,6 +9,7 @@
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json.Nodes;
+using Engine.Audio;
 using Engine.Graphics;
 using Engine.Objects;
 using Engine.Platform;
@@ -21,6 +22,7 @@ public sealed class BundleWriter
     readonly List<string> m_dependencies = new();
     readonly List<(string Name, List<SceneObject> Roots)> m_scenes = new();
     readonly List<(string Name, AssetKind Kind, object Source, TextureSettings? Settings)> m_assets = new();
+    readonly Dictionary<string, (AudioClipLoadType LoadType, bool Preload)> m_audio = new(StringComparer.Ordinal);
     readonly Dictionary<EngineObject, string> m_ownNames = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<EngineObject, (string Bundle, string Asset)> m_external = new(ReferenceEqualityComparer.Instance);
 
@@ -125,6 +127,16 @@ public sealed class BundleWriter
         AddAsset(name, AssetKind.Binary, bytes.Clone(), null, null);
     }
 
+    /// <summary>Adds a sound: WAV or Ogg Vorbis bytes, loaded as an audio clip of the given load type.</summary>
+    public void AddAudio(string name, byte[] encoded, AudioClipLoadType loadType = AudioClipLoadType.DecompressOnLoad, bool preload = true)
+    {
+        ArgumentNullException.ThrowIfNull(encoded);
+        if (!(encoded.Length > 12 && (encoded.AsSpan(0, 4).SequenceEqual("RIFF"u8) || encoded.AsSpan(0, 4).SequenceEqual("OggS"u8))))
+            throw new ArgumentException("a sound's bytes must be a WAV or Ogg Vorbis file", nameof(encoded));
+        AddAsset(name, AssetKind.Audio, encoded.Clone(), null, null);
+        m_audio[name] = (loadType, preload);
+    }
+
     /// <summary>The bundle as bytes.</summary>
     public byte[] ToArray()
     {
@@ -179,6 +191,8 @@ public sealed class BundleWriter
                 var entry = "assets/" + n++ + ext;
                 Put(zip, entry, bytes);
                 var a = new JsonObject { ["name"] = name, ["type"] = BundleManifest.KindName(kind), ["entry"] = entry, ["size"] = bytes.Length };
+                if (kind == AssetKind.Audio && m_audio.TryGetValue(name, out var audio))
+                    a["settings"] = new JsonObject { ["loadType"] = audio.LoadType.ToString(), ["preload"] = audio.Preload };
                 if (settings is not null)
                     a["settings"] = new JsonObject { ["filter"] = settings.Filter.ToString(), ["wrap"] = settings.Wrap.ToString(), ["mipmaps"] = settings.Mipmaps, ["readable"] = settings.Readable };
                 assets.Add(a);
@@ -198,6 +212,8 @@ public sealed class BundleWriter
             case byte[] raw:
                 if (kind == AssetKind.Texture && !PngEncoder.LooksLikePng(raw) && !(raw.Length > 3 && raw[0] == 0xFF && raw[1] == 0xD8))
                     throw new InvalidOperationException("a texture's bytes must be a PNG or JPEG image");
+                if (kind == AssetKind.Audio)
+                    return (raw, raw[0] == (byte)'R' ? ".wav" : ".ogg");
                 return (raw, kind == AssetKind.Texture ? (PngEncoder.LooksLikePng(raw) ? ".png" : ".jpg") : ".bin");
             case string text:
                 return (new UTF8Encoding(false).GetBytes(text), ".txt");
@@ -322,7 +338,9 @@ public sealed class BundleWriter
 
     static void Put(ZipArchive zip, string name, byte[] bytes)
     {
-        var e = zip.CreateEntry(name, name.EndsWith(".png", StringComparison.Ordinal) || name.EndsWith(".jpg", StringComparison.Ordinal) ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
+        // Pictures and sounds are compressed already; sounds stored plainly can also be streamed with seeking.
+        var stored = Path.GetExtension(name) is ".png" or ".jpg" or ".wav" or ".ogg";
+        var e = zip.CreateEntry(name, stored ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
         using var s = e.Open();
         s.Write(bytes);
     }

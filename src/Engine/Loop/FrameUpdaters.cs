@@ -15,6 +15,7 @@ internal static class FrameUpdaters
     internal static void AddFixed(Action step) => s_fixed.Add(step);
     internal static void AddLate(Action step) => s_late.Add(step);
     internal static void RemoveEarly(Action step) => s_early.Remove(step);
+    internal static void RemoveLate(Action step) => s_late.Remove(step);
 
     internal static void Reset()
     {

@@ -60,6 +60,16 @@ public interface IBackend : IDisposable
 
     /// <summary>Saves the last rendered frame as a PNG; false when there are no pixels to save.</summary>
     bool SaveScreenshot(string path);
+
+    /// <summary>
+    /// Opens the sound device for the mixer, or gives null with the reason when there is none (the
+    /// engine then mixes silently). Called once, after <see cref="Open"/>.
+    /// </summary>
+    IAudioOutput? OpenAudio(int sampleRate, int channels, out string problem)
+    {
+        problem = "the " + Name + " back end has no sound device";
+        return null;
+    }
 }
 
 /// <summary>What the back end is asked for when it opens.</summary>
