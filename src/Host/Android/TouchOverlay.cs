@@ -208,16 +208,17 @@ internal sealed class TouchOverlay : Behaviour
         }
     }
 
-    // "WORK 4210 US  TARGET 60 FPS  60 HZ  TOUCH", written into the reused buffer.
+    // "WORK   4210 US  TARGET  60 FPS   60 HZ  TOUCH", written into the reused buffer. The figures
+    // take fixed widths, so the line (and the icon beside it, centred with it) stays put as they change.
     int StatusText()
     {
         var n = 0;
         n = Put(m_status, n, "WORK ");
-        n = Put(m_status, n, VeyGameActivity.WorkUs.Int);
+        n = Put(m_status, n, VeyGameActivity.WorkUs.Int, 6);
         n = Put(m_status, n, " US  TARGET ");
-        n = Put(m_status, n, VeyGameActivity.TargetFps.Int);
+        n = Put(m_status, n, VeyGameActivity.TargetFps.Int, 3);
         n = Put(m_status, n, " FPS  ");
-        n = Put(m_status, n, (int)MathF.Round(VeyGameActivity.ScreenRate.Float));
+        n = Put(m_status, n, (int)MathF.Round(VeyGameActivity.ScreenRate.Float), 3);
         n = Put(m_status, n, " HZ  ");
         n = Put(m_status, n, m_pad.Lost ? "PAD LOST" : m_pad.Source switch
         {
@@ -234,6 +235,17 @@ internal sealed class TouchOverlay : Behaviour
             if (n < buf.Length)
                 buf[n++] = c;
         return n;
+    }
+
+    // A number right-aligned in at least `width` characters.
+    static int Put(char[] buf, int n, int v, int width)
+    {
+        var digits = 1;
+        for (var rest = Math.Abs((long)v) / 10; rest > 0; rest /= 10)
+            digits++;
+        for (var pad = width - digits - (v < 0 ? 1 : 0); pad > 0 && n < buf.Length; pad--)
+            buf[n++] = ' ';
+        return Put(buf, n, v);
     }
 
     static int Put(char[] buf, int n, int v)
