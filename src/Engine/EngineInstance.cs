@@ -73,6 +73,8 @@ public sealed class EngineInstance : IDisposable
         Screen.Reset(options.Backend.Display);
         Camera.s_all.Clear();
         Renderer.s_all.Clear();
+        Physics.BoxCollider.s_live.Clear();
+        Particles.ParticleSimulation.Reset();
         GraphicsDevice.s_backend = options.Backend;
         SceneManager.Reset();
         Content.ContentServices.Reset();

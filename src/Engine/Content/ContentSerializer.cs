@@ -2,7 +2,8 @@
 //
 // What is stored: public instance fields and fields marked [Stored], declared below the engine's base
 // classes; on the engine's own component types also their public read-write properties (their state
-// lives behind properties). Supported values: numbers, booleans, strings, enums (by name), vectors,
+// lives behind properties), and likewise on the engine's own [Serializable] value types (particle
+// modules, curves, gradients). Supported values: numbers, booleans, strings, enums (by name), vectors,
 // quaternions, colours, rectangles, one-dimensional arrays, lists, nested [Serializable] classes and
 // structs, and references to engine objects. A reference is {"$local": id} for an object of the same
 // scene or template, {"$asset": name, "$bundle": bundle} for an asset ("$bundle" may be left out: the
@@ -127,13 +128,14 @@ public static class ContentSerializer
                         continue;
                     list.Add(new StoredMember(f.Name, f.FieldType, f, null));
                 }
-                if (t.Assembly != engineAsm || !typeof(Component).IsAssignableFrom(t))
+                var component = typeof(Component).IsAssignableFrom(t);
+                if (t.Assembly != engineAsm || !(component || t.IsDefined(typeof(SerializableAttribute), false)))
                     continue;
                 foreach (var p in t.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
                 {
                     if (!p.CanRead || !p.CanWrite || p.GetIndexParameters().Length != 0 || p.SetMethod is not { IsPublic: true })
                         continue;
-                    if (p.Name is "Name" or "HideFlags" or "Enabled" || !IsSupported(p.PropertyType, 0) || !names.Add(p.Name))
+                    if ((component && p.Name is "Name" or "HideFlags" or "Enabled") || !IsSupported(p.PropertyType, 0) || !names.Add(p.Name))
                         continue;
                     list.Add(new StoredMember(p.Name, p.PropertyType, null, p));
                 }

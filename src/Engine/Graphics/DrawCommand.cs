@@ -11,6 +11,20 @@ public enum DrawKind : byte
     PushClip,
     /// <summary>Back to the clip in force before the matching push.</summary>
     PopClip,
+    /// <summary>
+    /// Many textured, tinted quads with one texture and program, drawn in one draw call: their corners
+    /// are <see cref="DrawCommand.BatchQuads"/> × 4 vertices of the list's batch vertices from
+    /// <see cref="DrawCommand.BatchFirst"/> on (see <see cref="DrawList.BatchVertices"/>).
+    /// </summary>
+    Batch,
+}
+
+/// <summary>A corner of a batched quad, in render-target pixels, with its texture coordinate (v up) and colour.</summary>
+public struct BatchVertex
+{
+    public Vector2 Position;
+    public Vector2 Uv;
+    public Color32 Color;
 }
 
 /// <summary>
@@ -26,4 +40,8 @@ public struct DrawCommand
     public Vector2 Uv0, Uv1, Uv2, Uv3;
     public Color32 Color;
     public Rect Clip;
+    /// <summary>A batch's first vertex in the list's batch vertices.</summary>
+    public int BatchFirst;
+    /// <summary>A batch's number of quads.</summary>
+    public int BatchQuads;
 }

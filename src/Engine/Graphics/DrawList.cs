@@ -11,6 +11,10 @@ namespace Engine.Graphics;
 public sealed class DrawList
 {
     DrawCommand[] m_commands = new DrawCommand[256];
+    BatchVertex[] m_vertices = new BatchVertex[1024];
+    int m_vertexCount;
+    int m_batchOpen = -1;     // vertex index of the batch being filled, or -1
+    int m_batchTexture, m_batchShader;
     int m_clipDepth;
 
     /// <summary>Render-target width in pixels.</summary>
@@ -28,6 +32,12 @@ public sealed class DrawList
     /// <summary>Number of quads drawn (clip commands not counted).</summary>
     public int QuadCount { get; private set; }
 
+    /// <summary>Number of batch commands (each one draw call).</summary>
+    public int BatchCount { get; private set; }
+
+    /// <summary>The corners of every batch of the frame, four a quad; a batch command says which are its own.</summary>
+    public ReadOnlySpan<BatchVertex> BatchVertices => m_vertices.AsSpan(0, m_vertexCount);
+
     /// <summary>The commands, first <see cref="Count"/> valid.</summary>
     public ReadOnlySpan<DrawCommand> Commands => m_commands.AsSpan(0, Count);
 
@@ -39,7 +49,51 @@ public sealed class DrawList
         ClearColor = clear;
         Count = 0;
         QuadCount = 0;
+        BatchCount = 0;
+        m_vertexCount = 0;
+        m_batchOpen = -1;
         m_clipDepth = 0;
+    }
+
+    /// <summary>
+    /// Opens a batch of up to <paramref name="maxQuads"/> quads with one texture and program and returns
+    /// the room for their corners (top-left, top-right, bottom-right, bottom-left of each quad). Fill
+    /// some of it and close the batch with <see cref="EndBatch"/>.
+    /// </summary>
+    public Span<BatchVertex> BeginBatch(int texture, int shader, int maxQuads)
+    {
+        if (m_batchOpen >= 0)
+            throw new InvalidOperationException("a batch is open already: end it first");
+        ArgumentOutOfRangeException.ThrowIfNegative(maxQuads);
+        var need = m_vertexCount + maxQuads * 4;
+        if (need > m_vertices.Length)
+            Array.Resize(ref m_vertices, Math.Max(need, m_vertices.Length * 2));
+        m_batchOpen = m_vertexCount;
+        m_batchTexture = texture;
+        m_batchShader = shader;
+        return m_vertices.AsSpan(m_vertexCount, maxQuads * 4);
+    }
+
+    /// <summary>Closes the open batch with the first <paramref name="quads"/> quads filled in; an empty batch adds no command.</summary>
+    public void EndBatch(int quads)
+    {
+        if (m_batchOpen < 0)
+            throw new InvalidOperationException("no batch is open");
+        var first = m_batchOpen;
+        m_batchOpen = -1;
+        if ((uint)(first + quads * 4) > (uint)m_vertices.Length || quads < 0)
+            throw new ArgumentOutOfRangeException(nameof(quads), "more quads than the batch had room for");
+        if (quads == 0)
+            return;
+        m_vertexCount = first + quads * 4;
+        ref var c = ref Next();
+        c.Kind = DrawKind.Batch;
+        c.Texture = m_batchTexture;
+        c.Shader = m_batchShader;
+        c.BatchFirst = first;
+        c.BatchQuads = quads;
+        QuadCount += quads;
+        BatchCount++;
     }
 
     /// <summary>Adds a quad by its four corners.</summary>

@@ -17,8 +17,12 @@ internal static class SceneRenderer
         return c != 0 ? c : a.m_sequence.CompareTo(b.m_sequence);
     };
 
+    /// <summary>Renders so far; a renderer notes the number of the render that drew it.</summary>
+    internal static int RenderCount { get; private set; }
+
     internal static void Render(DrawList list, int width, int height)
     {
+        RenderCount++;
         var cams = Camera.s_all;
         list.Begin(width, height, Color.Black);
         if (cams.Count == 0)
