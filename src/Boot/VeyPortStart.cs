@@ -16,6 +16,7 @@ using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using Engine.Code;
+using Engine.Content;
 using Engine.Clock;
 using Engine.Display;
 using Engine.Graphics;
@@ -41,6 +42,34 @@ public sealed class VeyPortStart : Behaviour
 
     /// <summary>Shown when the content bundles can't be opened.</summary>
     public const string DataText = "The game's data couldn't be opened. Try setting it up again.";
+
+    /// <summary>
+    /// Shown when the game was converted to another bundle format than this app reads; an install from
+    /// before the format was named in installed.txt counts as format 1.
+    /// </summary>
+    public static string OlderInstallText(int format)
+        => "The game was set up for " + (format < Bundle.FormatVersion ? "an older" : "a newer") + " version of this app (bundle format "
+           + format.ToString(CultureInfo.InvariantCulture) + "; this app reads " + Bundle.FormatVersion.ToString(CultureInfo.InvariantCulture)
+           + "). Go back to the launcher to set it up again.";
+
+    /// <summary>The bundle format named by installed.txt's "bundles N" line; 1 when there is none, 0 when unreadable.</summary>
+    public static int InstalledBundleFormat(string installedFile)
+    {
+        ArgumentNullException.ThrowIfNull(installedFile);
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(installedFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+        foreach (var line in lines)
+            if (line.StartsWith("bundles ", StringComparison.Ordinal))
+                return int.TryParse(line.AsSpan(8), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        return 1;
+    }
 
     /// <summary>Shown when the self-test marker is set but this build carries no self-test.</summary>
     public const string NoSelfTestText = "The self-test isn't part of this build. Remove the dll-test file to play.";
@@ -194,9 +223,16 @@ public sealed class VeyPortStart : Behaviour
         Screen.AutorotateToLandscapeRight = true;
         Screen.Orientation = ScreenOrientation.AutoRotation;
 
-        if (!File.Exists(Path.Combine(dir, "installed.txt")))
+        var installed = Path.Combine(dir, "installed.txt");
+        if (!File.Exists(installed))
         {
             Fail(NotInstalledText, null);
+            yield break;
+        }
+        var format = InstalledBundleFormat(installed);
+        if (format != Bundle.FormatVersion)
+        {
+            Fail(format == 0 ? DataText : OlderInstallText(format), null);
             yield break;
         }
 

@@ -5,9 +5,11 @@
 // files/game.old, new game into place, old game removed), with installed.txt written last inside the
 // new folder. An install cut short therefore leaves either the old game, intact, or the new one; the
 // next install finishes or discards a half-done swap. An unchanged game (same stamp in installed.txt)
-// is left alone unless forced. Settings files are written only when missing, never overwritten.
+// is left alone unless forced; the stamp names the bundle format too, so an install converted to an
+// older format is replaced. Settings files are written only when missing, never overwritten.
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Content;
 using Engine.Platform;
 
 namespace VeyPort.Launcher;
@@ -35,6 +37,12 @@ public static class Installer
 
     /// <summary>The default controls.ini.</summary>
     public const string DefaultControls = "vibration = on\n";
+
+    /// <summary>
+    /// The line of installed.txt that names the bundle format the game was converted to; the app
+    /// checks it at start, and an install whose line differs is replaced by the next install.
+    /// </summary>
+    public static readonly string BundleFormatLine = "bundles " + Bundle.FormatVersion;
 
     const string Marker = "installed.txt";
     const int Steps = 6;
@@ -162,6 +170,7 @@ public static class Installer
             sha.AppendData(Encoding.UTF8.GetBytes(Path.GetFileName(f) + "\n"));
             sha.AppendData(File.ReadAllBytes(f));
         }
-        return "game " + Convert.ToHexString(sha.GetHashAndReset()).ToLowerInvariant() + "\n";
+        return "game " + Convert.ToHexString(sha.GetHashAndReset()).ToLowerInvariant() + "\n"
+               + BundleFormatLine + "\n";
     }
 }

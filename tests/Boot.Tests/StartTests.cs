@@ -108,6 +108,8 @@ public sealed class StartTests
         { "corrupt assembly", VeyPortStart.CodeText },
         { "no dependency list", VeyPortStart.DataText },
         { "no resources bundle", VeyPortStart.DataText },
+        { "an older install", VeyPortStart.OlderInstallText(1) },
+        { "a newer install", VeyPortStart.OlderInstallText(Bundle.FormatVersion + 1) },
     };
 
     [Theory]
@@ -121,6 +123,9 @@ public sealed class StartTests
             case "corrupt assembly": File.WriteAllBytes(Path.Combine(phone.Game, "dlls", "SteamworksManaged.dll"), new byte[] { 1, 2, 3, 4 }); break;
             case "no dependency list": File.Delete(Path.Combine(phone.Game, "shared", "scene-deps.txt")); break;
             case "no resources bundle": File.Delete(Path.Combine(phone.Game, "shared", "resources.bundle")); break;
+            // An install from before installed.txt named the bundle format, and one from a later app.
+            case "an older install": File.WriteAllText(Path.Combine(phone.Game, "installed.txt"), "game 0123\n"); break;
+            case "a newer install": File.WriteAllText(Path.Combine(phone.Game, "installed.txt"), "game 0123\nbundles " + (Bundle.FormatVersion + 1) + "\n"); break;
         }
         var start = phone.Start();
         phone.StepUntil(() => start.Sequence is { IsRunning: false });

@@ -70,6 +70,24 @@ public sealed class InstallerTests : IDisposable
     }
 
     [Fact]
+    public void An_install_converted_to_an_older_bundle_format_is_replaced_by_the_next_install()
+    {
+        Install();
+        var marker = Path.Combine(Game, "installed.txt");
+        Assert.EndsWith("\n" + Installer.BundleFormatLine + "\n", File.ReadAllText(marker));
+        // The marker an older launcher wrote: the same game, no format line, format 1 bundles.
+        var older = File.ReadAllText(marker).Replace(Installer.BundleFormatLine + "\n", "");
+        File.WriteAllText(marker, older);
+        var stray = Path.Combine(Game, "scenes", "old-level.bundle");
+        File.WriteAllText(stray, "left from an older game");
+
+        Assert.Equal(InstallResult.Installed, Install());
+        Assert.False(File.Exists(stray));
+        Assert.EndsWith(Installer.BundleFormatLine + "\n", File.ReadAllText(marker));
+        Assert.Equal(InstallResult.AlreadyInstalled, Install());
+    }
+
+    [Fact]
     public void An_install_cut_short_leaves_the_old_game_intact_and_the_next_one_completes()
     {
         Install();

@@ -6,9 +6,11 @@
 // when it is first loaded and kept for the next load. A broken file or entry logs one line naming the
 // bundle and the entry and gives null; a caller's mistake throws. Left out: streaming from the network,
 // compression choices, encryption.
+using System.Buffers;
 using System.IO.Compression;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json.Nodes;
 using Engine.Audio;
@@ -23,6 +25,12 @@ namespace Engine.Content;
 /// <summary>An open content bundle.</summary>
 public sealed class Bundle : EngineObject
 {
+    /// <summary>The bundle format this engine reads and writes (the manifest's "format").</summary>
+    public const int FormatVersion = BundleManifest.Format;
+
+    /// <summary>Bundle files up to this size are read whole at open; larger ones are read entry by entry.</summary>
+    public const long WholeReadLimit = 64L * 1024 * 1024;
+
     static readonly ConditionalWeakTable<EngineObject, Origin> s_origins = new();
 
     readonly BundleManifest m_manifest;
@@ -63,18 +71,33 @@ public sealed class Bundle : EngineObject
     public static Bundle? Open(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        FileStream fs;
+        Stream stream;
         try
         {
-            // Only a regular file: a FIFO would block the open and a device never ends.
-            fs = Engine.Platform.RegularFile.OpenRead(path);
+            // Only a regular file: a FIFO would block the open and a device never ends. A bundle is read
+            // whole: one open and one read, then every entry comes from memory. Only a very large one is
+            // read from the file as its entries are loaded, so that it is not held twice.
+            var fs = Engine.Platform.RegularFile.OpenRead(path);
+            if (fs.Length > WholeReadLimit)
+            {
+                stream = new BufferedStream(fs, 65536);
+            }
+            else
+            {
+                using (fs)
+                {
+                    var bytes = new byte[fs.Length];
+                    fs.ReadExactly(bytes);
+                    stream = new MemoryStream(bytes, 0, bytes.Length, false, true);
+                }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             EngineLog.Error(LogText.Escape("[Content] bundle '" + path + "' can't be opened: " + e.Message));
             return null;
         }
-        return Open(fs, path, System.IO.Path.GetFileNameWithoutExtension(path), path);
+        return Open(stream, path, System.IO.Path.GetFileNameWithoutExtension(path), path);
     }
 
     /// <summary>Opens a bundle held in memory (the bytes are copied); null (and one line logged) when broken.</summary>
@@ -181,7 +204,7 @@ public sealed class Bundle : EngineObject
         ThrowIfUnloaded();
         var s = m_manifest.Scenes.Find(x => x.Name == name) ?? m_manifest.Scenes.Find(x => x.Path == name)
                 ?? throw new ArgumentException("bundle '" + Name + "' has no scene '" + name + "'", nameof(name));
-        var bytes = ReadEntry(s.Entry, s.Size);
+        var bytes = ReadEntry(s.Entry, s.Size, s.Codec, s.Length);
         return new ScenePreparation(this, SceneDocument.Parse(Name, s.Entry, bytes));
     }
 
@@ -215,24 +238,11 @@ public sealed class Bundle : EngineObject
     {
         if (a.Kind == AssetKind.Audio)
             return MakeAudio(a);
-        var bytes = ReadEntry(a.Entry, a.Size);
+        if (a.Kind == AssetKind.Texture)
+            return MakeTexture(a);
+        var bytes = ReadEntry(a.Entry, a.Size, a.Codec, a.Length);
         switch (a.Kind)
         {
-            case AssetKind.Texture:
-            {
-                var s = a.Settings;
-                var tex = new Texture2D(1, 1, TextureFormat.RGBA32, s?["mipmaps"]?.GetValue<bool>() ?? false) { Name = a.Name };
-                if (s?["filter"]?.GetValue<string>() is { } filter)
-                    tex.FilterMode = Enum.Parse<FilterMode>(filter);
-                if (s?["wrap"]?.GetValue<string>() is { } wrap)
-                    tex.WrapMode = Enum.Parse<WrapMode>(wrap);
-                if (!tex.LoadImage(bytes, !(s?["readable"]?.GetValue<bool>() ?? true)))
-                {
-                    DestroyImmediate(tex);
-                    throw new InvalidDataException("not a PNG or JPEG image");
-                }
-                return tex;
-            }
             case AssetKind.Text:
                 return new TextAsset(a.Name, new UTF8Encoding(false, true).GetString(bytes));
             case AssetKind.Binary:
@@ -298,10 +308,10 @@ public sealed class Bundle : EngineObject
     // archive of its own (the mixer may read while this one loads other assets), from bytes through a copy.
     AudioClip MakeAudio(AssetEntry a)
     {
-        var loadType = a.Settings?["loadType"]?.GetValue<string>() is { } lt
+        var loadType = a.Sound?.LoadType is { } lt
             ? Enum.TryParse<AudioClipLoadType>(lt, false, out var t) ? t : throw new InvalidDataException("unknown audio load type '" + lt + "'")
             : AudioClipLoadType.DecompressOnLoad;
-        var preload = a.Settings?["preload"]?.GetValue<bool>() ?? true;
+        var preload = a.Sound?.Preload ?? true;
         Func<Stream> open;
         if (Path is { } file)
         {
@@ -311,7 +321,7 @@ public sealed class Bundle : EngineObject
         }
         else
         {
-            var bytes = ReadEntry(a.Entry, a.Size);
+            var bytes = ReadEntry(a.Entry, a.Size, a.Codec, a.Length);
             open = () => new MemoryStream(bytes, false);
         }
         return AudioClip.Load(a.Name, open, loadType, preload, Name + "/" + a.Name)
@@ -343,13 +353,58 @@ public sealed class Bundle : EngineObject
         }
     }
 
-    byte[] ReadEntry(string entryName, long size)
+    Texture2D MakeTexture(AssetEntry a)
+    {
+        // GPU-ready pixels: decoded (or copied) straight into the texture's own texel array.
+        var t = a.Texture!;
+        var pixels = new Color32[t.Width * t.Height];
+        ReadEntry(a.Entry, a.Size, a.Codec, MemoryMarshal.AsBytes(pixels.AsSpan()));
+        var tex = Texture2D.FromPixels(pixels, t.Width, t.Height, t.Format, t.Mipmaps);
+        tex.Name = a.Name;
+        tex.FilterMode = t.Filter;
+        tex.WrapMode = t.Wrap;
+        tex.Apply(true, !t.Readable);
+        return tex;
+    }
+
+    byte[] ReadEntry(string entryName, long size, EntryCodec codec, int length)
+    {
+        var bytes = new byte[length];
+        ReadEntry(entryName, size, codec, bytes);
+        return bytes;
+    }
+
+    // Reads an entry and decodes it into the whole of the destination.
+    void ReadEntry(string entryName, long size, EntryCodec codec, Span<byte> destination)
+    {
+        if (codec == EntryCodec.Stored)
+        {
+            ReadStored(entryName, destination);
+            return;
+        }
+        var packed = ArrayPool<byte>.Shared.Rent((int)size);
+        try
+        {
+            ReadStored(entryName, packed.AsSpan(0, (int)size));
+            Lz4.Decompress(packed.AsSpan(0, (int)size), destination);
+        }
+        catch (InvalidDataException e) when (!e.Message.StartsWith("bundle '", StringComparison.Ordinal))
+        {
+            throw new InvalidDataException("bundle '" + Name + "' entry '" + entryName + "': " + e.Message, e);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(packed);
+        }
+    }
+
+    void ReadStored(string entryName, Span<byte> destination)
     {
         var zip = m_zip ?? throw new InvalidOperationException("bundle '" + Name + "' has been unloaded");
         var entry = zip.GetEntry(entryName) ?? throw new InvalidDataException("bundle '" + Name + "' entry '" + entryName + "': missing");
         try
         {
-            return BundleManifest.ReadExactly(entry, size);
+            BundleManifest.ReadExactly(entry, destination);
         }
         catch (InvalidDataException e)
         {

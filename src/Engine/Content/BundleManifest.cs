@@ -1,11 +1,14 @@
 // The index of a bundle: its name, kind, dependencies, scenes and assets, read from "manifest.json".
 //
-// Everything is checked here, at open: the JSON shape, entry names (relative, forward slashes, no "."
-// or ".." parts, nothing that could leave the bundle), that every named entry exists in the archive and
-// that its size matches what the manifest declares.
+// Relies on: System.Text.Json's forward reader. The manifest is read in one pass over its bytes into
+// plain records, without a document tree; everything is checked here, at open: the JSON shape, the
+// format number, entry names (relative, forward slashes, no "." or ".." parts, nothing that could
+// leave the bundle), that every named entry exists in the archive and that its stored size matches
+// what the manifest declares, and for textures that the declared pixels fit the declared size.
+// Unknown keys are skipped, so a later writer may add some.
 using System.IO.Compression;
 using System.Text.Json;
-using System.Text.Json.Nodes;
+using Engine.Graphics;
 
 namespace Engine.Content;
 
@@ -22,16 +25,35 @@ internal enum AssetKind
     Audio,
 }
 
-internal sealed record AssetEntry(string Name, AssetKind Kind, string Entry, long Size, JsonObject? Settings);
+/// <summary>How an entry's bytes are stored inside the archive entry.</summary>
+internal enum EntryCodec
+{
+    Stored,
+    Lz4,
+}
 
-internal sealed record SceneEntry(string Name, string Path, string Entry, long Size);
+/// <summary>A texture's pixels as stored: RGBA, 8 bits a channel, bottom row first.</summary>
+internal sealed record TextureInfo(int Width, int Height, TextureFormat Format, FilterMode Filter, WrapMode Wrap, bool Mipmaps, bool Readable);
+
+/// <summary>
+/// An asset of the manifest. <see cref="Size"/> is what the archive entry holds, <see cref="Length"/>
+/// what it decodes to (the same for a stored entry).
+/// </summary>
+/// <summary>A sound's settings: the clip's load type by name (checked when it loads) and whether it preloads.</summary>
+internal sealed record SoundInfo(string? LoadType, bool Preload);
+
+internal sealed record AssetEntry(string Name, AssetKind Kind, string Entry, long Size, EntryCodec Codec, int Length, TextureInfo? Texture, SoundInfo? Sound);
+
+internal sealed record SceneEntry(string Name, string Path, string Entry, long Size, EntryCodec Codec, int Length);
 
 internal sealed class BundleManifest
 {
     internal const string EntryName = "manifest.json";
-    internal const int Format = 1;
+    internal const int Format = 2;
     internal const long MaxManifestBytes = 16 * 1024 * 1024;
     internal const int MaxItems = 100_000;
+    internal const int MaxEntryBytes = 1 << 30;
+    internal const int MaxTextureSide = 16384;
 
     internal string Name { get; private init; } = "";
     internal bool IsSceneBundle { get; private init; }
@@ -40,6 +62,8 @@ internal sealed class BundleManifest
     internal List<AssetEntry> Assets { get; } = new();
 
     internal static string KindName(AssetKind kind) => kind.ToString().ToLowerInvariant();
+
+    internal static string CodecName(EntryCodec codec) => codec == EntryCodec.Lz4 ? "lz4" : "stored";
 
     /// <summary>Reads and checks the manifest; throws <see cref="InvalidDataException"/> with the problem and the entry it concerns.</summary>
     internal static BundleManifest Read(ZipArchive zip, string fallbackName, out string problemEntry)
@@ -57,61 +81,79 @@ internal sealed class BundleManifest
         if (entry.Length > MaxManifestBytes)
             throw new InvalidDataException("the manifest is too large");
         var bytes = ReadExactly(entry, entry.Length);
-        JsonObject root;
+        Raw raw;
         try
         {
-            root = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { MaxDepth = 32 }) as JsonObject
-                   ?? throw new InvalidDataException("the manifest is not a JSON object");
+            raw = Parse(bytes);
         }
         catch (JsonException e)
         {
             throw new InvalidDataException("the manifest is not JSON: " + e.Message);
         }
-        try
-        {
-            var format = root["format"]?.GetValue<int>() ?? throw new InvalidDataException("the manifest has no format number");
-            if (format != Format)
-                throw new InvalidDataException("unknown format " + format);
-            var kind = root["kind"]?.GetValue<string>();
-            if (kind is not ("scenes" or "assets"))
-                throw new InvalidDataException("the manifest's kind is neither \"scenes\" nor \"assets\"");
-            var name = root["name"]?.GetValue<string>();
-            var m = new BundleManifest { Name = string.IsNullOrEmpty(name) ? fallbackName : name, IsSceneBundle = kind == "scenes" };
-            foreach (var d in List(root, "dependencies"))
-                m.Dependencies.Add(d?.GetValue<string>() is { Length: > 0 } dn ? dn : throw new InvalidDataException("a dependency has no name"));
-            foreach (var s in List(root, "scenes"))
-            {
-                var o = s as JsonObject ?? throw new InvalidDataException("a scene is not a JSON object");
-                var se = new SceneEntry(Text(o, "name"), Text(o, "path"), Text(o, "entry"), Size(o));
-                problemEntry = se.Entry;
-                Check(zip, se.Entry, se.Size);
-                m.Scenes.Add(se);
-            }
-            foreach (var a in List(root, "assets"))
-            {
-                var o = a as JsonObject ?? throw new InvalidDataException("an asset is not a JSON object");
-                var typeName = Text(o, "type");
-                if (!Enum.TryParse<AssetKind>(typeName, true, out var ak) || KindName(ak) != typeName)
-                    throw new InvalidDataException("asset '" + Text(o, "name") + "' has the unknown type '" + typeName + "'");
-                var settings = o["settings"];
-                if (settings is not null and not JsonObject)
-                    throw new InvalidDataException("the settings of asset '" + Text(o, "name") + "' are not a JSON object");
-                var ae = new AssetEntry(Text(o, "name"), ak, Text(o, "entry"), Size(o), (JsonObject?)settings);
-                problemEntry = ae.Entry;
-                Check(zip, ae.Entry, ae.Size);
-                m.Assets.Add(ae);
-            }
-            problemEntry = EntryName;
-            if (m.IsSceneBundle && m.Assets.Count > 0)
-                throw new InvalidDataException("a scene bundle holds no assets");
-            if (!m.IsSceneBundle && m.Scenes.Count > 0)
-                throw new InvalidDataException("an asset bundle holds no scenes");
-            return m;
-        }
         catch (Exception e) when (e is InvalidOperationException or FormatException)
         {
             throw new InvalidDataException("the manifest is malformed: " + e.Message);
         }
+
+        if (raw.Format is not { } format)
+            throw new InvalidDataException("the manifest has no format number");
+        if (format < Format)
+            throw new InvalidDataException("bundle format " + format + " is older than this engine reads (" + Format + "): install the game again");
+        if (format > Format)
+            throw new InvalidDataException("bundle format " + format + " is newer than this engine reads (" + Format + ")");
+        if (raw.Kind is not ("scenes" or "assets"))
+            throw new InvalidDataException("the manifest's kind is neither \"scenes\" nor \"assets\"");
+        var m = new BundleManifest { Name = string.IsNullOrEmpty(raw.Name) ? fallbackName : raw.Name, IsSceneBundle = raw.Kind == "scenes" };
+        m.Dependencies.AddRange(raw.Dependencies);
+        foreach (var s in raw.Scenes)
+        {
+            var name = Required(s.Name, "name");
+            var path = Required(s.Path, "path");
+            problemEntry = Required(s.Entry, "entry");
+            var size = SizeOf(s);
+            var codec = CodecOf(s);
+            var se = new SceneEntry(name, path, problemEntry, size, codec, LengthOf(s, codec, size));
+            Check(zip, se.Entry, se.Size);
+            m.Scenes.Add(se);
+        }
+        foreach (var a in raw.Assets)
+        {
+            var name = Required(a.Name, "name");
+            var typeName = Required(a.Type, "type");
+            if (!Enum.TryParse<AssetKind>(typeName, true, out var ak) || KindName(ak) != typeName)
+                throw new InvalidDataException("asset '" + name + "' has the unknown type '" + typeName + "'");
+            var entryName = Required(a.Entry, "entry");
+            problemEntry = entryName;
+            var size = SizeOf(a);
+            var codec = CodecOf(a);
+            var length = LengthOf(a, codec, size);
+            TextureInfo? tex = null;
+            if (ak == AssetKind.Texture)
+            {
+                var t = a.Settings ?? throw new InvalidDataException("texture '" + name + "' has no settings");
+                if (t.Width is not (> 0 and <= MaxTextureSide) || t.Height is not (> 0 and <= MaxTextureSide))
+                    throw new InvalidDataException("texture '" + name + "' has no size between 1 and " + MaxTextureSide + " texels a side");
+                if ((long)t.Width * t.Height * 4 != length)
+                    throw new InvalidDataException("texture '" + name + "' is " + t.Width + "x" + t.Height + " texels, which is not the " + length + " bytes of its entry");
+                tex = new TextureInfo(t.Width, t.Height, t.Format, t.Filter, t.Wrap, t.Mipmaps, t.Readable);
+            }
+            SoundInfo? sound = null;
+            if (ak == AssetKind.Audio)
+            {
+                // A sound streams from its entry with seeking, so it is stored as it is.
+                if (codec != EntryCodec.Stored)
+                    throw new InvalidDataException("sound '" + name + "' is packed; sounds are stored as they are");
+                sound = new SoundInfo(a.Settings?.LoadType, a.Settings?.Preload ?? true);
+            }
+            Check(zip, entryName, size);
+            m.Assets.Add(new AssetEntry(name, ak, entryName, size, codec, length, tex, sound));
+        }
+        problemEntry = EntryName;
+        if (m.IsSceneBundle && m.Assets.Count > 0)
+            throw new InvalidDataException("a scene bundle holds no assets");
+        if (!m.IsSceneBundle && m.Scenes.Count > 0)
+            throw new InvalidDataException("an asset bundle holds no scenes");
+        return m;
     }
 
     /// <summary>Whether a name inside a bundle is a plain relative path that stays inside it.</summary>
@@ -135,21 +177,27 @@ internal sealed class BundleManifest
     /// <summary>Reads a whole entry and checks that it holds exactly <paramref name="declared"/> bytes.</summary>
     internal static byte[] ReadExactly(ZipArchiveEntry entry, long declared)
     {
-        if (declared > int.MaxValue)
+        if (declared > MaxEntryBytes)
             throw new InvalidDataException("the entry is too large");
         var buffer = new byte[declared];
+        ReadExactly(entry, buffer);
+        return buffer;
+    }
+
+    /// <summary>Reads a whole entry into <paramref name="buffer"/>, which it must fill exactly.</summary>
+    internal static void ReadExactly(ZipArchiveEntry entry, Span<byte> buffer)
+    {
         using var s = entry.Open();
         var read = 0;
         while (read < buffer.Length)
         {
-            var n = s.Read(buffer, read, buffer.Length - read);
+            var n = s.Read(buffer[read..]);
             if (n == 0)
-                throw new InvalidDataException("the entry holds " + read + " bytes, " + declared + " were declared");
+                throw new InvalidDataException("the entry holds " + read + " bytes, " + buffer.Length + " were declared");
             read += n;
         }
         if (s.ReadByte() >= 0)
-            throw new InvalidDataException("the entry holds more than the " + declared + " bytes declared");
-        return buffer;
+            throw new InvalidDataException("the entry holds more than the " + buffer.Length + " bytes declared");
     }
 
     static void Check(ZipArchive zip, string entryName, long size)
@@ -161,20 +209,209 @@ internal sealed class BundleManifest
             throw new InvalidDataException("the entry holds " + e.Length + " bytes, " + size + " were declared");
     }
 
-    static JsonArray List(JsonObject o, string key) => o[key] switch
+    static string Required(string? value, string key)
+        => value is { Length: > 0 } s ? s : throw new InvalidDataException("\"" + key + "\" is missing or empty");
+
+    static long SizeOf(RawEntry e)
     {
-        null => new JsonArray(),
-        JsonArray a when a.Count <= MaxItems => a,
-        JsonArray => throw new InvalidDataException("too many " + key),
-        _ => throw new InvalidDataException("\"" + key + "\" is not a list"),
+        var size = e.Size ?? throw new InvalidDataException("\"size\" is missing");
+        if (size < 0)
+            throw new InvalidDataException("a negative size");
+        return size > MaxEntryBytes ? throw new InvalidDataException("the entry is too large") : size;
+    }
+
+    static EntryCodec CodecOf(RawEntry e) => e.Codec switch
+    {
+        null or "stored" => EntryCodec.Stored,
+        "lz4" => EntryCodec.Lz4,
+        var other => throw new InvalidDataException("the unknown codec '" + other + "'"),
     };
 
-    static string Text(JsonObject o, string key)
-        => o[key]?.GetValue<string>() is { Length: > 0 } s ? s : throw new InvalidDataException("\"" + key + "\" is missing or empty");
-
-    static long Size(JsonObject o)
+    static int LengthOf(RawEntry e, EntryCodec codec, long size)
     {
-        var size = o["size"]?.GetValue<long>() ?? throw new InvalidDataException("\"size\" is missing");
-        return size < 0 ? throw new InvalidDataException("a negative size") : size;
+        if (codec == EntryCodec.Stored)
+            return e.Length is null || e.Length == size ? (int)size : throw new InvalidDataException("a stored entry's length differs from its size");
+        var length = e.Length ?? throw new InvalidDataException("\"length\" is missing");
+        if (length < 0 || length > MaxEntryBytes)
+            throw new InvalidDataException("the entry's length is out of range");
+        // An LZ4 block can't shrink data by more than this, so a larger length is a lie meant to make
+        // the loader allocate.
+        if (length > size * 255 + 16)
+            throw new InvalidDataException("the entry's length is more than its " + size + " bytes can decode to");
+        return (int)length;
+    }
+
+    // The manifest as written, before any check.
+    sealed class Raw
+    {
+        internal int? Format;
+        internal string? Name;
+        internal string? Kind;
+        internal readonly List<string> Dependencies = new();
+        internal readonly List<RawEntry> Scenes = new();
+        internal readonly List<RawEntry> Assets = new();
+    }
+
+    sealed class RawEntry
+    {
+        internal string? Name, Path, Type, Entry, Codec;
+        internal long? Size, Length;
+        internal RawSettings? Settings;
+    }
+
+    sealed class RawSettings
+    {
+        internal int Width, Height;
+        internal TextureFormat Format = TextureFormat.RGBA32;
+        internal FilterMode Filter = FilterMode.Bilinear;
+        internal WrapMode Wrap = WrapMode.Clamp;
+        internal bool Mipmaps;
+        internal bool Readable = true;
+        internal string? LoadType;
+        internal bool Preload = true;
+    }
+
+    static Raw Parse(ReadOnlySpan<byte> json)
+    {
+        var r = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 32 });
+        var raw = new Raw();
+        Start(ref r, JsonTokenType.StartObject, "the manifest is not a JSON object");
+        while (Key(ref r))
+        {
+            if (r.ValueTextEquals("format"))
+                raw.Format = Next(ref r).GetInt32();
+            else if (r.ValueTextEquals("name"))
+                raw.Name = Str(ref r, "name");
+            else if (r.ValueTextEquals("kind"))
+                raw.Kind = Str(ref r, "kind");
+            else if (r.ValueTextEquals("dependencies"))
+            {
+                var n = 0;
+                for (ListStart(ref r, "dependencies"); Item(ref r, ref n, "dependencies");)
+                    raw.Dependencies.Add(r.TokenType == JsonTokenType.String && r.GetString() is { Length: > 0 } d ? d : throw new InvalidDataException("a dependency has no name"));
+            }
+            else if (r.ValueTextEquals("scenes"))
+            {
+                var n = 0;
+                for (ListStart(ref r, "scenes"); Item(ref r, ref n, "scenes");)
+                    raw.Scenes.Add(ReadEntry(ref r, "a scene"));
+            }
+            else if (r.ValueTextEquals("assets"))
+            {
+                var n = 0;
+                for (ListStart(ref r, "assets"); Item(ref r, ref n, "assets");)
+                    raw.Assets.Add(ReadEntry(ref r, "an asset"));
+            }
+            else
+                Next(ref r).Skip();
+        }
+        if (r.Read())
+            throw new InvalidDataException("the manifest has more after its object");
+        return raw;
+    }
+
+    static RawEntry ReadEntry(ref Utf8JsonReader r, string what)
+    {
+        if (r.TokenType != JsonTokenType.StartObject)
+            throw new InvalidDataException(what + " is not a JSON object");
+        var e = new RawEntry();
+        while (Key(ref r))
+        {
+            if (r.ValueTextEquals("name"))
+                e.Name = Str(ref r, "name");
+            else if (r.ValueTextEquals("path"))
+                e.Path = Str(ref r, "path");
+            else if (r.ValueTextEquals("type"))
+                e.Type = Str(ref r, "type");
+            else if (r.ValueTextEquals("entry"))
+                e.Entry = Str(ref r, "entry");
+            else if (r.ValueTextEquals("codec"))
+                e.Codec = Str(ref r, "codec");
+            else if (r.ValueTextEquals("size"))
+                e.Size = Next(ref r).GetInt64();
+            else if (r.ValueTextEquals("length"))
+                e.Length = Next(ref r).GetInt64();
+            else if (r.ValueTextEquals("settings"))
+                e.Settings = ReadSettings(ref r, e.Name);
+            else
+                Next(ref r).Skip();
+        }
+        return e;
+    }
+
+    static RawSettings ReadSettings(ref Utf8JsonReader r, string? asset)
+    {
+        if (Next(ref r).TokenType != JsonTokenType.StartObject)
+            throw new InvalidDataException("the settings of asset '" + asset + "' are not a JSON object");
+        var t = new RawSettings();
+        while (Key(ref r))
+        {
+            if (r.ValueTextEquals("width"))
+                t.Width = Next(ref r).GetInt32();
+            else if (r.ValueTextEquals("height"))
+                t.Height = Next(ref r).GetInt32();
+            else if (r.ValueTextEquals("format"))
+                t.Format = Named<TextureFormat>(ref r, "format");
+            else if (r.ValueTextEquals("filter"))
+                t.Filter = Named<FilterMode>(ref r, "filter");
+            else if (r.ValueTextEquals("wrap"))
+                t.Wrap = Named<WrapMode>(ref r, "wrap");
+            else if (r.ValueTextEquals("mipmaps"))
+                t.Mipmaps = Next(ref r).GetBoolean();
+            else if (r.ValueTextEquals("readable"))
+                t.Readable = Next(ref r).GetBoolean();
+            else if (r.ValueTextEquals("loadType"))
+                t.LoadType = Str(ref r, "loadType");
+            else if (r.ValueTextEquals("preload"))
+                t.Preload = Next(ref r).GetBoolean();
+            else
+                Next(ref r).Skip();
+        }
+        return t;
+    }
+
+    static T Named<T>(ref Utf8JsonReader r, string key) where T : struct, Enum
+    {
+        var text = Str(ref r, key);
+        return Enum.TryParse<T>(text, false, out var v) && Enum.IsDefined(v) && !char.IsDigit(text[0])
+            ? v
+            : throw new InvalidDataException("\"" + key + "\" names no " + typeof(T).Name + ": '" + text + "'");
+    }
+
+    static ref Utf8JsonReader Next(ref Utf8JsonReader r)
+    {
+        if (!r.Read())
+            throw new InvalidDataException("the manifest ends early");
+        return ref r;
+    }
+
+    static void Start(ref Utf8JsonReader r, JsonTokenType type, string problem)
+    {
+        if (Next(ref r).TokenType != type)
+            throw new InvalidDataException(problem);
+    }
+
+    // Moves to the next property name of the current object; false at its end.
+    static bool Key(ref Utf8JsonReader r) => Next(ref r).TokenType == JsonTokenType.PropertyName;
+
+    static string? Str(ref Utf8JsonReader r, string key) => Next(ref r).TokenType switch
+    {
+        JsonTokenType.String => r.GetString(),
+        JsonTokenType.Null => null,
+        _ => throw new InvalidDataException("\"" + key + "\" is not a text"),
+    };
+
+    static void ListStart(ref Utf8JsonReader r, string key)
+    {
+        if (Next(ref r).TokenType != JsonTokenType.StartArray)
+            throw new InvalidDataException("\"" + key + "\" is not a list");
+    }
+
+    // Moves to the next item of the current list; false at its end.
+    static bool Item(ref Utf8JsonReader r, ref int count, string key)
+    {
+        if (Next(ref r).TokenType == JsonTokenType.EndArray)
+            return false;
+        return ++count <= MaxItems ? true : throw new InvalidDataException("too many " + key);
     }
 }

@@ -1,12 +1,14 @@
 // Writing bundles: scenes, templates and assets into a zip archive with a manifest (docs/bundles.md).
 //
-// Relies on: ContentSerializer for the stored values of components, PngEncoder for textures given as
-// texture objects. Objects are captured when the bundle is written, not when they are added, so assets
+// Relies on: ContentSerializer for the stored values of components, Lz4 for entries that pack well.
+// Textures are written as GPU-ready pixels (PNG or JPEG given to AddTexture is decoded here, once), so a
+// load copies or unpacks them and never decodes an image. Objects are captured when the bundle is written, not when they are added, so assets
 // may be added in any order. A reference to an engine object must name something the bundle can store:
 // an object of the same scene or template, an asset added to this writer, an asset loaded from a bundle,
 // or an object declared with Refer; anything else is a mistake and throws. A missing-script slot is
 // written back as the type and values it stands for.
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json.Nodes;
 using Engine.Audio;
@@ -19,6 +21,9 @@ namespace Engine.Content;
 /// <summary>Builds a bundle file.</summary>
 public sealed class BundleWriter
 {
+    // Entries smaller than this are stored as they are: packing them saves nothing worth a decode.
+    const int MinPacked = 256;
+
     readonly List<string> m_dependencies = new();
     readonly List<(string Name, List<SceneObject> Roots)> m_scenes = new();
     readonly List<(string Name, AssetKind Kind, object Source, TextureSettings? Settings)> m_assets = new();
@@ -76,14 +81,17 @@ public sealed class BundleWriter
         AddAsset(name, AssetKind.Template, root, null, root);
     }
 
-    /// <summary>Adds a texture from PNG (or JPEG) bytes.</summary>
+    /// <summary>Adds a texture from PNG (or JPEG) bytes; it is decoded now and written as pixels.</summary>
+    /// <exception cref="ArgumentException">the bytes are not a PNG or JPEG image.</exception>
     public void AddTexture(string name, byte[] image, TextureSettings? settings = null)
     {
         ArgumentNullException.ThrowIfNull(image);
-        AddAsset(name, AssetKind.Texture, image.Clone(), settings ?? new TextureSettings(), null);
+        var pixels = Texture2D.DecodeImage(image, out var width, out var height, out var format)
+                     ?? throw new ArgumentException("a texture's bytes must be a PNG or JPEG image", nameof(image));
+        AddAsset(name, AssetKind.Texture, new Pixels(pixels, width, height, format), settings ?? new TextureSettings(), null);
     }
 
-    /// <summary>Adds a readable texture (written as PNG); references to it store this asset.</summary>
+    /// <summary>Adds a readable texture (written as its pixels); references to it store this asset.</summary>
     public void AddTexture(string name, Texture2D texture, TextureSettings? settings = null)
     {
         ArgumentNullException.ThrowIfNull(texture);
@@ -180,28 +188,48 @@ public sealed class BundleWriter
             foreach (var (name, roots) in m_scenes)
             {
                 var entry = "scenes/" + n++ + ".json";
-                var bytes = Utf8(Document(roots));
-                Put(zip, entry, bytes);
-                scenes.Add(new JsonObject { ["name"] = name, ["path"] = "scenes/" + name + ".scene", ["entry"] = entry, ["size"] = bytes.Length });
+                var record = new JsonObject { ["name"] = name, ["path"] = "scenes/" + name + ".scene", ["entry"] = entry };
+                Put(zip, entry, Utf8(Document(roots)), record);
+                scenes.Add(record);
             }
             n = 0;
             foreach (var (name, kind, source, settings) in m_assets)
             {
-                var (bytes, ext) = Encode(kind, source);
-                var entry = "assets/" + n++ + ext;
-                Put(zip, entry, bytes);
-                var a = new JsonObject { ["name"] = name, ["type"] = BundleManifest.KindName(kind), ["entry"] = entry, ["size"] = bytes.Length };
+                var entry = "assets/" + n++;
+                var a = new JsonObject { ["name"] = name, ["type"] = BundleManifest.KindName(kind) };
+                byte[] bytes;
+                JsonObject? texture = null;
+                if (kind == AssetKind.Texture)
+                {
+                    var px = source is Texture2D tex ? new Pixels(tex.GetPixels32(), tex.Width, tex.Height, tex.Format) : (Pixels)source;
+                    bytes = MemoryMarshal.AsBytes(px.Texels.AsSpan()).ToArray();
+                    entry += ".rgba";
+                    texture = new JsonObject
+                    {
+                        ["width"] = px.Width, ["height"] = px.Height, ["format"] = px.Format.ToString(),
+                        ["filter"] = settings!.Filter.ToString(), ["wrap"] = settings.Wrap.ToString(),
+                        ["mipmaps"] = settings.Mipmaps, ["readable"] = settings.Readable,
+                    };
+                }
+                else
+                {
+                    (bytes, var ext) = Encode(kind, source);
+                    entry += ext;
+                }
+                a["entry"] = entry;
+                // A sound streams from its entry with seeking: it is never packed.
+                Put(zip, entry, bytes, a, pack: kind != AssetKind.Audio);
+                if (texture is not null)
+                    a["settings"] = texture;
                 if (kind == AssetKind.Audio && m_audio.TryGetValue(name, out var audio))
                     a["settings"] = new JsonObject { ["loadType"] = audio.LoadType.ToString(), ["preload"] = audio.Preload };
-                if (settings is not null)
-                    a["settings"] = new JsonObject { ["filter"] = settings.Filter.ToString(), ["wrap"] = settings.Wrap.ToString(), ["mipmaps"] = settings.Mipmaps, ["readable"] = settings.Readable };
                 assets.Add(a);
             }
             // Written last: capturing the documents may have found references to further bundles.
             manifest["dependencies"] = new JsonArray(m_dependencies.Select(d => (JsonNode?)d).ToArray());
             manifest["scenes"] = scenes;
             manifest["assets"] = assets;
-            Put(zip, BundleManifest.EntryName, Utf8(manifest));
+            Put(zip, BundleManifest.EntryName, Utf8(manifest), null);
         }
     }
 
@@ -210,15 +238,11 @@ public sealed class BundleWriter
         switch (source)
         {
             case byte[] raw:
-                if (kind == AssetKind.Texture && !PngEncoder.LooksLikePng(raw) && !(raw.Length > 3 && raw[0] == 0xFF && raw[1] == 0xD8))
-                    throw new InvalidOperationException("a texture's bytes must be a PNG or JPEG image");
                 if (kind == AssetKind.Audio)
                     return (raw, raw[0] == (byte)'R' ? ".wav" : ".ogg");
-                return (raw, kind == AssetKind.Texture ? (PngEncoder.LooksLikePng(raw) ? ".png" : ".jpg") : ".bin");
+                return (raw, ".bin");
             case string text:
                 return (new UTF8Encoding(false).GetBytes(text), ".txt");
-            case Texture2D tex:
-                return (PngEncoder.Encode(tex.Width, tex.Height, tex.GetPixels32()), ".png");
             case Sprite s:
                 return (Utf8(new JsonObject
                 {
@@ -336,16 +360,30 @@ public sealed class BundleWriter
                                             + "), which is neither in the bundle nor an asset of another bundle; add it or declare it with Refer");
     }
 
-    static void Put(ZipArchive zip, string name, byte[] bytes)
+    // Every archive entry is stored as it is; an entry that LZ4 shrinks by a quarter or more is stored
+    // in that form (it decodes faster than it reads), with its decoded length in the manifest.
+    static void Put(ZipArchive zip, string name, byte[] bytes, JsonObject? record, bool pack = true)
     {
-        // Pictures and sounds are compressed already; sounds stored plainly can also be streamed with seeking.
-        var stored = Path.GetExtension(name) is ".png" or ".jpg" or ".wav" or ".ogg";
-        var e = zip.CreateEntry(name, stored ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
+        var stored = bytes;
+        if (record is not null)
+        {
+            record["size"] = bytes.Length;
+            if (pack && bytes.Length >= MinPacked && Lz4.Compress(bytes) is { } packed && packed.Length <= bytes.Length - bytes.Length / 4)
+            {
+                stored = packed;
+                record["size"] = packed.Length;
+                record["codec"] = BundleManifest.CodecName(EntryCodec.Lz4);
+                record["length"] = bytes.Length;
+            }
+        }
+        var e = zip.CreateEntry(name, CompressionLevel.NoCompression);
         using var s = e.Open();
-        s.Write(bytes);
+        s.Write(stored);
     }
 
     static byte[] Utf8(JsonNode node) => new UTF8Encoding(false).GetBytes(node.ToJsonString());
+
+    sealed record Pixels(Color32[] Texels, int Width, int Height, TextureFormat Format);
 
     static JsonArray Floats(params float[] v)
     {

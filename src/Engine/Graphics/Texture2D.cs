@@ -4,6 +4,7 @@
 // Pixels are kept as 8-bit RGBA on the CPU whatever the declared format; the format decides the size
 // the texture is said to take and what the GPU is told. Row 0 is the bottom row, as texture
 // coordinates count.
+using System.Runtime.InteropServices;
 using StbImageSharp;
 
 namespace Engine.Graphics;
@@ -27,6 +28,19 @@ public sealed class Texture2D : Texture
         Linear = linear;
         m_pixels = new Color32[width * height];
         IsReadable = true;
+    }
+
+    /// <summary>A readable texture that takes over <paramref name="pixels"/> (bottom row first) without a copy.</summary>
+    internal static Texture2D FromPixels(Color32[] pixels, int width, int height, TextureFormat format, bool mipChain)
+    {
+        CheckSize(width, height);
+        if (pixels.Length != width * height)
+            throw new ArgumentException("expected " + width * height + " pixels, got " + pixels.Length, nameof(pixels));
+        var tex = new Texture2D(1, 1, format, mipChain);
+        tex.m_width = width;
+        tex.m_height = height;
+        tex.m_pixels = pixels;
+        return tex;
     }
 
     /// <inheritdoc />
@@ -103,41 +117,50 @@ public sealed class Texture2D : Texture
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
         ArgumentNullException.ThrowIfNull(data);
-        ImageResult img;
-        try
-        {
-            if (data.Length < 8)
-                return false;
-            var info = ImageInfo.FromStream(new MemoryStream(data, false));
-            if (info is null || info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > 16384 || info.Value.Height > 16384)
-                return false;
-            img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-        }
-        catch (Exception)
-        {
+        if (DecodeImage(data, out var width, out var height, out var format) is not { } pixels)
             return false;
-        }
-        if (img.Data is null || img.Data.Length < img.Width * img.Height * 4)
-            return false;
-        m_width = img.Width;
-        m_height = img.Height;
-        Format = img.SourceComp is ColorComponents.RedGreenBlueAlpha or ColorComponents.GreyAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24;
-        var pixels = new Color32[m_width * m_height];
-        // Images are stored top row first; textures count rows from the bottom.
-        for (var y = 0; y < m_height; y++)
-        {
-            var src = (m_height - 1 - y) * m_width * 4;
-            var dst = y * m_width;
-            for (var x = 0; x < m_width; x++)
-            {
-                var s = src + x * 4;
-                pixels[dst + x] = new Color32(img.Data[s], img.Data[s + 1], img.Data[s + 2], img.Data[s + 3]);
-            }
-        }
+        m_width = width;
+        m_height = height;
+        Format = format;
         m_pixels = pixels;
         IsReadable = true;
         Apply(true, markNonReadable);
         return true;
+    }
+
+    /// <summary>
+    /// Decodes PNG or JPEG bytes into texels, bottom row first (RGBA32 with alpha, RGB24 without); null
+    /// when the bytes are not an image of at most 16384 texels a side.
+    /// </summary>
+    internal static Color32[]? DecodeImage(byte[] data, out int width, out int height, out TextureFormat format)
+    {
+        width = height = 0;
+        format = TextureFormat.RGBA32;
+        ImageResult img;
+        try
+        {
+            if (data.Length < 8)
+                return null;
+            var info = ImageInfo.FromStream(new MemoryStream(data, false));
+            if (info is null || info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > 16384 || info.Value.Height > 16384)
+                return null;
+            img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+        if (img.Data is null || img.Data.Length < img.Width * img.Height * 4)
+            return null;
+        width = img.Width;
+        height = img.Height;
+        format = img.SourceComp is ColorComponents.RedGreenBlueAlpha or ColorComponents.GreyAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24;
+        var pixels = new Color32[width * height];
+        // Images are stored top row first; textures count rows from the bottom.
+        var src = MemoryMarshal.Cast<byte, Color32>(img.Data.AsSpan(0, width * height * 4));
+        for (var y = 0; y < height; y++)
+            src.Slice((height - 1 - y) * width, width).CopyTo(pixels.AsSpan(y * width, width));
+        return pixels;
     }
 
     /// <summary>Changes the size; the pixels are cleared.</summary>

@@ -123,15 +123,18 @@ public sealed class AudioClipTests
         var w = new BundleWriter("sounds");
         w.AddAudio("sfx/beep", Tones.Wav(Tones.Sine(1000, 0.2, 48000), 1, 48000, 16));
         w.AddAudio("music/loop", File.ReadAllBytes(Fixture("tone440.ogg")), AudioClipLoadType.Streaming);
+        // Silence packs well, but a sound is stored as it is so that it streams with seeking.
+        w.AddAudio("sfx/quiet", Tones.Wav(new float[48000], 1, 48000, 16));
         var path = Path.Combine(t.Root, "sounds.bundle");
         w.Write(path);
+        Assert.DoesNotContain("lz4", Engine.Tests.Content.ContentFixtures.ManifestText(File.ReadAllBytes(path)));
 
         var b = Bundle.Open(path)!;
         var beep = b.Load<AudioClip>("sfx/beep")!;
         var music = b.Load<AudioClip>("music/loop")!;
         Assert.Equal((AudioClipLoadType.DecompressOnLoad, AudioDataLoadState.Loaded), (beep.LoadType, beep.LoadState));
         Assert.Equal((AudioClipLoadType.Streaming, AudioDataLoadState.Unloaded), (music.LoadType, music.LoadState));
-        Assert.Equal(2, b.LoadAll<AudioClip>().Length);
+        Assert.Equal(3, b.LoadAll<AudioClip>().Length);
 
         var src = new Engine.Objects.SceneObject("speaker").AddComponent<AudioSource>();
         src.Clip = music;

@@ -174,18 +174,69 @@ public class BundleTests
     public void Opening_reads_only_the_index_so_a_corrupt_asset_fails_alone_when_it_is_loaded()
     {
         using var t = TestEngine.Create();
-        var broken = ContentFixtures.Patch(AssetsOnlyBundle(), "assets/0.png", png => png.Select((x, i) => i < 16 ? x : (byte)0x5A).ToArray());
+        // The sprite's JSON, overwritten with the same number of bytes that are not JSON.
+        var broken = ContentFixtures.Patch(AssetsOnlyBundle(), "assets/1.json", json => json.Select(_ => (byte)'#').ToArray());
         var b = Bundle.Open(broken);
         Assert.NotNull(b);
         Assert.Contains("tex/checker", b!.AssetNames);
         Assert.DoesNotContain(t.Log, e => e.Type == LogType.Error);
 
-        Assert.Null(b.Load<Texture2D>("tex/checker"));
+        Assert.Null(b.Load<Sprite>("tex/checker"));
         var error = Assert.Single(t.Log, e => e.Type == LogType.Error);
-        Assert.StartsWith("[Content] bundle 'shared-a' entry 'assets/0.png'", error.Message);
-        Assert.Null(b.Load<Texture2D>("tex/checker")); // refused again without a second line
+        Assert.StartsWith("[Content] bundle 'shared-a' entry 'assets/1.json'", error.Message);
+        Assert.Null(b.Load<Sprite>("tex/checker")); // refused again without a second line
+        Assert.NotNull(b.Load<Texture2D>("tex/checker"));
         Assert.Single(t.Log, e => e.Type == LogType.Error);
         Assert.Equal("hello wörld", b.Load<TextAsset>("text/hello")!.Text);
+    }
+
+    [Fact]
+    public void Textures_are_stored_as_their_pixels_packed_where_that_pays_and_load_texel_for_texel()
+    {
+        using var t = TestEngine.Create();
+        var sky = new Texture2D(64, 64) { Name = "sky" };
+        var texels = new Color32[64 * 64];
+        for (var i = 0; i < texels.Length; i++)
+            texels[i] = new Color32(20, (byte)(i / 256), 220, 255);
+        sky.SetPixels32(texels);
+        var noise = new Texture2D(16, 16) { Name = "noise" };
+        var rng = new Random(3);
+        noise.SetPixels32(Enumerable.Range(0, 256).Select(_ => new Color32((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256))).ToArray());
+        var w = new BundleWriter("art");
+        w.AddTexture("tex/sky", sky, new TextureSettings { Filter = FilterMode.Point, Wrap = WrapMode.Repeat });
+        w.AddTexture("tex/noise", noise, new TextureSettings { Readable = false });
+        w.AddTexture("tex/from-png", PngEncoder.Encode(2, 2, ContentFixtures.Checker().GetPixels32()));
+        var bytes = w.ToArray();
+
+        // The flat sky packs to a fraction of its 16 KB; the noise doesn't pack, so it is stored as it is.
+        var manifest = ContentFixtures.ManifestText(bytes);
+        Assert.Matches("\"name\":\"tex/sky\"[^}]*\"entry\":\"assets/0.rgba\",\"size\":[0-9]{2,3},\"codec\":\"lz4\",\"length\":16384", manifest);
+        Assert.DoesNotMatch("\"name\":\"tex/noise\"[^}]*\"codec\"", manifest);
+
+        var b = Bundle.Open(bytes)!;
+        var loadedSky = b.Load<Texture2D>("tex/sky")!;
+        Assert.Equal((64, 64, FilterMode.Point, WrapMode.Repeat, true), (loadedSky.Width, loadedSky.Height, loadedSky.FilterMode, loadedSky.WrapMode, loadedSky.IsReadable));
+        Assert.Equal(texels, loadedSky.GetPixels32());
+        var loadedNoise = b.Load<Texture2D>("tex/noise")!;
+        Assert.Equal((16, 16, false), (loadedNoise.Width, loadedNoise.Height, loadedNoise.IsReadable));
+        Assert.Equal(ContentFixtures.Checker().GetPixels32(), b.Load<Texture2D>("tex/from-png")!.GetPixels32());
+        Assert.Throws<ArgumentException>(() => w.AddTexture("tex/bad", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 }));
+    }
+
+    [Fact]
+    public void A_packed_entry_whose_block_is_broken_fails_alone_when_it_is_loaded()
+    {
+        using var t = TestEngine.Create();
+        var w = new BundleWriter("art");
+        w.AddTexture("tex/flat", new Texture2D(32, 32) { Name = "flat" });
+        w.AddText("text/ok", "fine");
+        var broken = ContentFixtures.Patch(w.ToArray(), "assets/0.rgba", block => block.Select((x, i) => i == 0 ? (byte)0xF0 : x).ToArray());
+        var b = Bundle.Open(broken)!;
+        Assert.Null(b.Load<Texture2D>("tex/flat"));
+        var error = Assert.Single(t.Log, e => e.Type == LogType.Error);
+        Assert.StartsWith("[Content] bundle 'art' entry 'assets/0.rgba'", error.Message);
+        Assert.Contains("the LZ4 block is broken", error.Message);
+        Assert.Equal("fine", b.Load<TextAsset>("text/ok")!.Text);
     }
 
     public static TheoryData<string, Func<byte[]>, string> BrokenBundles => new()
@@ -194,13 +245,20 @@ public class BundleTests
         { "not an archive", () => Encoding.UTF8.GetBytes("just some text, certainly not a zip file"), "not a bundle" },
         { "no manifest", () => ContentFixtures.Zip(("readme.txt", "hi")), "entry 'manifest.json': there is no manifest" },
         { "manifest not JSON", () => ContentFixtures.Zip(("manifest.json", "{nope")), "entry 'manifest.json': the manifest is not JSON" },
-        { "manifest of the wrong shape", () => ContentFixtures.Zip(("manifest.json", "{\"format\":1,\"kind\":\"assets\",\"assets\":{}}")), "\"assets\" is not a list" },
-        { "entry that climbs out", () => ContentFixtures.Zip(("manifest.json", "{\"format\":1,\"kind\":\"assets\"}"), ("../../evil.txt", "x")), "entry '../../evil.txt': the entry name leaves the bundle" },
-        { "absolute entry", () => ContentFixtures.Zip(("manifest.json", "{\"format\":1,\"kind\":\"assets\"}"), ("/etc/evil", "x")), "entry '/etc/evil'" },
-        { "backslash entry", () => ContentFixtures.Zip(("manifest.json", "{\"format\":1,\"kind\":\"assets\"}"), ("a\\..\\..\\evil", "x")), "entry 'a\\..\\..\\evil'" },
-        { "manifest names a climbing entry", () => ContentFixtures.Zip(("manifest.json", "{\"format\":1,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"text\",\"entry\":\"a/../../x\",\"size\":1}]}")), "entry 'a/../../x'" },
-        { "declared size differs", () => ContentFixtures.Zip(("manifest.json", "{\"format\":1,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"text\",\"entry\":\"a.txt\",\"size\":99}]}"), ("a.txt", "abc")), "entry 'a.txt': the entry holds 3 bytes, 99 were declared" },
-        { "unknown asset type", () => ContentFixtures.Zip(("manifest.json", "{\"format\":1,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"program\",\"entry\":\"a.txt\",\"size\":3}]}"), ("a.txt", "abc")), "unknown type 'program'" },
+        { "manifest of the wrong shape", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\",\"assets\":{}}")), "\"assets\" is not a list" },
+        { "entry that climbs out", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\"}"), ("../../evil.txt", "x")), "entry '../../evil.txt': the entry name leaves the bundle" },
+        { "absolute entry", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\"}"), ("/etc/evil", "x")), "entry '/etc/evil'" },
+        { "backslash entry", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\"}"), ("a\\..\\..\\evil", "x")), "entry 'a\\..\\..\\evil'" },
+        { "manifest names a climbing entry", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"text\",\"entry\":\"a/../../x\",\"size\":1}]}")), "entry 'a/../../x'" },
+        { "declared size differs", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"text\",\"entry\":\"a.txt\",\"size\":99}]}"), ("a.txt", "abc")), "entry 'a.txt': the entry holds 3 bytes, 99 were declared" },
+        { "an older format", () => ContentFixtures.Zip(("manifest.json", "{\"format\":1,\"kind\":\"assets\"}")), "entry 'manifest.json': bundle format 1 is older than this engine reads (2): install the game again" },
+        { "a newer format", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\"}")), "bundle format 3 is newer than this engine reads (2)" },
+        { "texture smaller than its size", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\",\"assets\":[{\"name\":\"t\",\"type\":\"texture\",\"entry\":\"t.rgba\",\"size\":12,\"settings\":{\"width\":2,\"height\":2}}]}"), ("t.rgba", "abcdefghijkl")), "texture 't' is 2x2 texels, which is not the 12 bytes of its entry" },
+        { "texture with no size", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\",\"assets\":[{\"name\":\"t\",\"type\":\"texture\",\"entry\":\"t.rgba\",\"size\":4,\"settings\":{}}]}"), ("t.rgba", "abcd")), "texture 't' has no size between 1 and 16384" },
+        { "packed length beyond what it can hold", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"binary\",\"entry\":\"x.bin\",\"size\":3,\"codec\":\"lz4\",\"length\":1000000000}]}"), ("x.bin", "abc")), "entry 'x.bin': the entry's length is more than its 3 bytes can decode to" },
+        { "a packed sound", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"audio\",\"entry\":\"x.wav\",\"size\":3,\"codec\":\"lz4\",\"length\":9}]}"), ("x.wav", "abc")), "sound 'x' is packed; sounds are stored as they are" },
+        { "unknown codec", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"binary\",\"entry\":\"x.bin\",\"size\":3,\"codec\":\"zstd\"}]}"), ("x.bin", "abc")), "the unknown codec 'zstd'" },
+        { "unknown asset type", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"program\",\"entry\":\"a.txt\",\"size\":3}]}"), ("a.txt", "abc")), "unknown type 'program'" },
     };
 
     [Theory]
@@ -286,7 +344,7 @@ public class BundleTests
     {
         using var t = TestEngine.Create();
         var doc = "{\"objects\":[{\"id\":1,\"name\":\"A\"},{\"id\":2,\"name\":\"B\",\"components\":[{\"id\":3,\"type\":\"" + typeName + "\"}]}]}";
-        var manifest = "{\"format\":1,\"name\":\"bad\",\"kind\":\"scenes\",\"scenes\":[{\"name\":\"Bad\",\"path\":\"scenes/Bad.scene\",\"entry\":\"s.json\",\"size\":" + Encoding.UTF8.GetByteCount(doc) + "}]}";
+        var manifest = "{\"format\":2,\"name\":\"bad\",\"kind\":\"scenes\",\"scenes\":[{\"name\":\"Bad\",\"path\":\"scenes/Bad.scene\",\"entry\":\"s.json\",\"size\":" + Encoding.UTF8.GetByteCount(doc) + "}]}";
         var b = Bundle.Open(ContentFixtures.Zip(("manifest.json", manifest), ("s.json", doc)))!;
         var before = EngineObject.FindAll<SceneObject>().Length;
         Assert.Null(SceneManager.Load("Bad"));

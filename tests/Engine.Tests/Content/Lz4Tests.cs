@@ -1,0 +1,88 @@
+using Engine.Content;
+using K4os.Compression.LZ4;
+
+namespace Engine.Tests.Content;
+
+public class Lz4Tests
+{
+    // Inputs that reach the codec's edges: nothing, fewer bytes than a match needs, long literal runs,
+    // long matches, overlapping matches (offset 1 and 3), offsets near the 64 KB window, noise.
+    public static TheoryData<string, byte[]> Inputs()
+    {
+        var rng = new Random(7);
+        byte[] Noise(int n) { var b = new byte[n]; rng.NextBytes(b); return b; }
+        var farRepeat = Noise(70_000);
+        farRepeat.AsSpan(0, 5_000).CopyTo(farRepeat.AsSpan(65_000));
+        var pixels = new byte[64 * 64 * 4];
+        for (var i = 0; i < pixels.Length; i += 4) { pixels[i] = 30; pixels[i + 1] = (byte)(i / 1024); pixels[i + 2] = 200; pixels[i + 3] = 255; }
+        return new TheoryData<string, byte[]>
+        {
+            { "empty", Array.Empty<byte>() },
+            { "one byte", new byte[] { 42 } },
+            { "twelve bytes", Enumerable.Repeat((byte)1, 12).ToArray() },
+            { "thirteen equal bytes", Enumerable.Repeat((byte)1, 13).ToArray() },
+            { "a long run of one byte", Enumerable.Repeat((byte)9, 100_000).ToArray() },
+            { "a three-byte pattern", Enumerable.Range(0, 10_000).Select(i => (byte)(i % 3)).ToArray() },
+            { "noise", Noise(20_000) },
+            { "noise repeated beyond the window", farRepeat },
+            { "flat-coloured pixels", pixels },
+            { "text", System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("{\"id\":1,\"name\":\"Ground\",\"layer\":0},", 300))) },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Inputs))]
+    public void A_block_round_trips_and_speaks_the_standard_format(string what, byte[] data)
+    {
+        var packed = Lz4.Compress(data);
+        Assert.True(packed.Length <= Lz4.MaxCompressedLength(data.Length), what);
+
+        var back = new byte[data.Length];
+        Lz4.Decompress(packed, back);
+        Assert.Equal(data, back);
+
+        // The same block decodes with another implementation, and that one's blocks decode here (it
+        // answers -1 for an empty output, so that case is only checked here).
+        if (data.Length == 0)
+            return;
+        var theirs = new byte[data.Length];
+        Assert.Equal(data.Length, LZ4Codec.Decode(packed, theirs));
+        Assert.Equal(data, theirs);
+        var other = new byte[LZ4Codec.MaximumOutputSize(data.Length)];
+        var otherLength = LZ4Codec.Encode(data, other, LZ4Level.L09_HC);
+        var ours = new byte[data.Length];
+        Lz4.Decompress(other.AsSpan(0, otherLength), ours);
+        Assert.Equal(data, ours);
+    }
+
+    [Fact]
+    public void Repetitive_data_packs_small()
+    {
+        Assert.True(Lz4.Compress(new byte[64 * 64 * 4]).Length < 200);
+    }
+
+    public static TheoryData<string, byte[], int, string> Broken => new()
+    {
+        { "nothing at all", Array.Empty<byte>(), 4, "ends inside a sequence" },
+        { "literals past the input", new byte[] { 0x50, 1, 2 }, 5, "a run of literals runs past the end" },
+        { "literals past the output", new byte[] { 0x30, 1, 2, 3 }, 2, "a run of literals runs past the end" },
+        { "a match before the start", new byte[] { 0x10, 7, 5, 0, 0x00 }, 10, "a match points before the start" },
+        { "offset zero", new byte[] { 0x10, 7, 0, 0, 0x00 }, 10, "a match points before the start" },
+        { "a match past the output", new byte[] { 0x1F, 7, 1, 0, 2, 0x00 }, 20, "a match runs past the end" },
+        { "a cut offset", new byte[] { 0x10, 7, 1 }, 10, "it ends inside an offset" },
+        { "a cut length", new byte[] { 0xF0, 255 }, 1000, "it ends inside a length" },
+        { "a length larger than the output", new byte[] { 0xF0, 255, 255, 255, 255 }, 100, "a length is larger than the output" },
+        { "fewer bytes than declared", new byte[] { 0x20, 1, 2 }, 3, "it holds 2 bytes, 3 were declared" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_block_is_refused_without_touching_memory_outside_the_buffers(string what, byte[] block, int length, string expected)
+    {
+        var output = new byte[length + 16];
+        var e = Assert.Throws<InvalidDataException>(() => Lz4.Decompress(block, output.AsSpan(0, length)));
+        Assert.Contains(expected, e.Message);
+        Assert.All(output[length..], b => Assert.Equal(0, b));
+        Assert.NotNull(what);
+    }
+}
