@@ -29,8 +29,14 @@ internal static class PadLayout
         GamepadButton.LeftFaceRight,   // 16 D-pad right
     };
 
+    /// <summary>The D-pad's button slots.</summary>
+    internal const int DpadUp = 13, DpadDown = 14, DpadLeft = 15, DpadRight = 16;
+
     /// <summary>Axis slots: left X, left Y (up +), right X, right Y (up +), left trigger, right trigger (0..1), D-pad X, D-pad Y (up +).</summary>
-    internal const int DpadX = 6, DpadY = 7;
+    internal const int LeftX = 0, LeftY = 1, RightX = 2, RightY = 3, LeftTrigger = 4, RightTrigger = 5, DpadX = 6, DpadY = 7;
+
+    /// <summary>Two opposite buttons as one axis: -1, 0 or 1.</summary>
+    internal static float Axis(bool positive, bool negative) => (positive ? 1f : 0f) - (negative ? 1f : 0f);
 
     /// <summary>A library trigger value (-1 released .. 1 pulled) as 0..1.</summary>
     internal static float Trigger(float raw) => Math.Clamp((raw + 1f) * 0.5f, 0f, 1f);

@@ -1,7 +1,8 @@
 // The engine: creates the platform layer's state, runs the start-up stages and the frame loop.
 //
-// Relies on: every module's static state (reset here, so a process can make a fresh engine, as tests
-// do), the back end chosen by the app. There is one engine at a time. The frame itself is the frame
+// Relies on: every module's static state (each module's own reset is called here, so a process can
+// make a fresh engine, as tests do), the back end chosen by the app, whose facts it copies once the
+// back end is open. There is one engine at a time. The frame itself is the frame
 // loop's list of phases (FrameLoop); this class builds the default list and drives it.
 using System.Reflection;
 using Engine.Clock;
@@ -68,16 +69,15 @@ public sealed class EngineInstance : IDisposable
         Devices.Input.Reset();
         Devices.Input.TouchSupported = options.TouchSupported;
         App.Reset(options.Platform, options.Folders, options.Version, options.ProductName);
-        DeviceInfo.s_device = options.Device;
-        DeviceInfo.s_graphics = options.Backend.Graphics;
+        DeviceInfo.Reset(options.Device, options.Backend.Graphics);
         Screen.Reset(options.Backend.Display);
-        Camera.s_all.Clear();
-        Renderer.s_all.Clear();
-        Physics.BoxCollider.s_live.Clear();
+        GraphicsDevice.Reset(options.Backend);
         Particles.ParticleSimulation.Reset();
-        GraphicsDevice.s_backend = options.Backend;
         SceneManager.Reset();
         Content.ContentServices.Reset();
+        Web.WebRequest.Reset();
+        Physics.PhysicsSettings.Reset();
+        Jni.JniRegistry.Reset();
         GuiRunner.Reset();
         Audio.AudioSystem.Reset();
         Collector.Mode = CollectorMode.Enabled;
@@ -94,6 +94,8 @@ public sealed class EngineInstance : IDisposable
             throw new InvalidOperationException("the engine has started already");
         m_started = true;
         m_backend.Open(m_options.Window with { RenderWidth = Screen.Width, RenderHeight = Screen.Height });
+        // An opened back end knows its graphics device (the driver's names, the largest texture).
+        DeviceInfo.Reset(m_options.Device, m_backend.Graphics);
         var sound = Audio.AudioSystem.Start(m_backend, Time.s_clock, m_options.AudioCapturePath);
         RunStartUp(StartUpStage.Earliest);
         var g = DeviceInfo.s_graphics;

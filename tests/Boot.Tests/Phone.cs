@@ -5,7 +5,6 @@ using SmokeBoot = boot::Boot;
 // app package zip, and a headless Android engine whose packaged data folder is a jar:file:// address
 // into that zip and whose first scene is the start scene.
 using System.IO.Compression;
-using System.Reflection;
 using Engine;
 using Engine.Log;
 using Engine.Objects;
@@ -79,7 +78,6 @@ sealed class Phone : IDisposable
 
     void Boot(Action registerFirstScene, DisplayInfo? display)
     {
-        ResetRuntime();
         Engine = TestEngine.Create(RuntimePlatform.Android, Root, display ?? new DisplayInfo(2400, 1080, 60f), start: false,
             packagedData: "jar:file://" + Package + "!/assets");
         registerFirstScene();
@@ -124,18 +122,6 @@ sealed class Phone : IDisposable
     public void Dispose()
     {
         Engine?.Dispose();
-        ResetRuntime();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    // The runtime's services keep static state for the whole process; each test starts them afresh.
-    static void ResetRuntime()
-    {
-        foreach (var name in new[] { "VeyPortScenes", "VeyPortResources", "VeyPortShaderWarmup", "VeyPortMark" })
-        {
-            var t = typeof(VeyPortScenes).Assembly.GetType(name) ?? throw new InvalidOperationException("no " + name);
-            var reset = t.GetMethod("Reset", BindingFlags.Static | BindingFlags.NonPublic) ?? throw new InvalidOperationException(name + " has no reset");
-            reset.Invoke(null, null);
-        }
     }
 }

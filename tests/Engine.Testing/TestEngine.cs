@@ -1,5 +1,7 @@
 // The test harness shared by every test project: a headless engine on a manual clock, with frames
-// stepped by hand, input injected between frames and the engine log captured.
+// stepped by hand, input injected between frames and the engine log captured. The engine resets its
+// own modules when it is made; the harness resets the runtime's static services before the engine is
+// made and after it is gone, so no test sees another's state.
 using System.Reflection;
 using Engine.Clock;
 using Engine.Devices;
@@ -66,6 +68,7 @@ public sealed class TestEngine : IDisposable
         root ??= Path.Combine(Path.GetTempPath(), "engine-test-" + Guid.NewGuid().ToString("N")[..12]);
         foreach (var d in new[] { "files", "config", "cache", "media", "package" })
             Directory.CreateDirectory(Path.Combine(root, d));
+        VeyPortServices.Reset();
         var backend = new HeadlessBackend(display ?? new DisplayInfo(1920, 1080, 60f));
         var clock = new ManualClock(frameSeconds);
         var engine = EngineInstance.Create(new EngineOptions
@@ -170,7 +173,7 @@ public sealed class TestEngine : IDisposable
         Input.TouchCount = 1;
     }
 
-    /// <summary>Ends the engine (its quitting event runs) and removes the temporary folder.</summary>
+    /// <summary>Ends the engine (its quitting event runs), resets the runtime's services and removes the temporary folder.</summary>
     public void Dispose()
     {
         if (m_disposed)
@@ -178,6 +181,7 @@ public sealed class TestEngine : IDisposable
         m_disposed = true;
         EngineLog.MessageReceivedThreaded -= Capture;
         Engine.Dispose();
+        VeyPortServices.Reset();
         if (m_ownsRoot)
         {
             try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

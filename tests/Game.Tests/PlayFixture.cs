@@ -31,7 +31,7 @@ sealed class PlayFixture : IDisposable
     public PlayFixture(RuntimePlatform platform = RuntimePlatform.Android)
     {
         Engine = TestEngine.Create(platform);
-        ResetRuntime();
+        ResetGame();
         if (platform == RuntimePlatform.Android)
             VeyPortVirtualPad.PollTouch = Poll;
         VeyPortVirtualPad.Rumble = (low, high) => Rumbles.Add((low, high));
@@ -67,7 +67,7 @@ sealed class PlayFixture : IDisposable
         foreach (var o in m_built)
             if (!o.IsDestroyed)
                 EngineObject.DestroyImmediate(o);
-        ResetRuntime();
+        ResetGame();
         Engine.Dispose();
     }
 
@@ -93,20 +93,6 @@ sealed class PlayFixture : IDisposable
         m_built.Add(hero);
     }
 
-    /// <summary>The runtime's input services and touch UI back at their start state.</summary>
-    public static void ResetRuntime()
-    {
-        GameControls.Reset();
-        VeyPortVirtualPad.PollTouch = null;
-        VeyPortVirtualPad.Rumble = null;
-        VeyPortVirtualPad.VibrationEnabled = true;
-        VeyPortVirtualPad.SetTouchState(0, Vector2.Zero, Vector2.Zero);
-        VeyPortVirtualPad.SetPadState(0, Vector2.Zero, Vector2.Zero, false, false);
-        VeyPortPointer.Set(0, new Vector2(0.5f, 0.5f), 0);
-        // The wheel's last read is kept by the pointer: read once so it starts at no movement.
-        VeyPortPointer.GetAxis("Mouse ScrollWheel");
-        VeyPortTouchUi.State = null;
-        VeyPortTouchUi.IconsReady = false;
-        VeyPortPaths.ConfigDir = null;
-    }
+    /// <summary>The game's controls back at their start state (the harness resets the runtime's services).</summary>
+    public static void ResetGame() => GameControls.Reset();
 }

@@ -16,7 +16,6 @@ public sealed class AndroidHostTests : IDisposable
 
     public AndroidHostTests()
     {
-        ResetRuntime();
         m_engine = TestEngine.Create(RuntimePlatform.Android, display: new DisplayInfo(2400, 1080, 90f),
             startUpAssemblies: new[] { typeof(VeyPortAndroid).Assembly }, start: false);
         AndroidHost.Register(Path.Combine(m_engine.Root, "media"), Path.Combine(m_engine.Root, "config"), 90f);
@@ -30,20 +29,6 @@ public sealed class AndroidHostTests : IDisposable
     {
         m_engine.Dispose();
         AndroidHost.Unregister();
-        ResetRuntime();
-    }
-
-    static void ResetRuntime()
-    {
-        VeyPortVirtualPad.Reset();
-        VeyPortPointer.Reset();
-        VeyPortTouchUi.Reset();
-        VeyPortAndroid.Reset();
-        VeyPortPaths.Reset();
-        VeyPortPerfOverlay.Reset();
-        VeyPortFrameRate.ScreenRate = null;
-        VeyPortFrameRate.Worked = null;
-        JniEnv.ExceptionClear();
     }
 
     TouchControls Controls => m_overlay.Touch;

@@ -11,7 +11,6 @@ public sealed class PromptIconPainterTests : IDisposable
 
     public void Dispose()
     {
-        VeyPortPaths.Reset();
         m_engine.Dispose();
     }
 

@@ -12,23 +12,12 @@ public sealed class BootTests : IDisposable
 
     public BootTests()
     {
-        Reset();
         m_engine = Phone(RuntimePlatform.Android);
     }
 
     public void Dispose()
     {
         m_engine.Dispose();
-        Reset();
-    }
-
-    static void Reset()
-    {
-        InputServices.Reset();
-        VeyPortBoot.Reset();
-        VeyPortFrameRate.Reset();
-        VeyPortPhases.Reset();
-        VeyPortParticles.Reset();
     }
 
     static TestEngine Phone(RuntimePlatform platform)

@@ -6,18 +6,7 @@ public sealed class LogContextTests : IDisposable
 {
     readonly TestEngine m_engine = TestEngine.Create();
 
-    public LogContextTests()
-    {
-        VeyPortMark.Reset();
-        VeyPortPerfOverlay.Reset();
-    }
-
-    public void Dispose()
-    {
-        VeyPortMark.Reset();
-        VeyPortPerfOverlay.Reset();
-        m_engine.Dispose();
-    }
+    public void Dispose() => m_engine.Dispose();
 
     [Fact]
     public void Since_is_empty_until_a_mark_and_then_tells_the_seconds_after_it()

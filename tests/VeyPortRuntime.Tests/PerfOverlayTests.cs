@@ -13,7 +13,6 @@ public sealed class PerfOverlayTests : IDisposable
 
     public PerfOverlayTests()
     {
-        Reset();
         m_engine = TestEngine.Create(RuntimePlatform.Android);
         VeyPortPaths.ConfigDir = Path.Combine(m_engine.Root, "config");
         m_overlay = VeyPortPerfOverlay.Create();
@@ -28,13 +27,6 @@ public sealed class PerfOverlayTests : IDisposable
     public void Dispose()
     {
         m_engine.Dispose();
-        Reset();
-    }
-
-    static void Reset()
-    {
-        InputServices.Reset();
-        VeyPortFrameRate.Reset();
     }
 
     string IniPath => Path.Combine(m_engine.Root, "config", "graphics.ini");

@@ -21,7 +21,6 @@ public sealed class PhasesTests : IDisposable
 
     public PhasesTests()
     {
-        VeyPortPhases.Reset();
         m_engine = TestEngine.Create();
         // The timer reads the manual clock in microseconds, so phase times are exact.
         var clock = m_engine.Clock;
@@ -43,11 +42,7 @@ public sealed class PhasesTests : IDisposable
         VeyPortPhases.Text();
     }
 
-    public void Dispose()
-    {
-        VeyPortPhases.Reset();
-        m_engine.Dispose();
-    }
+    public void Dispose() => m_engine.Dispose();
 
     [Fact]
     public void Each_phase_is_timed_per_frame_with_every_fixed_step_counted()

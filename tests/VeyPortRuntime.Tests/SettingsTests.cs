@@ -8,15 +8,10 @@ public sealed class SettingsTests : IDisposable
 
     public SettingsTests()
     {
-        VeyPortPaths.Reset();
         VeyPortPaths.ConfigDir = Path.Combine(m_engine.Root, "config");
     }
 
-    public void Dispose()
-    {
-        VeyPortPaths.Reset();
-        m_engine.Dispose();
-    }
+    public void Dispose() => m_engine.Dispose();
 
     VeyPortSettings Write(string text)
     {

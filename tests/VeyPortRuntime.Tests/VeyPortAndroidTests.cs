@@ -13,7 +13,6 @@ public sealed class VeyPortAndroidTests : IDisposable
 
     public VeyPortAndroidTests()
     {
-        InputServices.Reset();
         m_engine = TestEngine.Create(RuntimePlatform.Android, display: new Engine.Platform.DisplayInfo(2000, 1000, 90f));
         m_engine.Step();
     }
@@ -21,7 +20,6 @@ public sealed class VeyPortAndroidTests : IDisposable
     public void Dispose()
     {
         m_engine.Dispose();
-        InputServices.Reset();
     }
 
     IEnumerable<LogEntry> VeyPortLines => m_engine.Log.Where(e => e.Message.StartsWith("[VeyPort]", StringComparison.Ordinal));

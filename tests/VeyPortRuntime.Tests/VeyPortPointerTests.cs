@@ -15,14 +15,12 @@ public sealed class VeyPortPointerTests : IDisposable
 
     public VeyPortPointerTests()
     {
-        InputServices.Reset();
         m_engine = Start(RuntimePlatform.Android, 1920, 1080);
     }
 
     public void Dispose()
     {
         m_engine.Dispose();
-        InputServices.Reset();
     }
 
     TestEngine Start(RuntimePlatform platform, int w, int h)

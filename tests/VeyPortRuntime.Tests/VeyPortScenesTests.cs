@@ -15,10 +15,6 @@ internal sealed class GameFolder
         Dir = Path.Combine(t.PersistentData, "game");
         Directory.CreateDirectory(Path.Combine(Dir, "shared"));
         Directory.CreateDirectory(Path.Combine(Dir, "scenes"));
-        VeyPortScenes.Reset();
-        VeyPortResources.Reset();
-        VeyPortShaderWarmup.Reset();
-        VeyPortMark.Reset();
     }
 
     internal string Dir { get; }

@@ -11,14 +11,12 @@ public sealed class VeyPortScreenTests : IDisposable
 
     public VeyPortScreenTests()
     {
-        InputServices.Reset();
         m_engine = TestEngine.Create(RuntimePlatform.Android, display: new DisplayInfo(1920, 1080, 60f));
     }
 
     public void Dispose()
     {
         m_engine.Dispose();
-        InputServices.Reset();
     }
 
     IEnumerable<string> Lines => m_engine.LogTexts.Where(t => t.StartsWith("[VeyPort]", StringComparison.Ordinal));

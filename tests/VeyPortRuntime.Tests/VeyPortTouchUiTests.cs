@@ -12,7 +12,6 @@ public sealed class VeyPortTouchUiTests : IDisposable
 
     public VeyPortTouchUiTests()
     {
-        InputServices.Reset();
         m_engine = TestEngine.Create(RuntimePlatform.Android);
         VeyPortTouchUi.State = () => m_state;
         VeyPortTouchUi.IconsReady = true;
@@ -21,7 +20,6 @@ public sealed class VeyPortTouchUiTests : IDisposable
     public void Dispose()
     {
         m_engine.Dispose();
-        InputServices.Reset();
     }
 
     [Theory]

@@ -10,7 +10,6 @@ public sealed class VeyPortVirtualPadTests : IDisposable
 
     public VeyPortVirtualPadTests()
     {
-        InputServices.Reset();
         m_engine = TestEngine.Create(RuntimePlatform.Android);
         m_engine.Step();
     }
@@ -18,7 +17,6 @@ public sealed class VeyPortVirtualPadTests : IDisposable
     public void Dispose()
     {
         m_engine.Dispose();
-        InputServices.Reset();
     }
 
     static Vector2 Left() => new(VeyPortVirtualPad.GetAxis(VeyPortVirtualPad.LeftStickX), VeyPortVirtualPad.GetAxis(VeyPortVirtualPad.LeftStickY));

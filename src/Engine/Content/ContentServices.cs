@@ -1,9 +1,8 @@
 // The content layer's place in the engine: its per-frame step and its reset when an engine is made.
 //
-// Relies on: FrameUpdaters (the early phase, where asynchronous operations advance).
-using Engine.Graphics;
+// Relies on: FrameUpdaters (the early phase, where asynchronous operations advance: web requests,
+// then bundle and resource loads, in that order).
 using Engine.Loop;
-using Engine.Physics;
 using Engine.Web;
 
 namespace Engine.Content;
@@ -12,14 +11,11 @@ internal static class ContentServices
 {
     static readonly Action s_step = Step;
 
-    /// <summary>Called by the engine when it is made: every content module starts afresh.</summary>
+    /// <summary>Called by the engine when it is made: the bundles and resources start afresh.</summary>
     internal static void Reset()
     {
         BundleRegistry.Reset();
         Resources.Reset();
-        ShaderCache.Reset();
-        WebRequest.Reset();
-        PhysicsSettings.Reset();
         FrameUpdaters.RemoveEarly(s_step);
         FrameUpdaters.AddEarly(s_step);
     }

@@ -8,6 +8,15 @@ internal static class GraphicsDevice
 {
     internal static IBackend? s_backend;
 
+    /// <summary>A new engine's back end: no cameras, renderers or compiled programs of the last one remain.</summary>
+    internal static void Reset(IBackend backend)
+    {
+        s_backend = backend;
+        Camera.s_all.Clear();
+        Renderer.s_all.Clear();
+        ShaderCache.Reset();
+    }
+
     internal static void Upload(Texture2D t, ReadOnlySpan<Color32> pixels, bool mipmaps)
     {
         var b = s_backend;

@@ -112,6 +112,8 @@ public static class PhysicsSettings
         Array.Fill(s_layerNames, "");
         s_layerNames[0] = "Default";
         Array.Clear(s_ignore);
+        // The colliders of the last engine's scenes went with them.
+        BoxCollider.s_live.Clear();
     }
 
     static void CheckLayer(int layer)

@@ -8,6 +8,13 @@ public static class DeviceInfo
     internal static DeviceDescription s_device = new();
     internal static GraphicsFacts s_graphics = new();
 
+    /// <summary>The facts of a new engine's device, and of its back end's graphics device (again once the back end is open).</summary>
+    internal static void Reset(DeviceDescription device, GraphicsFacts graphics)
+    {
+        s_device = device;
+        s_graphics = graphics;
+    }
+
     /// <summary>The device's model name.</summary>
     public static string Model => s_device.Model;
 
