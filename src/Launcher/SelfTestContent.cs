@@ -13,7 +13,10 @@
 //   scene.bundle             the installed bundle of the game's first level
 //   shared/                  the shared bundles that level needs, and load-order.txt naming them in
 //                            load order (the resources bundle first)
-//   boot                     only with --boot-test: the marker for the game-boot self-test
+//   boot                     only with --boot-test: the marker for the game-boot self-test, with
+//                            the whole game's content beside it, as the boot test opens it from the
+//                            persistent data folder: shared/ gets every shared bundle and
+//                            scene-deps.txt, scenes/ every scene bundle
 // Every file is written beside its place and moved over, so an interrupted lay-out never leaves half a
 // bundle behind.
 using System.Text.Json.Nodes;
@@ -128,12 +131,18 @@ public static class SelfTestContent
         Copy(Path.Combine(game, "scenes", SceneForTest + ".bundle"), Path.Combine(files, "scene.bundle"));
         var shared = Path.Combine(files, "shared");
         Directory.CreateDirectory(shared);
-        // A shared folder left from another lay-out would add bundles the scene doesn't name.
-        foreach (var old in Directory.GetFiles(shared, "*.bundle"))
-            if (!order.Contains(Path.GetFileName(old)))
-                File.Delete(old);
         foreach (var name in order)
             Copy(Path.Combine(game, "shared", name), Path.Combine(shared, name));
+        if (bootTest)
+        {
+            // The boot test opens the game's content from the persistent data folder itself: every
+            // shared bundle with the dependency list, and every scene bundle.
+            foreach (var f in Directory.GetFiles(Path.Combine(game, "shared")))
+                if (!order.Contains(Path.GetFileName(f)))
+                    Copy(f, Path.Combine(shared, Path.GetFileName(f)));
+            foreach (var f in Directory.GetFiles(Path.Combine(game, "scenes"), "*.bundle"))
+                Copy(f, Path.Combine(files, "scenes", Path.GetFileName(f)));
+        }
         var list = Path.Combine(shared, "load-order.txt");
         SafeFile.WriteText(list, string.Concat(order.Select(n => n + "\n")));
         written.Add(list);

@@ -97,6 +97,12 @@ public sealed class TestEngine : IDisposable
         return t;
     }
 
+    /// <summary>
+    /// Forgets the code loaded from bytes so far (it stays alive, unfound by name), so a test can load
+    /// another build of an assembly of the same name. The process keeps loaded code for its whole run.
+    /// </summary>
+    public static void ForgetLoadedCode() => Code.CodeLoader.Forget();
+
     /// <summary>Runs <paramref name="frames"/> frames; the clock moves one frame length before each.</summary>
     public void Step(int frames = 1)
     {

@@ -50,6 +50,9 @@ internal sealed class Voice
         StartAt = startAt;
         StopAt = long.MaxValue;
         Generation++;
+        // The output of what played before belongs to the old clip: a source read right after a new
+        // Play must not hear it.
+        Array.Clear(History);
     }
 
     /// <summary>Ends the voice; the reader is dropped and its recent output forgotten.</summary>

@@ -21,7 +21,7 @@ namespace Engine.Code;
 public static class CodeLoader
 {
     static readonly object s_lock = new();
-    static readonly GameLoadContext s_context = new();
+    static GameLoadContext s_context = new();
     static readonly Dictionary<string, Assembly> s_loaded = new(StringComparer.OrdinalIgnoreCase);
     static readonly List<Assembly> s_order = new();
     static readonly Dictionary<string, Guid> s_metadata = new(StringComparer.OrdinalIgnoreCase);
@@ -93,6 +93,22 @@ public static class CodeLoader
         ArgumentNullException.ThrowIfNull(simpleName);
         lock (s_lock)
             return s_loaded.GetValueOrDefault(simpleName);
+    }
+
+    /// <summary>
+    /// Tests only: starts a fresh load context and forgets every assembly and metadata image so far, so
+    /// that bytes of an assembly of a name loaded before load again. What was loaded stays alive in its
+    /// own context (nothing is unloaded) but is no longer found by name.
+    /// </summary>
+    internal static void Forget()
+    {
+        lock (s_lock)
+        {
+            s_context = new GameLoadContext();
+            s_loaded.Clear();
+            s_order.Clear();
+            s_metadata.Clear();
+        }
     }
 
     static MetadataLoadResult LoadMetadata(string? expected, byte[] bytes, MetadataMode mode)

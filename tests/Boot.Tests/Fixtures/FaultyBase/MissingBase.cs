@@ -1,0 +1,6 @@
+namespace FaultyBase;
+
+/// <summary>A base class whose assembly the self-test never loads.</summary>
+public class MissingBase
+{
+}
