@@ -12,6 +12,10 @@
 //   pad BUTTON down|up               button 0..19 of gamepad 0 (the pad counts as connected)
 //   pad axis N VALUE                 axis 0..7 of gamepad 0, -1..1
 //   quit                             asks the app to quit
+//   hz N                             the phone's display switches to N Hz (1..500)
+//   lowmemory                        the phone's system warns that memory is low
+//   rotate portrait|landscape        the phone is turned
+//   slow MS                          every frame from now on takes MS more work (0..1000; 0: full speed)
 // X and Y are fractions of the screen, 0..1, measured from the top-left corner. A line with a word too
 // many or too few, a number out of range (NaN included) or a key given by number is refused, naming
 // the line and what it expects; a file that is not a regular file, or is over MaxBytes, is not read.
@@ -41,7 +45,7 @@ internal sealed class InputScript
     /// <summary>True once a quit event has been reached.</summary>
     internal bool QuitRequested { get; private set; }
 
-    internal enum Kind { Key, Touch, TouchUp, Mouse, Wheel, PadButton, PadAxis, Quit }
+    internal enum Kind { Key, Touch, TouchUp, Mouse, Wheel, PadButton, PadAxis, Quit, Hz, LowMemory, Rotate, Slow }
 
     internal sealed record Event(int Line, int Frame, double Seconds, Kind Kind, int Code, Vector2 At, bool Down, float Value);
 
@@ -57,6 +61,10 @@ internal sealed class InputScript
         ["wheel"] = "wheel DY",
         ["pad"] = "pad BUTTON down|up or pad axis N VALUE",
         ["quit"] = "quit",
+        ["hz"] = "hz N",
+        ["lowmemory"] = "lowmemory",
+        ["rotate"] = "rotate portrait|landscape",
+        ["slow"] = "slow MS",
     };
 
     /// <summary>Reads and parses a script file (a regular file of at most <see cref="MaxBytes"/>).</summary>
@@ -164,6 +172,24 @@ internal sealed class InputScript
                 }
                 Words(rest, 3, 3, usage);
                 return new Event(line, frame, seconds, Kind.PadButton, Int(rest[1], 0, GamepadState.ButtonSlots - 1, "button"), default, UpDown(rest[2]), 0);
+            case "hz":
+                Words(rest, 2, 2, usage);
+                return new Event(line, frame, seconds, Kind.Hz, 0, default, false, (float)Num(rest[1], 1, 500, "a refresh rate"));
+            case "lowmemory":
+                Words(rest, 1, 1, usage);
+                return new Event(line, frame, seconds, Kind.LowMemory, 0, default, false, 0);
+            case "rotate":
+                Words(rest, 2, 2, usage);
+                var portrait = rest[1] switch
+                {
+                    "portrait" => true,
+                    "landscape" => false,
+                    _ => throw new FormatException("expected portrait or landscape, not '" + rest[1] + "'"),
+                };
+                return new Event(line, frame, seconds, Kind.Rotate, 0, default, portrait, 0);
+            case "slow":
+                Words(rest, 2, 2, usage);
+                return new Event(line, frame, seconds, Kind.Slow, 0, default, false, (float)Num(rest[1], 0, 1000, "milliseconds"));
             default:
                 Words(rest, 1, 1, usage);
                 return new Event(line, frame, seconds, Kind.Quit, 0, default, false, 0);
@@ -262,6 +288,18 @@ internal sealed class InputScript
                 break;
             case Kind.Quit:
                 QuitRequested = true;
+                break;
+            case Kind.Hz:
+                Android.PhoneEvents.RefreshRate(e.Value);
+                break;
+            case Kind.LowMemory:
+                Android.PhoneEvents.LowMemory("input script line " + e.Line);
+                break;
+            case Kind.Rotate:
+                Android.PhoneEvents.Rotate(e.Down);
+                break;
+            case Kind.Slow:
+                Android.PhoneEvents.Slow(e.Value);
                 break;
         }
     }

@@ -21,6 +21,10 @@ internal sealed record PlayOptions
     public string? InputFile { get; init; }
     /// <summary>Run the hot-update smoke test in place of the game's start.</summary>
     public bool SmokeTest { get; init; }
+    /// <summary>Seconds of work each frame takes on a manual clock; 0 runs on the real clock.</summary>
+    public double FixedStep { get; init; }
+    /// <summary>Milliseconds of extra work each frame (a slow phone).</summary>
+    public double SlowMs { get; init; }
 }
 
 /// <summary>The options of `play` and `demo` (`--phone` also serves `install` and `settings`).</summary>
@@ -39,12 +43,17 @@ internal sealed class PlayArguments
     internal readonly Option<double> Seconds = Valued("--seconds", "S", "quit cleanly after that many seconds", "a positive number of seconds up to 86400", Number(double.Epsilon, 86400));
     internal readonly Option<string> Screenshot = Valued<string>("--screenshot", "FILE", "save the last frame as PNG (window only)", "a file name", NonEmpty);
     internal readonly Option<string> Input = Valued<string>("--input", "FILE", "replay a scripted input file", "a file name", NonEmpty);
+    internal readonly Option<double> FixedStep = Valued("--fixed-step", "SECONDS",
+        "run on a manual clock on which each frame's work takes SECONDS (the pacing wait fills the rest of the frame), so frame times are the same on every run",
+        "a number of seconds from 0.0001 to 1", Number(0.0001, 1));
+    internal readonly Option<double> Slow = Valued("--slow", "MS", "a slow phone: every frame takes MS more work",
+        "a number of milliseconds from 0 to 1000", Number(0, 1000));
     internal readonly Option<bool> SmokeTest = Flag("--smoke-test", "run the hot-update smoke test (code and a bundle loaded at run time) instead of the game");
 
     /// <summary>Adds the options to <paramref name="command"/>, and the check that --frames and --seconds don't meet.</summary>
     internal void AddTo(Command command)
     {
-        foreach (var o in new Option[] { Phone, Platform, Display, Hz, Headless, Frames, Seconds, Screenshot, Input, SmokeTest })
+        foreach (var o in new Option[] { Phone, Platform, Display, Hz, Headless, Frames, Seconds, Screenshot, Input, FixedStep, Slow, SmokeTest })
             command.Add(o);
         command.Validators.Add(r =>
         {
@@ -70,6 +79,8 @@ internal sealed class PlayArguments
             Screenshot = r.GetValue(Screenshot),
             InputFile = r.GetValue(Input),
             SmokeTest = r.GetValue(SmokeTest),
+            FixedStep = r.GetResult(FixedStep) is null ? 0 : r.GetValue(FixedStep),
+            SlowMs = r.GetResult(Slow) is null ? 0 : r.GetValue(Slow),
         };
     }
 }

@@ -3,6 +3,7 @@
 // cleanly so the quitting event runs.
 using System.Reflection;
 using Engine;
+using Engine.Clock;
 using Engine.Display;
 using Engine.Headless;
 using Engine.Log;
@@ -78,9 +79,12 @@ internal static class Program
         var packageZip = AppPackageFiles.Zip;
         var assets = AppPackageFiles.AssetsFolder;
         var window = WindowSize(o.DisplayWidth, o.DisplayHeight);
+        // A manual clock makes every run's frame times the same: each frame's work moves it on.
+        var clock = o.FixedStep > 0 ? new ManualClock(0) : null;
         var options = new EngineOptions
         {
             Backend = backend,
+            Clock = clock,
             Platform = o.Android ? RuntimePlatform.Android : RuntimePlatform.LinuxPlayer,
             Folders = o.Android ? phone.ForAndroid(packageZip) : phone.ForDesktop(assets),
             Device = o.Android
@@ -97,6 +101,7 @@ internal static class Program
         };
         EngineLog.MessageReceivedThreaded += EchoProblems;
         using var engine = EngineInstance.Create(options);
+        SlowPhone.Install(Engine.Clock.Time.Clock, o.FixedStep, o.SlowMs);
         // A phone's display paces the app at its refresh rate until the game's settings say otherwise.
         App.TargetFrameRate = (int)Math.Round(o.Hz);
         // The smoke test's scene stands in for the start scene: it loads its own code, not the game's.
@@ -110,14 +115,19 @@ internal static class Program
             Android.AndroidHost.Register(phone, o.Hz);
         engine.Start();
         if (o.Android)
+        {
             Android.AndroidHost.ShowOverlay();
+            Android.PhoneWatch.Start();
+        }
         var start = Engine.Clock.Time.RealtimeSinceStartupDouble;
         var collectionsAtStart = Collector.CollectionCount;
+        var spread = new FrameSpread();
         long frames = 0;
         while (!engine.StopRequested)
         {
             engine.Step();
             frames++;
+            spread.Add(Engine.Clock.Time.UnscaledDeltaTime);
             if (o.Frames > 0 && frames >= o.Frames)
                 break;
             if (o.Seconds > 0 && Engine.Clock.Time.RealtimeSinceStartupDouble - start >= o.Seconds)
@@ -137,10 +147,12 @@ internal static class Program
                 code = 1;
             }
         }
+        var ran = "ran " + frames + " frames in " + (Engine.Clock.Time.RealtimeSinceStartupDouble - start).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)
+                  + " s, " + (Collector.CollectionCount - collectionsAtStart) + " memory cleanups, " + spread.Text();
+        EngineLog.Info("[App] " + ran);
         engine.Quit();
         EngineLog.MessageReceivedThreaded -= EchoProblems;
-        Console.WriteLine("veyport: ran " + frames + " frames in " + (Engine.Clock.Time.RealtimeSinceStartupDouble - start).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)
-                          + " s, " + (Collector.CollectionCount - collectionsAtStart) + " memory cleanups");
+        Console.WriteLine("veyport: " + ran);
         return code;
     }
 

@@ -22,6 +22,7 @@ public class CommandLineTests
         Assert.Equal("q", settings.Play.Phone);
         Assert.Equal(new PlayOptions(), Parse("play").Play);
         Assert.True(Parse("play --smoke-test --headless").Play.SmokeTest);
+        Assert.Equal((0.004, 25.0), (Parse("play --fixed-step 0.004 --slow 25").Play.FixedStep, Parse("play --fixed-step 0.004 --slow 25").Play.SlowMs));
         Assert.Equal((true, false), (Parse("install --self-test").SelfTest, Parse("install --self-test").BootTest));
         Assert.Equal((false, true), (Parse("install --boot-test").SelfTest, Parse("install --boot-test").BootTest));
     }
@@ -47,6 +48,10 @@ public class CommandLineTests
     [InlineData("play --hz 50 --hz 60", "--hz is given more than once")]
     [InlineData("play --bogus", "play has no option '--bogus'")]
     [InlineData("play --headless false", "play takes no word 'false'")]
+    [InlineData("play --fixed-step 0", "--fixed-step is a number of seconds from 0.0001 to 1, not '0'")]
+    [InlineData("play --fixed-step NaN", "--fixed-step is a number of seconds from 0.0001 to 1, not 'NaN'")]
+    [InlineData("play --slow -5", "--slow is a number of milliseconds from 0 to 1000, not '-5'")]
+    [InlineData("play --slow 1e9", "--slow is a number of milliseconds from 0 to 1000, not '1e9'")]
     [InlineData("install --frames 5", "install has no option '--frames'")]
     [InlineData("install --headless", "install has no option '--headless'")]
     [InlineData("settings --bogus a=1", "settings has no option '--bogus'")]
@@ -153,6 +158,11 @@ public class InputScriptTests
     [InlineData("frame 1 mouse NaN 0.5", "a screen position must be a number from 0 to 1, not 'NaN'")]
     [InlineData("frame 1 key -1 down", "unknown key '-1'")]
     [InlineData("frame 1 key 32 down", "unknown key '32'")]
+    [InlineData("frame 1 hz 0", "a refresh rate must be a number from 1 to 500, not '0'")]
+    [InlineData("frame 1 hz", "missing words: expected hz N")]
+    [InlineData("frame 1 lowmemory now", "extra words after 'lowmemory': expected lowmemory")]
+    [InlineData("frame 1 rotate sideways", "expected portrait or landscape, not 'sideways'")]
+    [InlineData("frame 1 slow NaN", "milliseconds must be a number from 0 to 1000, not 'NaN'")]
     public void A_bad_line_is_refused_naming_the_line(string line, string reason)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse("# fine\n" + line));

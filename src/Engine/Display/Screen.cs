@@ -113,8 +113,19 @@ public static class Screen
         SleepTimeout = Engine.Display.SleepTimeout.SystemSetting;
     }
 
-    /// <summary>The display changed (the back end reports a new refresh rate, say).</summary>
-    internal static void DisplayChanged(DisplayInfo display) => s_display = display;
+    /// <summary>
+    /// The display changed: a phone switched its refresh rate, say (the platform layer reports it). The
+    /// render size stays as it is.
+    /// </summary>
+    public static void SetDisplay(DisplayInfo display)
+    {
+        if (display.NativeWidth <= 0 || display.NativeHeight <= 0 || !(display.RefreshRate > 0) || float.IsInfinity(display.RefreshRate))
+            throw new ArgumentOutOfRangeException(nameof(display), "a display needs a positive size and refresh rate");
+        s_display = display;
+    }
+
+    /// <summary>The display as the platform layer reported it last.</summary>
+    public static DisplayInfo Display => s_display;
 
     /// <summary>Sets the safe area (the platform layer does this).</summary>
     public static void SetSafeArea(Rect? area) => s_safeArea = area;
