@@ -19,6 +19,8 @@ internal sealed record PlayOptions
     public double Seconds { get; init; } = -1;
     public string? Screenshot { get; init; }
     public string? InputFile { get; init; }
+    /// <summary>A WAV file the mixer's output is recorded to for the whole run.</summary>
+    public string? AudioOut { get; init; }
     /// <summary>Run the hot-update smoke test in place of the game's start.</summary>
     public bool SmokeTest { get; init; }
     /// <summary>Seconds of work each frame takes on a manual clock; 0 runs on the real clock.</summary>
@@ -48,12 +50,13 @@ internal sealed class PlayArguments
         "a number of seconds from 0.0001 to 1", Number(0.0001, 1));
     internal readonly Option<double> Slow = Valued("--slow", "MS", "a slow phone: every frame takes MS more work",
         "a number of milliseconds from 0 to 1000", Number(0, 1000));
+    internal readonly Option<string> AudioOut = Valued<string>("--audio-out", "FILE", "record the mixer's output to a WAV file (also where there is no sound device)", "a file name", NonEmpty);
     internal readonly Option<bool> SmokeTest = Flag("--smoke-test", "run the hot-update smoke test (code and a bundle loaded at run time) instead of the game");
 
     /// <summary>Adds the options to <paramref name="command"/>, and the check that --frames and --seconds don't meet.</summary>
     internal void AddTo(Command command)
     {
-        foreach (var o in new Option[] { Phone, Platform, Display, Hz, Headless, Frames, Seconds, Screenshot, Input, FixedStep, Slow, SmokeTest })
+        foreach (var o in new Option[] { Phone, Platform, Display, Hz, Headless, Frames, Seconds, Screenshot, Input, AudioOut, FixedStep, Slow, SmokeTest })
             command.Add(o);
         command.Validators.Add(r =>
         {
@@ -78,6 +81,7 @@ internal sealed class PlayArguments
             Seconds = r.GetResult(Seconds) is null ? s_defaults.Seconds : r.GetValue(Seconds),
             Screenshot = r.GetValue(Screenshot),
             InputFile = r.GetValue(Input),
+            AudioOut = r.GetValue(AudioOut),
             SmokeTest = r.GetValue(SmokeTest),
             FixedStep = r.GetResult(FixedStep) is null ? 0 : r.GetValue(FixedStep),
             SlowMs = r.GetResult(Slow) is null ? 0 : r.GetValue(Slow),

@@ -98,6 +98,7 @@ internal static class Program
             Window = new BackendOptions { Title = "VeyPort", WindowWidth = window.W, WindowHeight = window.H },
             StartUpAssemblies = StartUpAssemblies(),
             TouchSupported = o.Android,
+            AudioCapturePath = o.AudioOut is null ? null : Path.GetFullPath(o.AudioOut),
         };
         EngineLog.MessageReceivedThreaded += EchoProblems;
         using var engine = EngineInstance.Create(options);

@@ -23,6 +23,7 @@ public class CommandLineTests
         Assert.Equal(new PlayOptions(), Parse("play").Play);
         Assert.True(Parse("play --smoke-test --headless").Play.SmokeTest);
         Assert.Equal((0.004, 25.0), (Parse("play --fixed-step 0.004 --slow 25").Play.FixedStep, Parse("play --fixed-step 0.004 --slow 25").Play.SlowMs));
+        Assert.Equal("mix.wav", Parse("play --headless --audio-out mix.wav").Play.AudioOut);
         Assert.Equal((true, false), (Parse("install --self-test").SelfTest, Parse("install --self-test").BootTest));
         Assert.Equal((false, true), (Parse("install --boot-test").SelfTest, Parse("install --boot-test").BootTest));
     }
@@ -39,6 +40,8 @@ public class CommandLineTests
     [InlineData("play --phone ''", "--phone is a folder, not ''")]
     [InlineData("settings --phone '' a=1", "--phone is a folder, not ''")]
     [InlineData("play --screenshot ''", "--screenshot is a file name, not ''")]
+    [InlineData("play --audio-out ''", "--audio-out is a file name, not ''")]
+    [InlineData("install --audio-out a.wav", "install has no option '--audio-out'")]
     [InlineData("play --hz NaN", "--hz is a refresh rate from 1 to 500, not 'NaN'")]
     [InlineData("play --hz Infinity", "--hz is a refresh rate from 1 to 500, not 'Infinity'")]
     [InlineData("play --hz 0", "--hz is a refresh rate from 1 to 500, not '0'")]
