@@ -242,6 +242,19 @@ public static class Gui
         DrawTextureQuad(rect, image, uv, tint);
     }
 
+    /// <summary>
+    /// A picture stretched over a rectangle, tinted with <see cref="Color"/> and drawn with a material's
+    /// shader (the plain picture program when the material is null or gone).
+    /// </summary>
+    public static void DrawTexture(Rect position, Texture image, Material? material)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        if (!IsRepaint())
+            return;
+        var shader = material is null || material.IsDestroyed ? 0 : material.ProgramHandle();
+        DrawTextureQuad(position, image, new Rect(0, 0, 1, 1), s_color, shader);
+    }
+
     /// <summary>A part of a picture (texture coordinates, v up) stretched over a rectangle, tinted with <see cref="Color"/>.</summary>
     public static void DrawTextureWithTexCoords(Rect position, Texture image, Rect texCoords, bool alphaBlend = true)
     {
@@ -429,7 +442,7 @@ public static class Gui
             Quad(0, r, new Rect(0, 0, 1, 1), (state.BackgroundColor * tint).ToColor32());
     }
 
-    static void DrawTextureQuad(Rect r, Texture image, Rect uv, Color tint)
+    static void DrawTextureQuad(Rect r, Texture image, Rect uv, Color tint, int shader = 0)
     {
         if (tint.A <= 0)
             return;
@@ -451,15 +464,15 @@ public static class Gui
         }
         if (handle == 0)
             return;
-        Quad(handle, r, uv, tint.ToColor32());
+        Quad(handle, r, uv, tint.ToColor32(), shader);
     }
 
-    static void Quad(int texture, Rect r, Rect uv, Color32 color)
+    static void Quad(int texture, Rect r, Rect uv, Color32 color, int shader = 0)
     {
         var f = s_frames[s_frameCount - 1];
         if (!r.Overlaps(new Rect(f.Clip.X - f.Offset.X, f.Clip.Y - f.Offset.Y, f.Clip.Width, f.Clip.Height)))
             return;
-        s_list!.AddQuad(texture, ToScreen(new(r.X, r.Y)), ToScreen(new(r.XMax, r.Y)), ToScreen(new(r.XMax, r.YMax)), ToScreen(new(r.X, r.YMax)), uv, color);
+        s_list!.AddQuad(texture, ToScreen(new(r.X, r.Y)), ToScreen(new(r.XMax, r.Y)), ToScreen(new(r.XMax, r.YMax)), ToScreen(new(r.X, r.YMax)), uv, color, shader);
     }
 
     /// <summary>Draws text (and an image before it) in a rectangle with a style's alignment, padding and clipping.</summary>
