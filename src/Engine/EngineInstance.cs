@@ -80,6 +80,7 @@ public sealed class EngineInstance : IDisposable
         Jni.JniRegistry.Reset();
         GuiRunner.Reset();
         Audio.AudioSystem.Reset();
+        Video.VideoPlayer.s_live.Clear();
         Collector.Mode = CollectorMode.Enabled;
         var engine = new EngineInstance(options);
         FrameLoop.Install(engine.DefaultLoop());
@@ -150,6 +151,7 @@ public sealed class EngineInstance : IDisposable
         m_quit = true;
         EngineLog.Info("[Engine] quitting after " + Time.FrameCount + " frames");
         App.RaiseQuitting();
+        Video.VideoPlayer.StopAll();
         Audio.AudioSystem.Shutdown();
     }
 

@@ -56,6 +56,9 @@ internal static class SceneRenderer
                     continue;
                 r.Draw(list, view);
             }
+            // Videos on the camera's near plane go over everything the camera drew.
+            if (Video.VideoPlayer.s_live.Count > 0)
+                Video.VideoPlayer.DrawNearPlane(cam, list, width, height);
         }
         Array.Clear(s_sorted, 0, n);
         Array.Clear(s_cameras, 0, cams.Count);

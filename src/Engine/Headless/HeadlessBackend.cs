@@ -86,7 +86,11 @@ public sealed class HeadlessBackend : IBackend
         if (pixels.Length != width * height)
             throw new ArgumentException("pixel count doesn't match the size", nameof(pixels));
         m_textures[handle] = (width, height);
+        LastUpload = (handle, pixels[(height / 2) * width + width / 2]);
     }
+
+    /// <summary>The texture uploaded last and its centre texel (for tests that follow moving pictures).</summary>
+    public (int Handle, Color32 Centre)? LastUpload { get; private set; }
 
     /// <inheritdoc />
     public void SetSampling(int handle, FilterMode filter, WrapMode wrap) { }
