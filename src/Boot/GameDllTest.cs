@@ -85,10 +85,15 @@ public sealed partial class GameDllTest : Behaviour
     /// <summary>The main frame task while it runs, then the finished task.</summary>
     public FrameTask? Task { get; private set; }
 
-    /// <summary>Logs "[GAME] " + <paramref name="line"/> and appends the line to the report.</summary>
+    /// <summary>
+    /// Logs "[GAME] " + <paramref name="line"/> and appends the line to the report. Line breaks inside
+    /// it (an exception's message may hold some) become spaces: the report keeps one line per entry.
+    /// </summary>
     public void Log(string line)
     {
         ArgumentNullException.ThrowIfNull(line);
+        if (line.AsSpan().IndexOfAny('\n', '\r') >= 0)
+            line = line.TrimEnd('\r', '\n').Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ');
         EngineLog.Info("[GAME] " + line);
         m_Report.Append(line).Append(Environment.NewLine);
         m_Shown = null;

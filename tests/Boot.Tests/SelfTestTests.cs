@@ -109,15 +109,14 @@ public sealed class SelfTestTests
         phone.DropFromPackage("assets/game/converted.bundle");
         // A shared bundle named in load-order.txt but missing; a scene bundle without scenes.
         File.Delete(Path.Combine(phone.Files, "shared", "level-art.bundle"));
-        File.Copy(Path.Combine(phone.Game, "shared", "art-forest.bundle"), Path.Combine(phone.Files, "scene.bundle"), true);
+        File.Copy(Path.Combine(phone.Game, "shared", "shaders.bundle"), Path.Combine(phone.Files, "scene.bundle"), true);
 
         var test = Run(phone);
         var lines = Lines(test);
 
         var types = IndexOf(lines, "FAIL all game types load: ");
         Assert.EndsWith(": 1 types failed", lines[types]);
-        Assert.StartsWith("     loader: ", lines[types - 1]);
-        Assert.Contains("FaultyBase", lines[types - 1]);
+        Assert.StartsWith("     loader: Could not load file or assembly 'FaultyBase, ", lines[types - 1]);
         Assert.Contains("FAIL VeyPortPatched.ListGet (generic AOT List<bool>): InvalidOperationException: got False/False, expected True/False", lines);
         Assert.Contains("ok   OutputFolder.AppData: /data", lines);
         Assert.StartsWith("FAIL XboxControllerInput.GetButton -> VeyPortVirtualPad: TypeLoadException: ", lines[IndexOf(lines, "FAIL XboxControllerInput")]);
@@ -127,6 +126,7 @@ public sealed class SelfTestTests
         var added = IndexOf(lines, "FAIL Behaviours added: ");
         Assert.Matches(@"^FAIL Behaviours added: ([0-9]+) of ([0-9]+)$", lines[added]);
         Assert.Equal("     Fragile: InvalidOperationException: made to fail", lines[added + 1]);
+        Assert.Equal("     Fragile02: InvalidOperationException: made to fail", lines[added + 3]);
         Assert.Contains("ok   WindowManager runs (Update for 30 frames): added", lines);
         Assert.Contains("FAIL errors logged while running: 30", lines);
         // No converted bundle: that step leaves no line.
@@ -137,7 +137,7 @@ public sealed class SelfTestTests
         Assert.True(scene > 0);
         // The audio test and the scene's error lines all the same, then the end.
         Assert.Equal("     no audio clips loaded", lines[scene + 1]);
-        Assert.StartsWith("     errors logged by the scene: ", lines[scene + 2]);
+        Assert.Equal("     errors logged by the scene: 0 (0 distinct)", lines[scene + 2]);
         Assert.Equal("done; errors logged during the whole test: " + test.Errors, lines[^1]);
         Assert.True(test.Errors >= 30);
         Assert.True(File.Exists(Path.Combine(phone.Files, GameDllTest.ReportFile)));

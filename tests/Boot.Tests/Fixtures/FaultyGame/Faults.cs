@@ -21,10 +21,24 @@ public class Unloadable : FaultyBase.MissingBase
 }
 
 /// <summary>A behaviour whose creation throws.</summary>
-public sealed class Fragile : Behaviour
+public class Fragile : Behaviour
 {
     public Fragile() => throw new InvalidOperationException("made to fail");
 }
+
+// A dozen more of them, so the report runs past one screen.
+public sealed class Fragile01 : Fragile { }
+public sealed class Fragile02 : Fragile { }
+public sealed class Fragile03 : Fragile { }
+public sealed class Fragile04 : Fragile { }
+public sealed class Fragile05 : Fragile { }
+public sealed class Fragile06 : Fragile { }
+public sealed class Fragile07 : Fragile { }
+public sealed class Fragile08 : Fragile { }
+public sealed class Fragile09 : Fragile { }
+public sealed class Fragile10 : Fragile { }
+public sealed class Fragile11 : Fragile { }
+public sealed class Fragile12 : Fragile { }
 
 /// <summary>A live behaviour that logs an error each frame.</summary>
 public sealed class WindowManager : Behaviour
