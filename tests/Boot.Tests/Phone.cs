@@ -78,6 +78,8 @@ sealed class Phone : IDisposable
 
     void Boot(Action registerFirstScene, DisplayInfo? display)
     {
+        // Each start is a fresh app process: the code it loads from bytes is its own.
+        TestEngine.ForgetLoadedCode();
         Engine = TestEngine.Create(RuntimePlatform.Android, Root, display ?? new DisplayInfo(2400, 1080, 60f), start: false,
             packagedData: "jar:file://" + Package + "!/assets");
         registerFirstScene();

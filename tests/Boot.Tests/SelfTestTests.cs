@@ -19,8 +19,6 @@ public sealed class SelfTestTests
     {
         var phone = new Phone();
         SelfTestContent.Lay(phone.Root, boot);
-        // Each test loads the game's code afresh, as a new app process does.
-        TestEngine.ForgetLoadedCode();
         return phone;
     }
 
@@ -237,7 +235,6 @@ public sealed class BootTestTests
         var phone = new Phone();
         SelfTestContent.Lay(phone.Root, bootTest: true);
         fault?.Invoke(phone);
-        TestEngine.ForgetLoadedCode();
         var holder = phone.Start().SceneObject;
         phone.StepUntil(() => holder.GetComponent<GameDllTest>() is { } t && t.BootMode && t.Report.Contains("after unloading unused: ", StringComparison.Ordinal), 6000);
         return (phone, holder.GetComponent<GameDllTest>()!);
