@@ -288,18 +288,25 @@ public sealed class BundleWriter
         var ids = new Dictionary<EngineObject, int>(ReferenceEqualityComparer.Instance);
         var order = new List<SceneObject>();
         var next = 1;
-        void Number(SceneObject so)
+        // Parents before children, children in order; a loop, so a hierarchy of any depth is written.
+        var walk = new Stack<SceneObject>();
+        void Number(SceneObject root)
         {
-            if (so.IsDestroyed || (so.HideFlags & HideFlags.DontSave) != 0 || ids.ContainsKey(so))
-                return;
-            order.Add(so);
-            ids[so] = next++;
-            ids[so.Transform] = next++;
-            foreach (var c in so.Components)
-                if (c is not Transform && !c.IsDestroyed)
-                    ids[c] = next++;
-            for (var i = 0; i < so.Transform.ChildCount; i++)
-                Number(so.Transform.GetChild(i).SceneObject);
+            walk.Push(root);
+            while (walk.Count > 0)
+            {
+                var so = walk.Pop();
+                if (so.IsDestroyed || (so.HideFlags & HideFlags.DontSave) != 0 || ids.ContainsKey(so))
+                    continue;
+                order.Add(so);
+                ids[so] = next++;
+                ids[so.Transform] = next++;
+                foreach (var c in so.Components)
+                    if (c is not Transform && !c.IsDestroyed)
+                        ids[c] = next++;
+                for (var i = so.Transform.ChildCount - 1; i >= 0; i--)
+                    walk.Push(so.Transform.GetChild(i).SceneObject);
+            }
         }
         foreach (var r in roots)
         {

@@ -111,7 +111,7 @@ internal static class BehaviourRunner
     }
 
     /// <summary>Whether any live behaviour has a GUI pass.</summary>
-    internal static bool HasGui => s_gui.Count > 0;
+    internal static bool HasGui => s_gui.LiveCount > 0;
 
     /// <summary>Runs every GUI pass once, for the current GUI event.</summary>
     internal static void RunGui()
@@ -137,14 +137,25 @@ internal static class BehaviourRunner
 }
 
 /// <summary>A run-ordered list of behaviours that tolerates changes during a pass.</summary>
+/// <remarks>
+/// Items stay sorted by run order and then by sequence, so a behaviour is found by binary search. A
+/// removal leaves a hole that the next pass (or a later removal, once holes are half the list) squeezes
+/// out in one sweep; removing every behaviour of a large scene therefore costs its size, not its square.
+/// </remarks>
 internal sealed class CallList
 {
     readonly List<Behaviour?> m_items = new();
+    // The run order and sequence each item was sorted by, kept for holes too so the search still works.
+    readonly List<(int Order, long Sequence)> m_keys = new();
     readonly List<Behaviour> m_added = new();
     int m_passes;
-    bool m_holes;
+    int m_holes;
 
+    /// <summary>The number of slots, holes included (passes skip holes).</summary>
     internal int Count => m_items.Count;
+
+    /// <summary>The number of behaviours in the list.</summary>
+    internal int LiveCount => m_items.Count - m_holes + m_added.Count;
 
     internal Behaviour? this[int i] => m_items[i];
 
@@ -168,34 +179,28 @@ internal sealed class CallList
 
     internal void Remove(Behaviour b)
     {
-        var i = m_items.IndexOf(b);
+        var i = IndexOf(b);
         if (i < 0)
         {
             m_added.Remove(b);
             return;
         }
-        if (m_passes > 0)
-        {
-            m_items[i] = null;
-            m_holes = true;
-        }
-        else
-        {
-            m_items.RemoveAt(i);
-        }
+        m_items[i] = null;
+        m_holes++;
+        if (m_passes == 0 && m_holes * 2 > m_items.Count)
+            Squeeze();
     }
 
-    internal void BeginPass() => m_passes++;
+    internal void BeginPass()
+    {
+        if (m_passes++ == 0 && m_holes > 0)
+            Squeeze();
+    }
 
     internal void EndPass()
     {
         if (--m_passes > 0)
             return;
-        if (m_holes)
-        {
-            m_items.RemoveAll(static x => x is null);
-            m_holes = false;
-        }
         if (m_added.Count > 0)
         {
             foreach (var b in m_added)
@@ -207,23 +212,59 @@ internal sealed class CallList
     internal void Clear()
     {
         m_items.Clear();
+        m_keys.Clear();
         m_added.Clear();
         m_passes = 0;
-        m_holes = false;
+        m_holes = 0;
     }
 
-    void Insert(Behaviour b)
+    // The first slot whose key is not below (order, sequence).
+    int LowerBound(int order, long sequence)
     {
-        // Binary search for the first item that sorts after b.
-        int lo = 0, hi = m_items.Count;
+        int lo = 0, hi = m_keys.Count;
         while (lo < hi)
         {
             var mid = (lo + hi) >> 1;
-            if (Compare(m_items[mid], b) <= 0)
+            var k = m_keys[mid];
+            if (k.Order < order || (k.Order == order && k.Sequence < sequence))
                 lo = mid + 1;
             else
                 hi = mid;
         }
+        return lo;
+    }
+
+    int IndexOf(Behaviour b)
+    {
+        for (var i = LowerBound(b.m_order, b.m_sequence); i < m_items.Count && m_keys[i] == (b.m_order, b.m_sequence); i++)
+            if (ReferenceEquals(m_items[i], b))
+                return i;
+        // NOTE: only a behaviour whose order or sequence changed after it was added lands here.
+        return m_items.IndexOf(b);
+    }
+
+    void Insert(Behaviour b)
+    {
+        // After every item that sorts before or level with b.
+        var lo = LowerBound(b.m_order, b.m_sequence + 1);
         m_items.Insert(lo, b);
+        m_keys.Insert(lo, (b.m_order, b.m_sequence));
+    }
+
+    // Drops the holes in one sweep, keeping the order.
+    void Squeeze()
+    {
+        var w = 0;
+        for (var r = 0; r < m_items.Count; r++)
+        {
+            if (m_items[r] is null)
+                continue;
+            m_items[w] = m_items[r];
+            m_keys[w] = m_keys[r];
+            w++;
+        }
+        m_items.RemoveRange(w, m_items.Count - w);
+        m_keys.RemoveRange(w, m_keys.Count - w);
+        m_holes = 0;
     }
 }

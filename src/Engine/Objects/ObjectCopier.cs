@@ -43,7 +43,34 @@ internal static class ObjectCopier
         return (T)map[template];
     }
 
+    // Copies every object of the tree in the order a depth-first walk meets them (parents before
+    // children, children in order); a loop, so a template of any depth copies.
     static SceneObject CopyTree(SceneObject src, Scene scene, Dictionary<EngineObject, EngineObject> map)
+    {
+        SceneObject? top = null;
+        var walk = new Stack<(SceneObject From, SceneObject? Parent)>();
+        walk.Push((src, null));
+        while (walk.Count > 0)
+        {
+            var (from, parent) = walk.Pop();
+            var copy = CopyOne(from, scene, map);
+            if (parent is null)
+            {
+                top = copy;
+            }
+            else
+            {
+                copy.Transform.m_parent = parent.Transform;
+                parent.Transform.m_children.Add(copy.Transform);
+            }
+            var children = from.Transform.m_children;
+            for (var i = children.Count - 1; i >= 0; i--)
+                walk.Push((children[i].SceneObject, copy));
+        }
+        return top!;
+    }
+
+    static SceneObject CopyOne(SceneObject src, Scene scene, Dictionary<EngineObject, EngineObject> map)
     {
         // Built detached from any loaded scene so no callback runs before the copy is complete.
         var dst = SceneObject.CreateTemplate(src.Name);
@@ -69,12 +96,6 @@ internal static class ObjectCopier
                 nb.m_sequence = ObjectLifecycle.NextSequence();
             }
             map[c] = nc;
-        }
-        foreach (var child in src.Transform.m_children)
-        {
-            var cc = CopyTree(child.SceneObject, scene, map);
-            cc.Transform.m_parent = dst.Transform;
-            dst.Transform.m_children.Add(cc.Transform);
         }
         return dst;
     }

@@ -4,6 +4,10 @@
 // object, loading its scene, destroying it) ends in Refresh, which compares what the behaviour is with
 // what it should be and runs the callbacks in between. Exceptions from game callbacks are logged and
 // never stop the engine.
+// The walks over a tree are loops over shared work lists, never recursions, and each learns whether an
+// object is active in the hierarchy from its parent's answer instead of walking up again, so a tree of
+// any shape costs its size. A callback may change the hierarchy while a walk runs: every such change
+// bumps a counter, and a walk that sees the counter moved asks each object afresh from then on.
 using Engine.Clock;
 using Engine.Log;
 using Engine.Tasks;
@@ -16,9 +20,18 @@ internal static class ObjectLifecycle
     static readonly List<EngineObject> s_destroyWork = new();
     static readonly List<(EngineObject Obj, double At)> s_delayed = new();
     static long s_sequence;
+    // Bumped by every change that can switch an object on or off in the hierarchy.
+    static int s_hierarchyVersion;
+    // Refresh walks: an object and whether every object above it is switched on. Shared by nested walks
+    // (a callback may start one), each working above the entries it found.
+    static readonly List<(SceneObject Obj, bool ParentsOn, int Seen)> s_refreshWalk = new();
+    // Destruction walks: an object and whether its children are on the list already.
+    static readonly List<(SceneObject Obj, bool Expanded)> s_destroyWalk = new();
 
     internal static void Reset()
     {
+        s_refreshWalk.Clear();
+        s_destroyWalk.Clear();
         s_destroyQueue.Clear();
         s_destroyWork.Clear();
         s_delayed.Clear();
@@ -26,6 +39,9 @@ internal static class ObjectLifecycle
     }
 
     internal static long NextSequence() => ++s_sequence;
+
+    /// <summary>Notes a change that can switch objects on or off (activation, parenting, scenes, destruction).</summary>
+    internal static void HierarchyChanged() => s_hierarchyVersion++;
 
     internal static void ComponentAdded(Component c)
     {
@@ -39,16 +55,25 @@ internal static class ObjectLifecycle
     /// <summary>Brings one behaviour's state in line with its flags and its object's activity.</summary>
     internal static void Refresh(Behaviour b)
     {
+        // A behaviour on its way out is off whatever its object is: no walk up the hierarchy for it.
+        if (b.m_owner is { } owner)
+            Refresh(b, !b.m_destroyed && !b.m_destroyQueued && owner.ActiveInHierarchy);
+    }
+
+    // The same, told whether the behaviour's object is active in the hierarchy right now.
+    static void Refresh(Behaviour b, bool ownerActive)
+    {
         var owner = b.m_owner;
         if (owner is null)
             return;
-        var active = !b.m_destroyed && !b.m_destroyQueued && owner.ActiveInHierarchy;
+        var version = s_hierarchyVersion;
+        var active = !b.m_destroyed && !b.m_destroyQueued && ownerActive;
         if (active && !b.m_created)
         {
             b.m_created = true;
             Guard(b, static x => x.CallCreated());
             // The created callback may have disabled, destroyed or moved things: look again.
-            active = !b.m_destroyed && !b.m_destroyQueued && owner.ActiveInHierarchy;
+            active = !b.m_destroyed && !b.m_destroyQueued && OwnerActive(owner, ownerActive, version);
         }
         var live = active && b.m_enabled && b.m_created;
         if (live == b.m_live)
@@ -65,22 +90,55 @@ internal static class ObjectLifecycle
         {
             BehaviourRunner.Unregister(b);
             Guard(b, static x => x.CallDisabled());
-            if (!owner.ActiveInHierarchy || b.m_destroyed || b.m_destroyQueued)
+            if (!OwnerActive(owner, ownerActive, version) || b.m_destroyed || b.m_destroyQueued)
                 TaskRunner.StopAll(b);
         }
     }
 
+    static bool OwnerActive(SceneObject owner, bool known, int version) => version == s_hierarchyVersion ? known : owner.ActiveInHierarchy;
+
     /// <summary>Refreshes every behaviour on an object and below it, parents first.</summary>
     internal static void RefreshTree(SceneObject o)
     {
-        var comps = o.m_components;
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b)
-                Refresh(b);
-        var children = o.Transform.m_children;
-        for (var i = 0; i < children.Count; i++)
-            RefreshTree(children[i].SceneObject);
+        var walk = s_refreshWalk;
+        var bottom = walk.Count;
+        walk.Add((o, ParentsOn(o), s_hierarchyVersion));
+        while (walk.Count > bottom)
+        {
+            var (obj, parentsOn, seen) = walk[^1];
+            walk.RemoveAt(walk.Count - 1);
+            // A callback changed the hierarchy since this entry was made: ask its parents afresh.
+            if (seen != s_hierarchyVersion)
+                parentsOn = ParentsOn(obj);
+            var version = s_hierarchyVersion;
+            var chainOn = parentsOn && obj.m_activeSelf;
+            var active = chainOn && obj.IsInLoadedScene;
+            var comps = obj.m_components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Behaviour b)
+                    continue;
+                if (version != s_hierarchyVersion)
+                {
+                    version = s_hierarchyVersion;
+                    chainOn = obj.ChainSwitchedOn();
+                    active = obj.ActiveInHierarchy;
+                }
+                Refresh(b, active);
+            }
+            if (version != s_hierarchyVersion)
+            {
+                version = s_hierarchyVersion;
+                chainOn = obj.ChainSwitchedOn();
+            }
+            var children = obj.Transform.m_children;
+            // Pushed last to first so they come off in order.
+            for (var i = children.Count - 1; i >= 0; i--)
+                walk.Add((children[i].SceneObject, chainOn, version));
+        }
     }
+
+    static bool ParentsOn(SceneObject o) => o.Transform.m_parent is not { } p || p.SceneObject.ChainSwitchedOn();
 
     internal static void QueueDestroy(EngineObject obj, float delay)
     {
@@ -159,23 +217,44 @@ internal static class ObjectLifecycle
 
     static void MarkTree(SceneObject so)
     {
-        so.m_destroyQueued = true;
-        foreach (var c in so.m_components)
-            c.m_destroyQueued = true;
-        foreach (var child in so.Transform.m_children)
-            MarkTree(child.SceneObject);
+        HierarchyChanged();
+        var walk = new Stack<SceneObject>();
+        walk.Push(so);
+        while (walk.Count > 0)
+        {
+            var o = walk.Pop();
+            o.m_destroyQueued = true;
+            foreach (var c in o.m_components)
+                c.m_destroyQueued = true;
+            foreach (var child in o.Transform.m_children)
+                walk.Push(child.SceneObject);
+        }
     }
 
+    // Children before their parent, the last child first; each object's components last to first.
     static void DestroyTree(SceneObject so)
     {
-        var children = so.Transform.m_children;
-        for (var i = children.Count - 1; i >= 0; i--)
-            DestroyTree(children[i].SceneObject);
-        children.Clear();
-        for (var i = so.m_components.Count - 1; i >= 0; i--)
-            DestroyComponent(so.m_components[i], detach: false);
-        so.m_components.Clear();
-        Finish(so);
+        var walk = s_destroyWalk;
+        var bottom = walk.Count;
+        walk.Add((so, false));
+        while (walk.Count > bottom)
+        {
+            var (o, expanded) = walk[^1];
+            var children = o.Transform.m_children;
+            if (!expanded)
+            {
+                walk[^1] = (o, true);
+                for (var i = 0; i < children.Count; i++)
+                    walk.Add((children[i].SceneObject, false));
+                continue;
+            }
+            walk.RemoveAt(walk.Count - 1);
+            children.Clear();
+            for (var i = o.m_components.Count - 1; i >= 0; i--)
+                DestroyComponent(o.m_components[i], detach: false);
+            o.m_components.Clear();
+            Finish(o);
+        }
     }
 
     static void DestroyComponent(Component c, bool detach)
@@ -198,6 +277,8 @@ internal static class ObjectLifecycle
     static void Finish(EngineObject o)
     {
         o.m_destroyed = true;
+        if (o is SceneObject)
+            HierarchyChanged();
         try
         {
             o.Free();

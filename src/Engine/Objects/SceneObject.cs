@@ -80,12 +80,25 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>Whether the object is in a scene that has loaded and is neither a template nor destroyed.</summary>
+    internal bool IsInLoadedScene => !m_template && !m_destroyed && m_scene is { IsLoaded: true };
+
+    /// <summary>Whether this object and every object above it are switched on.</summary>
+    internal bool ChainSwitchedOn()
+    {
+        for (var t = Transform; t is not null; t = t.m_parent)
+            if (!t.SceneObject.m_activeSelf)
+                return false;
+        return true;
+    }
+
     /// <summary>Switches the object on or off; children follow.</summary>
     public void SetActive(bool active)
     {
         if (m_activeSelf == active)
             return;
         m_activeSelf = active;
+        ObjectLifecycle.HierarchyChanged();
         ObjectLifecycle.RefreshTree(this);
     }
 
@@ -172,14 +185,22 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    // Depth first, parents before children, children in order; a loop, so any depth is fine.
     static void Collect<T>(SceneObject o, List<T> list, bool includeInactive) where T : class
     {
-        if (!includeInactive && !o.m_activeSelf)
-            return;
-        foreach (var c in o.m_components)
-            if (c is T t && !c.m_destroyed)
-                list.Add(t);
-        foreach (var child in o.Transform.m_children)
-            Collect(child.SceneObject, list, includeInactive);
+        var walk = new Stack<SceneObject>();
+        walk.Push(o);
+        while (walk.Count > 0)
+        {
+            var so = walk.Pop();
+            if (!includeInactive && !so.m_activeSelf)
+                continue;
+            foreach (var c in so.m_components)
+                if (c is T t && !c.m_destroyed)
+                    list.Add(t);
+            var children = so.Transform.m_children;
+            for (var i = children.Count - 1; i >= 0; i--)
+                walk.Push(children[i].SceneObject);
+        }
     }
 }

@@ -2,6 +2,9 @@
 //
 // Local values are stored; world values are derived through the parent chain and cached until a local
 // value on the way changes. System.Numerics types throughout; angles in degrees where named so.
+// Every walk over the hierarchy is a loop, never a recursion, and touches each transform once: a chain
+// of any depth neither overflows the stack nor costs more than its length. The work lists are shared
+// (main thread only) so that the per-frame matrix refresh allocates nothing.
 using System.Numerics;
 
 namespace Engine.Objects;
@@ -9,6 +12,9 @@ namespace Engine.Objects;
 /// <summary>A scene object's place in the world and in the hierarchy.</summary>
 public sealed class Transform : Component
 {
+    // Transforms waiting in a walk: dirty ancestors on their way to a world matrix, or children to mark.
+    static readonly List<Transform> s_walk = new();
+
     internal Transform? m_parent;
     internal readonly List<Transform> m_children = new();
     Vector3 m_localPosition;
@@ -85,13 +91,7 @@ public sealed class Transform : Component
         get
         {
             if (m_dirty)
-            {
-                var local = Matrix4x4.CreateScale(m_localScale)
-                            * Matrix4x4.CreateFromQuaternion(m_localRotation)
-                            * Matrix4x4.CreateTranslation(m_localPosition);
-                m_world = m_parent is null ? local : local * m_parent.LocalToWorld;
-                m_dirty = false;
-            }
+                RefreshWorld();
             return m_world;
         }
     }
@@ -115,7 +115,13 @@ public sealed class Transform : Component
     /// <summary>Rotation in the world.</summary>
     public Quaternion Rotation
     {
-        get => m_parent is null ? m_localRotation : Quaternion.Normalize(m_localRotation * m_parent.Rotation);
+        get
+        {
+            var q = m_localRotation;
+            for (var p = m_parent; p is not null; p = p.m_parent)
+                q = Quaternion.Normalize(q * p.m_localRotation);
+            return q;
+        }
         set => LocalRotation = m_parent is null ? value : value * Quaternion.Inverse(m_parent.Rotation);
     }
 
@@ -143,13 +149,16 @@ public sealed class Transform : Component
     {
         if (ReferenceEquals(parent, m_parent))
             return;
-        for (var p = parent; p is not null; p = p.m_parent)
-            if (ReferenceEquals(p, this))
-                throw new InvalidOperationException("a transform can't be its own ancestor");
+        // Only a transform with children can be an ancestor of the new parent: a leaf (every object a
+        // scene document builds) moves without the walk up the new parent's chain.
+        if (ReferenceEquals(parent, this) || m_children.Count > 0)
+            for (var p = parent; p is not null; p = p.m_parent)
+                if (ReferenceEquals(p, this))
+                    throw new InvalidOperationException("a transform can't be its own ancestor");
         var owner = SceneObject;
         if (parent is not null && parent.SceneObject.m_template != owner.m_template)
             throw new InvalidOperationException("a template and a scene object can't be parent and child");
-        var world = LocalToWorld;
+        var world = keepWorldPosition ? LocalToWorld : default;
         var wasActive = owner.ActiveInHierarchy;
         if (m_parent is null)
             owner.m_scene?.RemoveRoot(owner);
@@ -163,8 +172,9 @@ public sealed class Transform : Component
         else
         {
             parent.m_children.Add(this);
-            SetSceneRecursive(owner, parent.SceneObject.m_scene);
+            SetScene(owner, parent.SceneObject.m_scene);
         }
+        ObjectLifecycle.HierarchyChanged();
         if (keepWorldPosition)
         {
             var parentWorld = parent?.LocalToWorld ?? Matrix4x4.Identity;
@@ -182,20 +192,65 @@ public sealed class Transform : Component
             ObjectLifecycle.RefreshTree(owner);
     }
 
-    static void SetSceneRecursive(SceneObject o, Scenes.Scene? scene)
+    /// <summary>Puts an object and everything below it into a scene.</summary>
+    internal static void SetScene(SceneObject o, Scenes.Scene? scene)
     {
-        o.m_scene = scene;
-        foreach (var c in o.Transform.m_children)
-            SetSceneRecursive(c.SceneObject, scene);
+        if (o.Transform.m_children.Count == 0)
+        {
+            o.m_scene = scene;
+            return;
+        }
+        var walk = new Stack<Transform>();
+        walk.Push(o.Transform);
+        while (walk.Count > 0)
+        {
+            var t = walk.Pop();
+            t.SceneObject.m_scene = scene;
+            foreach (var c in t.m_children)
+                walk.Push(c);
+        }
     }
 
+    // NOTE: a dirty transform has only dirty transforms below it (a world matrix is made from its
+    // parent's), so marking stops wherever it finds one dirty already.
     void MarkDirty()
     {
         if (m_dirty)
             return;
         m_dirty = true;
-        foreach (var c in m_children)
-            c.MarkDirty();
+        if (m_children.Count == 0)
+            return;
+        var walk = s_walk;
+        var bottom = walk.Count;
+        walk.AddRange(m_children);
+        while (walk.Count > bottom)
+        {
+            var t = walk[^1];
+            walk.RemoveAt(walk.Count - 1);
+            if (t.m_dirty)
+                continue;
+            t.m_dirty = true;
+            walk.AddRange(t.m_children);
+        }
+    }
+
+    // Makes the world matrix of this transform and of its dirty ancestors, top down.
+    void RefreshWorld()
+    {
+        var walk = s_walk;
+        var bottom = walk.Count;
+        for (var t = this; t is not null && t.m_dirty; t = t.m_parent)
+            walk.Add(t);
+        for (var i = walk.Count - 1; i >= bottom; i--)
+        {
+            var t = walk[i];
+            var local = Matrix4x4.CreateScale(t.m_localScale)
+                        * Matrix4x4.CreateFromQuaternion(t.m_localRotation)
+                        * Matrix4x4.CreateTranslation(t.m_localPosition);
+            t.m_world = t.m_parent is null ? local : local * t.m_parent.m_world;
+            t.m_dirty = false;
+        }
+        walk.RemoveRange(bottom, walk.Count - bottom);
     }
 
     internal void CopyLocalFrom(Transform other)

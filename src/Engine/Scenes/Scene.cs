@@ -7,6 +7,7 @@ public sealed class Scene
 {
     static int s_nextHandle;
     internal readonly List<SceneObject> m_roots = new();
+    bool m_loaded;
 
     internal Scene(string name, int buildIndex)
     {
@@ -25,7 +26,15 @@ public sealed class Scene
     public int Handle { get; }
 
     /// <summary>True once the scene has finished loading and until it is unloaded.</summary>
-    public bool IsLoaded { get; internal set; }
+    public bool IsLoaded
+    {
+        get => m_loaded;
+        internal set
+        {
+            m_loaded = value;
+            ObjectLifecycle.HierarchyChanged();
+        }
+    }
 
     /// <summary>Number of root objects.</summary>
     public int RootCount => m_roots.Count;

@@ -323,9 +323,8 @@ public static class SceneManager
 
     static void SetScene(SceneObject o, Scene scene)
     {
-        o.m_scene = scene;
-        foreach (var c in o.Transform.m_children)
-            SetScene(c.SceneObject, scene);
+        Transform.SetScene(o, scene);
+        ObjectLifecycle.HierarchyChanged();
     }
 
     static Scene NewSurvivors() => new("KeptAcrossLoads", -1) { IsLoaded = true };
