@@ -28,7 +28,18 @@ internal static class InstallCommand
         return 0;
     }
 
-    /// <summary>Whether the phone has a game set up.</summary>
-    internal static bool IsInstalled(string phoneDir) =>
-        File.Exists(Path.Combine(new PhoneFolders(phoneDir).Files, "game", "installed.txt"));
+    /// <summary>Whether the phone has a whole game set up: the completion marker and every file it lists.</summary>
+    internal static bool IsInstalled(string phoneDir) => Installer.IsInstalled(phoneDir);
+
+    /// <summary>
+    /// One line on what a set-up phone lacks ("the install on DIR is incomplete: missing ..."); null when
+    /// it is whole or was never set up (no completion marker).
+    /// </summary>
+    internal static string? Incomplete(string phoneDir)
+    {
+        var missing = Installer.Check(phoneDir);
+        return missing is { Count: > 0 }
+            ? "the install on " + Path.GetFullPath(phoneDir) + " is incomplete: " + Installer.Describe(missing)
+            : null;
+    }
 }

@@ -57,6 +57,8 @@ internal static class Program
     {
         if (!InstallCommand.IsInstalled(o.Phone))
         {
+            if (InstallCommand.Incomplete(o.Phone) is { } missing)
+                Console.WriteLine("veyport demo: " + missing + "; setting it up again");
             var code = InstallCommand.Run(o.Phone, false, Console.Out);
             if (code != 0)
                 return code;
@@ -68,6 +70,9 @@ internal static class Program
     {
         var phone = new PhoneFolders(o.Phone);
         phone.Create();
+        // A phone never set up shows the start sequence's own problem; one set up only in part is said here.
+        if (InstallCommand.Incomplete(o.Phone) is { } missing)
+            Console.Error.WriteLine("veyport play: " + missing + "; run ./veyport install to set it up again");
         InputScript? script = null;
         if (o.InputFile is not null)
             script = InputScript.Load(o.InputFile);

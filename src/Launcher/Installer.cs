@@ -2,11 +2,17 @@
 // sets up the phone's settings files and prompt icons.
 //
 // The new game is built whole in files/game.new and then swapped in with directory moves (old game to
-// files/game.old, new game into place, old game removed), with installed.txt written last inside the
-// new folder. An install cut short therefore leaves either the old game, intact, or the new one; the
-// next install finishes or discards a half-done swap. An unchanged game (same stamp in installed.txt)
-// is left alone unless forced; the stamp names the bundle format too, so an install converted to an
-// older format is replaced. Settings files are written only when missing, never overwritten.
+// files/game.old, new game into place, old game removed). The completion marker, installed.txt, comes
+// last of all: after the game, the prompt icons and the settings files are in place and flushed, and
+// after each of them has been checked. It holds the stamp of what was installed and lists every file
+// (the game's with their sizes), so a phone whose marker is there but whose files are not can be told
+// from a whole one. An install cut short, killed or out of disk space, therefore never leaves a marker
+// over a half-installed phone: the old game is put back or the phone counts as not set up, and the next
+// install clears what was left (files/game.new, files/game.old, temp files) before it starts. A failed
+// install removes its own staging folder so the space it took is free again. An unchanged, whole game
+// (same stamp, every listed file there) is left alone unless forced; the stamp names the bundle format
+// too, so an install converted to an older format is replaced. Settings files are written only when
+// missing, never overwritten.
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Content;
@@ -44,8 +50,12 @@ public static class Installer
     /// </summary>
     public static readonly string BundleFormatLine = "bundles " + Bundle.FormatVersion;
 
-    const string Marker = "installed.txt";
-    const int Steps = 6;
+    /// <summary>The completion marker's name, in files/game/.</summary>
+    public const string Marker = "installed.txt";
+
+    /// <summary>The marker's line for one installed file: "file SIZE PATH", or "file - PATH" for a file whose size may change.</summary>
+    const string FileLine = "file ";
+    const int Steps = 7;
 
     /// <summary>Game assemblies shipped beside the launcher.</summary>
     public static string DefaultDllFolder => Path.Combine(AppContext.BaseDirectory, "game-dlls");
@@ -78,33 +88,44 @@ public static class Installer
         Directory.CreateDirectory(Path.Combine(phone, "config"));
         Directory.CreateDirectory(Path.Combine(phone, "cache"));
         Directory.CreateDirectory(Path.Combine(phone, "media", "StreamingAssets"));
-        Recover(game, staging, retired);
+        Recover(phone, game, staging, retired);
 
         var result = InstallResult.AlreadyInstalled;
         var marker = Path.Combine(game, Marker);
-        if (options.Force || !File.Exists(marker) || File.ReadAllText(marker) != stamp)
+        if (options.Force || Check(phone) is not { Count: 0 } || StampOf(marker) != stamp)
         {
-            if (Directory.Exists(staging))
-                Directory.Delete(staging, true);
+            // The old game keeps its marker until it is moved aside; the new one gets its own at the end.
             Directory.CreateDirectory(staging);
-
-            Report(2, "converting " + plan.Bundles.Count + " bundles");
-            foreach (var b in plan.Bundles)
+            try
             {
-                var path = Path.Combine(staging, b.Path.Replace('/', Path.DirectorySeparatorChar));
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                emitter.Write(b, content, path);
+                Report(2, "converting " + plan.Bundles.Count + " bundles");
+                foreach (var b in plan.Bundles)
+                {
+                    var path = Path.Combine(staging, b.Path.Replace('/', Path.DirectorySeparatorChar));
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    emitter.Write(b, content, path);
+                }
+                SafeFile.WriteText(Path.Combine(staging, "shared", "scene-deps.txt"), plan.SceneDeps);
+
+                Report(3, "copying " + dlls.Length + " game assemblies");
+                var dllDir = Path.Combine(staging, "dlls");
+                Directory.CreateDirectory(dllDir);
+                foreach (var d in dlls)
+                    SafeFile.Copy(d, Path.Combine(dllDir, Path.GetFileName(d)));
             }
-            File.WriteAllText(Path.Combine(staging, "shared", "scene-deps.txt"), plan.SceneDeps, new UTF8Encoding(false));
-
-            Report(3, "copying " + dlls.Length + " game assemblies");
-            var dllDir = Path.Combine(staging, "dlls");
-            Directory.CreateDirectory(dllDir);
-            foreach (var d in dlls)
-                File.Copy(d, Path.Combine(dllDir, Path.GetFileName(d)));
-
-            // Last inside the new folder: its presence says the folder is whole.
-            File.WriteAllText(Path.Combine(staging, Marker), stamp, new UTF8Encoding(false));
+            catch
+            {
+                // Out of space or cut off: the half-built game goes, so the space is free for the next try.
+                try
+                {
+                    DeleteTree(staging);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The next install clears it; the first error is the one to report.
+                }
+                throw;
+            }
 
             Report(4, "swapping the new game in");
             if (Directory.Exists(game))
@@ -136,21 +157,126 @@ public static class Installer
         Report(6, "writing settings files that are missing");
         WriteIfMissing(Path.Combine(phone, "config", "graphics.ini"), DefaultGraphics);
         WriteIfMissing(Path.Combine(phone, "config", "controls.ini"), DefaultControls);
+
+        if (result == InstallResult.Installed || !File.Exists(marker))
+        {
+            Report(7, "checking what was installed");
+            SafeFile.WriteText(marker, stamp + Listing(phone, game, icons));
+            if (Check(phone) is { Count: > 0 } missing)
+                throw new IOException("the install is incomplete: " + Describe(missing));
+        }
+        else
+            Report(7, "the install is whole");
         return result;
     }
 
-    /// <summary>Whether a whole game is installed on the phone folder.</summary>
-    public static bool IsInstalled(string phoneDir) => File.Exists(Path.Combine(Path.GetFullPath(phoneDir), "files", "game", Marker));
+    /// <summary>Whether a whole game is installed on the phone folder: the marker is there and so is every file it lists.</summary>
+    public static bool IsInstalled(string phoneDir) => Check(Path.GetFullPath(phoneDir)) is { Count: 0 };
 
-    // Finishes or discards a swap that was cut short.
-    static void Recover(string game, string staging, string retired)
+    /// <summary>
+    /// What the completion marker lists but the phone lacks (or holds at another size), as paths relative
+    /// to the phone folder; empty for a whole install; null when there is no marker (never set up, or an
+    /// install that didn't finish).
+    /// </summary>
+    public static IReadOnlyList<string>? Check(string phoneDir)
     {
-        if (!Directory.Exists(game) && File.Exists(Path.Combine(staging, Marker)))
-            Directory.Move(staging, game);
-        else if (!Directory.Exists(game) && Directory.Exists(retired))
+        ArgumentException.ThrowIfNullOrEmpty(phoneDir);
+        var phone = Path.GetFullPath(phoneDir);
+        var marker = Path.Combine(phone, "files", "game", Marker);
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(marker);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+        var missing = new List<string>();
+        foreach (var line in lines)
+        {
+            if (!line.StartsWith(FileLine, StringComparison.Ordinal))
+                continue;
+            var rest = line[FileLine.Length..];
+            var space = rest.IndexOf(' ');
+            if (space <= 0)
+                continue;
+            var size = rest[..space];
+            var rel = rest[(space + 1)..];
+            // Only paths inside the phone folder count; a marker never names anything else.
+            var full = Path.GetFullPath(Path.Combine(phone, rel));
+            if (!full.StartsWith(phone + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                continue;
+            var info = new FileInfo(full);
+            if (!info.Exists || (size != "-" && info.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) != size))
+                missing.Add(rel);
+        }
+        // A marker that lists nothing (from before markers listed files) is taken at its word.
+        return missing;
+    }
+
+    /// <summary>One line for a list of missing files: the first few by name, then how many more.</summary>
+    public static string Describe(IReadOnlyList<string> missing)
+    {
+        ArgumentNullException.ThrowIfNull(missing);
+        const int Shown = 3;
+        var text = "missing " + string.Join(", ", missing.Take(Shown));
+        return missing.Count > Shown ? text + " and " + (missing.Count - Shown) + " more" : text;
+    }
+
+    // The marker's list: every game file with its size, then the icons and settings files, which the
+    // player may change, by name only.
+    static string Listing(string phone, string game, string icons)
+    {
+        var sb = new StringBuilder();
+        void Add(string file, bool sized)
+        {
+            var rel = Path.GetRelativePath(phone, file).Replace(Path.DirectorySeparatorChar, '/');
+            sb.Append(FileLine).Append(sized ? new FileInfo(file).Length.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-")
+              .Append(' ').Append(rel).Append('\n');
+        }
+        foreach (var f in Directory.GetFiles(game, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            if (Path.GetFileName(f) != Marker && !SafeFile.IsTempFile(f))
+                Add(f, true);
+        if (Directory.Exists(icons))
+            foreach (var f in Directory.GetFiles(icons, "*.png").Order(StringComparer.Ordinal))
+                Add(f, false);
+        Add(Path.Combine(phone, "config", "graphics.ini"), false);
+        Add(Path.Combine(phone, "config", "controls.ini"), false);
+        return sb.ToString();
+    }
+
+    // The stamp part of a marker (the lines before the file list); null when there is no marker.
+    static string? StampOf(string marker)
+    {
+        if (!File.Exists(marker))
+            return null;
+        var sb = new StringBuilder();
+        foreach (var line in File.ReadAllLines(marker))
+            if (!line.StartsWith(FileLine, StringComparison.Ordinal))
+                sb.Append(line).Append('\n');
+        return sb.ToString();
+    }
+
+    // Finishes or discards a swap that was cut short, and clears what a killed install left behind: the
+    // staging folder (never trusted: its files may be half written), and temp files of safe writes.
+    static void Recover(string phone, string game, string staging, string retired)
+    {
+        if (!Directory.Exists(game) && Directory.Exists(retired))
             Directory.Move(retired, game);
-        if (Directory.Exists(retired) && Directory.Exists(game))
-            Directory.Delete(retired, true);
+        DeleteTree(retired);
+        DeleteTree(staging);
+        foreach (var dir in new[] { game, Path.Combine(phone, "icons", "prompts"), Path.Combine(phone, "config") })
+            if (Directory.Exists(dir))
+                foreach (var f in Directory.EnumerateFiles(dir, "*" + SafeFile.TempExtension, SearchOption.AllDirectories))
+                    if (SafeFile.IsTempFile(f))
+                        File.Delete(f);
+    }
+
+    static void DeleteTree(string dir)
+    {
+        if (Directory.Exists(dir))
+            Directory.Delete(dir, true);
     }
 
     static void WriteIfMissing(string path, string text)

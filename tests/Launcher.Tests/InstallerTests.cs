@@ -15,8 +15,8 @@ public sealed class InstallerTests : IDisposable
 
     string Game => Path.Combine(m_phone, "files", "game");
 
-    InstallResult Install(bool force = false, IBundleEmitter? emitter = null) =>
-        Installer.Install(new InstallOptions { PhoneDir = m_phone, Force = force, Emitter = emitter ?? new ZipEmitter() }, m_progress.Add);
+    InstallResult Install(bool force = false, IBundleEmitter? emitter = null, Action<string>? icons = null) =>
+        Installer.Install(new InstallOptions { PhoneDir = m_phone, Force = force, Emitter = emitter ?? new ZipEmitter(), PromptIconWriter = icons }, m_progress.Add);
 
     [Fact]
     public void Fresh_install_lays_out_the_game_and_the_phone_folders()
@@ -48,7 +48,7 @@ public sealed class InstallerTests : IDisposable
         Assert.Equal(Installer.DefaultControls, File.ReadAllText(Path.Combine(m_phone, "config", "controls.ini")));
         Assert.Equal(Installer.PromptIcons.Length, Directory.GetFiles(Path.Combine(m_phone, "icons", "prompts"), "*.png").Length);
         Assert.False(Directory.Exists(Path.Combine(m_phone, "files", "game.new")));
-        Assert.Equal(Enumerable.Range(1, 6), m_progress.Select(p => p.Step));
+        Assert.Equal(Enumerable.Range(1, 7), m_progress.Select(p => p.Step));
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public sealed class InstallerTests : IDisposable
     {
         Install();
         var marker = Path.Combine(Game, "installed.txt");
-        Assert.EndsWith("\n" + Installer.BundleFormatLine + "\n", File.ReadAllText(marker));
+        Assert.Contains("\n" + Installer.BundleFormatLine + "\n", File.ReadAllText(marker));
         // The marker an older launcher wrote: the same game, no format line, format 1 bundles.
         var older = File.ReadAllText(marker).Replace(Installer.BundleFormatLine + "\n", "");
         File.WriteAllText(marker, older);
@@ -83,7 +83,7 @@ public sealed class InstallerTests : IDisposable
 
         Assert.Equal(InstallResult.Installed, Install());
         Assert.False(File.Exists(stray));
-        Assert.EndsWith(Installer.BundleFormatLine + "\n", File.ReadAllText(marker));
+        Assert.Contains("\n" + Installer.BundleFormatLine + "\n", File.ReadAllText(marker));
         Assert.Equal(InstallResult.AlreadyInstalled, Install());
     }
 
@@ -115,6 +115,68 @@ public sealed class InstallerTests : IDisposable
         Assert.Equal(InstallResult.AlreadyInstalled, Install());
         Assert.True(Installer.IsInstalled(m_phone));
         Assert.False(Directory.Exists(Path.Combine(files, "game.old")));
+    }
+
+    [Fact]
+    public void The_marker_comes_last_and_lists_every_file_so_a_missing_one_is_named_and_put_back()
+    {
+        Install();
+        var marker = File.ReadAllLines(Path.Combine(Game, "installed.txt"));
+        Assert.StartsWith("game ", marker[0]);
+        Assert.Equal(Installer.BundleFormatLine, marker[1]);
+        var dll = new FileInfo(Path.Combine(Game, "dlls", "Game.Main.dll"));
+        Assert.Contains("file " + dll.Length + " files/game/dlls/Game.Main.dll", marker);
+        Assert.Contains("file - icons/prompts/JUMP.png", marker);
+        Assert.Contains("file - config/graphics.ini", marker);
+        Assert.Equal(m_progress.Count - 1, m_progress.FindIndex(p => p.What == "checking what was installed"));
+
+        File.Delete(Path.Combine(m_phone, "icons", "prompts", "JUMP.png"));
+        File.WriteAllText(Path.Combine(Game, "scenes", "forest.bundle"), "cut short");
+        Assert.False(Installer.IsInstalled(m_phone));
+        var missing = Installer.Check(m_phone)!;
+        Assert.Equal(new[] { "files/game/scenes/forest.bundle", "icons/prompts/JUMP.png" }, missing);
+        Assert.Equal("missing files/game/scenes/forest.bundle, icons/prompts/JUMP.png", Installer.Describe(missing));
+        Assert.Equal("missing a, b, c and 2 more", Installer.Describe(new[] { "a", "b", "c", "d", "e" }));
+
+        Assert.Equal(InstallResult.Installed, Install());
+        Assert.Empty(Installer.Check(m_phone)!);
+    }
+
+    [Fact]
+    public void What_a_killed_install_left_is_cleared_before_the_next_one_even_when_the_game_is_unchanged()
+    {
+        Install();
+        var files = Path.Combine(m_phone, "files");
+        // A staging folder half written, and temp files of writes that never got to their move.
+        Directory.CreateDirectory(Path.Combine(files, "game.new", "shared"));
+        File.WriteAllText(Path.Combine(files, "game.new", "shared", "resources.bundle"), "half");
+        File.WriteAllText(Path.Combine(m_phone, "config", "graphics.ini.0123abcd.tmp"), "half");
+        File.WriteAllText(Path.Combine(m_phone, "icons", "prompts", "JUMP.png.89abcdef.tmp"), "half");
+
+        Assert.Equal(InstallResult.AlreadyInstalled, Install());
+        Assert.False(Directory.Exists(Path.Combine(files, "game.new")));
+        Assert.Empty(Directory.GetFiles(m_phone, "*.tmp", SearchOption.AllDirectories));
+        Assert.True(Installer.IsInstalled(m_phone));
+    }
+
+    [Fact]
+    public void A_disk_that_fills_up_before_the_icons_leaves_no_marker_and_no_staging_and_the_next_install_succeeds()
+    {
+        Install();
+        // The new game is in place when the disk fills: no marker, so the phone is not taken for set up.
+        var e = Assert.Throws<IOException>(() => Install(force: true, icons: _ => throw new IOException("No space left on device")));
+        Assert.Equal("No space left on device", e.Message);
+        Assert.Null(Installer.Check(m_phone));
+        Assert.False(Installer.IsInstalled(m_phone));
+        Assert.False(File.Exists(Path.Combine(Game, "installed.txt")));
+
+        // Full while the bundles are written: the staging folder goes with the error.
+        Assert.Throws<IOException>(() => Install(emitter: new ZipEmitter { FailAt = "scenes/forest.bundle" }));
+        Assert.False(Directory.Exists(Path.Combine(m_phone, "files", "game.new")));
+        Assert.False(Installer.IsInstalled(m_phone));
+
+        Assert.Equal(InstallResult.Installed, Install());
+        Assert.True(Installer.IsInstalled(m_phone));
     }
 
     [Fact]
