@@ -34,6 +34,10 @@ public sealed unsafe class RaylibBackend : IBackend
     const int GlOneMinusSrcAlpha = 0x0303;
     const int GlOne = 1;
     const int GlFuncAdd = 0x8006;
+    const int GlFloat = 0x1406;
+    const int GlUnsignedByte = 0x1401;
+    const int UniformVec4 = 3;
+    const int UniformInt = 4;
 
     // The back end whose window is open now (the library has a single window).
     static RaylibBackend? s_open;
@@ -55,6 +59,11 @@ public sealed unsafe class RaylibBackend : IBackend
 
     // What the last poll saw of touches and pads, to tell one poll from the next.
     readonly InputPoller m_input = new();
+
+    // The vertex array, vertex buffer and quad index buffer that batches are drawn from, and how many
+    // quads they hold; grown when a batch needs more, never shrunk.
+    uint m_batchVao, m_batchVbo, m_batchEbo;
+    int m_batchCapacity;
 
     bool m_isOpen;
     bool m_disposed;
@@ -88,6 +97,9 @@ public sealed unsafe class RaylibBackend : IBackend
 
     /// <inheritdoc />
     public bool CloseRequested => m_isOpen && Rl.WindowShouldClose();
+
+    /// <summary>Draw calls the batches of the last rendered frame took.</summary>
+    public int BatchDrawCalls { get; private set; }
 
     /// <summary>The size of the render target frames are drawn into (0 before the first frame size is known).</summary>
     public (int Width, int Height) FrameSize => m_hasFrame ? (m_frame.Texture.Width, m_frame.Texture.Height) : (0, 0);
@@ -296,6 +308,7 @@ public sealed unsafe class RaylibBackend : IBackend
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rl.BeginBlendMode(BlendMode.CustomSeparate);
         m_clipDepth = 0;
+        BatchDrawCalls = 0;
         var shader = 0;
         var lastTexture = int.MinValue;
         uint lastTextureId = 0;
@@ -324,6 +337,9 @@ public sealed unsafe class RaylibBackend : IBackend
                     break;
                 case DrawKind.PopClip:
                     PopClip(height);
+                    break;
+                case DrawKind.Batch:
+                    DrawBatch(in c, list.BatchVertices);
                     break;
             }
         }
@@ -427,6 +443,13 @@ public sealed unsafe class RaylibBackend : IBackend
                 Rl.UnloadRenderTexture(target);
             foreach (var shader in m_shaders.Values)
                 Rl.UnloadShader(shader);
+            if (m_batchVao != 0)
+            {
+                Rlgl.UnloadVertexArray(m_batchVao);
+                Rlgl.UnloadVertexBuffer(m_batchVbo);
+                Rlgl.UnloadVertexBuffer(m_batchEbo);
+                m_batchVao = m_batchVbo = m_batchEbo = 0;
+            }
             if (m_hasFrame)
                 Rl.UnloadRenderTexture(m_frame);
             Rl.CloseWindow();
@@ -499,6 +522,105 @@ public sealed unsafe class RaylibBackend : IBackend
         Rlgl.Vertex2f(c.P1.X, c.P1.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    // A batch: its corners go up in one buffer upload and down in one indexed draw call (more only for
+    // a batch beyond MaxQuadsPerDraw quads), with the batch's program or the library's default one and
+    // the same projection the library's own quads use.
+    void DrawBatch(in DrawCommand c, ReadOnlySpan<BatchVertex> all)
+    {
+        if (c.BatchQuads <= 0)
+            return;
+        // What the library has queued comes first, in its own draw call.
+        Rlgl.DrawRenderBatchActive();
+        EnsureBatchBuffers(Math.Min(c.BatchQuads, DrawList.MaxQuadsPerDraw));
+        uint program;
+        int* locs;
+        if (c.Shader != 0 && m_shaders.TryGetValue(c.Shader, out var own))
+        {
+            program = own.Id;
+            locs = own.Locs;
+        }
+        else
+        {
+            program = Rlgl.GetShaderIdDefault();
+            locs = Rlgl.GetShaderLocsDefault();
+        }
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.EnableShader(program);
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        var white = stackalloc float[4] { 1f, 1f, 1f, 1f };
+        if (locs[(int)ShaderLocationIndex.ColorDiffuse] >= 0)
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], white, UniformVec4, 1);
+        var slot = 0;
+        if (locs[(int)ShaderLocationIndex.MapAlbedo] >= 0)
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &slot, UniformInt, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(TextureId(c.Texture));
+        Rlgl.EnableVertexArray(m_batchVao);
+        Rlgl.EnableVertexBuffer(m_batchVbo);
+        var stride = sizeof(BatchVertex);
+        Attribute(locs[(int)ShaderLocationIndex.VertexPosition], 2, GlFloat, false, stride, 0);
+        Attribute(locs[(int)ShaderLocationIndex.VertexTexcoord01], 2, GlFloat, false, stride, 8);
+        Attribute(locs[(int)ShaderLocationIndex.VertexColor], 4, GlUnsignedByte, true, stride, 16);
+        Rlgl.EnableVertexBufferElement(m_batchEbo);
+        var done = 0;
+        while (done < c.BatchQuads)
+        {
+            var quads = Math.Min(c.BatchQuads - done, DrawList.MaxQuadsPerDraw);
+            var part = all.Slice(c.BatchFirst + done * 4, quads * 4);
+            fixed (BatchVertex* data = part)
+                Rlgl.UpdateVertexBuffer(m_batchVbo, data, quads * 4 * stride, 0);
+            Rlgl.DrawVertexArrayElements(0, quads * 6, null);
+            BatchDrawCalls++;
+            done += quads;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    static void Attribute(int location, int components, int type, bool normalized, int stride, int offset)
+    {
+        if (location < 0)
+            return;
+        Rlgl.SetVertexAttribute((uint)location, components, type, normalized, stride, offset);
+        Rlgl.EnableVertexAttribute((uint)location);
+    }
+
+    void EnsureBatchBuffers(int quads)
+    {
+        if (quads <= m_batchCapacity)
+            return;
+        var capacity = Math.Min(DrawList.MaxQuadsPerDraw, Math.Max(quads, Math.Max(256, m_batchCapacity * 2)));
+        if (m_batchVao != 0)
+        {
+            Rlgl.UnloadVertexArray(m_batchVao);
+            Rlgl.UnloadVertexBuffer(m_batchVbo);
+            Rlgl.UnloadVertexBuffer(m_batchEbo);
+        }
+        m_batchVao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(m_batchVao);
+        m_batchVbo = Rlgl.LoadVertexBuffer(null, capacity * 4 * sizeof(BatchVertex), true);
+        // Two triangles a quad over its corners top-left, top-right, bottom-right, bottom-left.
+        var indices = new ushort[capacity * 6];
+        for (var q = 0; q < capacity; q++)
+        {
+            var v = (ushort)(q * 4);
+            var i = q * 6;
+            indices[i] = v;
+            indices[i + 1] = (ushort)(v + 3);
+            indices[i + 2] = (ushort)(v + 2);
+            indices[i + 3] = v;
+            indices[i + 4] = (ushort)(v + 2);
+            indices[i + 5] = (ushort)(v + 1);
+        }
+        fixed (ushort* data = indices)
+            m_batchEbo = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
+        m_batchCapacity = capacity;
     }
 
     void PushClip(Rect clip, int targetHeight)

@@ -10,6 +10,15 @@ namespace Engine.Graphics;
 /// <summary>The ordered draw commands of one frame.</summary>
 public sealed class DrawList
 {
+    /// <summary>
+    /// The most quads one draw call of a batch holds: back ends index a batch's corners with 16-bit
+    /// indices, so a larger batch takes one draw call for each such share.
+    /// </summary>
+    public const int MaxQuadsPerDraw = 16383;
+
+    /// <summary>The draw calls a batch of <paramref name="quads"/> quads takes.</summary>
+    public static int DrawCallsFor(int quads) => quads <= 0 ? 0 : (quads + MaxQuadsPerDraw - 1) / MaxQuadsPerDraw;
+
     DrawCommand[] m_commands = new DrawCommand[256];
     BatchVertex[] m_vertices = new BatchVertex[1024];
     int m_vertexCount;

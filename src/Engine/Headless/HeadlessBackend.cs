@@ -45,6 +45,9 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>The last draw list rendered (for tests that look at what would be drawn).</summary>
     public DrawList? LastFrame { get; private set; }
 
+    /// <summary>Draw calls the batches of the last frame took (as the window back end makes them: one a batch, more for a batch beyond <see cref="DrawList.MaxQuadsPerDraw"/> quads).</summary>
+    public int BatchDrawCalls { get; private set; }
+
     /// <summary>Frames rendered.</summary>
     public int FramesRendered { get; private set; }
 
@@ -128,6 +131,16 @@ public sealed class HeadlessBackend : IBackend
     {
         LastFrame = list;
         FramesRendered++;
+        var calls = 0;
+        foreach (ref readonly var c in list.Commands)
+        {
+            if (c.Kind != DrawKind.Batch)
+                continue;
+            if (c.BatchQuads < 0 || (long)c.BatchFirst + c.BatchQuads * 4L > list.BatchVertices.Length)
+                throw new InvalidOperationException("a batch command points outside the list's batch vertices");
+            calls += DrawList.DrawCallsFor(c.BatchQuads);
+        }
+        BatchDrawCalls = calls;
     }
 
     /// <inheritdoc />
