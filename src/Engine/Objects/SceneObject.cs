@@ -115,6 +115,14 @@ public sealed class SceneObject : EngineObject
             throw new ArgumentException(type.FullName + " is not a component type", nameof(type));
         if (type == typeof(Transform))
             throw new ArgumentException("a scene object has exactly one transform", nameof(type));
+        foreach (RequiresComponentAttribute need in type.GetCustomAttributes(typeof(RequiresComponentAttribute), true))
+        {
+            if (GetComponent(need.Type) is not null)
+                continue;
+            if (need.Type.IsAbstract)
+                throw new InvalidOperationException(type.Name + " needs a " + need.Type.Name + " on " + Name + "; add a kind of " + need.Type.Name + " first");
+            AddComponent(need.Type);
+        }
         var c = (Component)(Activator.CreateInstance(type, nonPublic: true)
                             ?? throw new InvalidOperationException("couldn't create " + type.FullName));
         AttachComponent(c);
@@ -164,6 +172,14 @@ public sealed class SceneObject : EngineObject
         var list = new List<T>();
         Collect(this, list, includeInactive);
         return list.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every component of a kind on this object and its children, depth first.</summary>
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        Collect(this, results, includeInactive);
     }
 
     /// <summary>The first component of a kind on this object or its children, or null.</summary>
