@@ -7,7 +7,8 @@
 // path below the game folder without ".bundle" ("shared/resources", "scenes/forest").
 //
 // Source references: a stored value {"$sprite": "<texture path>"} in a scene source stands for the sprite
-// of that texture; it becomes a reference to the sprite asset in whichever bundle the plan put it.
+// of that texture; it becomes a reference to the sprite asset in whichever bundle the plan put it. A
+// stored value {"$material": "<name>"} becomes a reference to that material in the resources bundle.
 //
 // The objects made for writing are destroyed once the bundle is written, so converting inside a running
 // engine leaves nothing behind in it.
@@ -182,15 +183,28 @@ public sealed class BundleEmitter : IBundleEmitter
                                 ["$bundle"] = BundleName("shared/" + BundlePlan.SpriteBundle(m_content, scene.Name, path)),
                             };
                         }
+                        else if (obj[key] is JsonObject mr && MaterialReference(mr) is { } material)
+                            obj[key] = material;
                         else
                             ResolveSprites(obj[key], scene);
                     }
                     break;
                 case JsonArray arr:
-                    foreach (var item in arr)
-                        ResolveSprites(item, scene);
+                    for (var i = 0; i < arr.Count; i++)
+                    {
+                        if (arr[i] is JsonObject mr && MaterialReference(mr) is { } material)
+                            arr[i] = material;
+                        else
+                            ResolveSprites(arr[i], scene);
+                    }
                     break;
             }
         }
+
+        // {"$material": name} -> a reference to the material in the resources bundle.
+        static JsonObject? MaterialReference(JsonObject r) =>
+            r.Count == 1 && r["$material"] is JsonValue v && v.TryGetValue<string>(out var name)
+                ? new JsonObject { ["$asset"] = "res/" + Lower(name), ["$bundle"] = BundleName("shared/resources.bundle") }
+                : null;
     }
 }

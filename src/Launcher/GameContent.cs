@@ -4,6 +4,8 @@
 //   textures.json        { "textures": [ { "path", "width", "height", "pattern", "base", "accent" } ] }
 //   shaders.json         { "shaders": [ { "name", "keywords", "vertex", "fragment" } ],
 //                          "materials": [ { "name", "shader", "texture", "keywords" } ] }
+//   effects.json         particle effects and the textures and materials they draw with (optional;
+//                        see EffectSources)
 //   scenes/<name>.json   { "name", "uses": [texture paths], "objects": [ { "name", "position",
 //                          "components": [ { "type", "fields" } ], "children": [...] } ] }
 //                        a stored value { "$sprite": "<texture path>" } stands for the sprite of a
@@ -30,7 +32,7 @@ public sealed record SceneSource(string Name, IReadOnlyList<string> Uses, JsonAr
 public sealed class GameContent
 {
     /// <summary>Patterns the texture painter knows.</summary>
-    public static readonly string[] Patterns = { "grass", "bricks", "planks", "hero", "door", "gradient", "icon" };
+    public static readonly string[] Patterns = { "grass", "bricks", "planks", "hero", "door", "gradient", "icon", "dot", "sheet" };
 
     public required IReadOnlyList<TextureSource> Textures { get; init; }
     public required IReadOnlyList<ShaderSource> Shaders { get; init; }
@@ -48,18 +50,7 @@ public sealed class GameContent
         var textures = new List<TextureSource>();
         var tex = Read(System.IO.Path.Combine(folder, "textures.json"));
         foreach (var t in Array(tex, "textures", "textures.json"))
-        {
-            var s = new TextureSource(Str(t, "path", "textures.json"), Int(t, "width"), Int(t, "height"),
-                Str(t, "pattern", "textures.json"), Str(t, "base", "textures.json"), Str(t, "accent", "textures.json"));
-            if (s.Width is < 1 or > 1024 || s.Height is < 1 or > 1024)
-                throw new InvalidDataException("textures.json: " + s.Path + " must be 1 to 1024 pixels a side");
-            if (!Patterns.Contains(s.Pattern))
-                throw new InvalidDataException("textures.json: " + s.Path + " has an unknown pattern " + s.Pattern);
-            Colour(s.Base, "textures.json");
-            Colour(s.Accent, "textures.json");
-            CheckName(s.Path, "textures.json");
-            textures.Add(s);
-        }
+            textures.Add(ReadTexture(t, "textures.json"));
         Unique(textures.Select(t => t.Path), "textures.json");
 
         var sh = Read(System.IO.Path.Combine(folder, "shaders.json"));
@@ -73,18 +64,10 @@ public sealed class GameContent
         Unique(shaders.Select(s => s.Name), "shaders.json");
         var materials = new List<MaterialSource>();
         foreach (var m in Array(sh, "materials", "shaders.json"))
-        {
-            var mat = new MaterialSource(Str(m, "name", "shaders.json"), Str(m, "shader", "shaders.json"), Str(m, "texture", "shaders.json"), Strings(m, "keywords"));
-            CheckName(mat.Name, "shaders.json");
-            var shader = shaders.FirstOrDefault(s => s.Name == mat.Shader)
-                         ?? throw new InvalidDataException("shaders.json: material " + mat.Name + " names a missing shader " + mat.Shader);
-            if (textures.All(t => t.Path != mat.Texture))
-                throw new InvalidDataException("shaders.json: material " + mat.Name + " names a missing texture " + mat.Texture);
-            foreach (var k in mat.Keywords)
-                if (!shader.Keywords.Contains(k))
-                    throw new InvalidDataException("shaders.json: material " + mat.Name + " turns on " + k + ", which " + shader.Name + " doesn't have");
-            materials.Add(mat);
-        }
+            materials.Add(ReadMaterial(m, "shaders.json", shaders, textures));
+        var effects = EffectSources.Read(folder, textures, materials, shaders);
+        Unique(textures.Select(t => t.Path), "textures");
+        Unique(materials.Select(m => m.Name), "materials");
 
         var scenes = new List<SceneSource>();
         var sceneDir = System.IO.Path.Combine(folder, "scenes");
@@ -104,6 +87,8 @@ public sealed class GameContent
                 if (textures.All(t => t.Path != u))
                     throw new InvalidDataException(label + ": uses a missing texture " + u);
             var objects = o["objects"] as JsonArray ?? throw new InvalidDataException(label + ": no objects array");
+            EffectSources.Expand(objects, effects, label);
+            EffectSources.CheckMaterials(objects, materials, label);
             CheckObjects(objects, label);
             CheckSprites(objects, uses, label);
             scenes.Add(new SceneSource(name, uses, objects));
@@ -111,6 +96,34 @@ public sealed class GameContent
         if (scenes.All(s => s.Name != "loadBootstrap"))
             throw new InvalidDataException("the content has no scene loadBootstrap, which the game starts with");
         return new GameContent { Textures = textures, Shaders = shaders, Materials = materials, Scenes = scenes };
+    }
+
+    internal static TextureSource ReadTexture(JsonObject t, string label)
+    {
+        var s = new TextureSource(Str(t, "path", label), Int(t, "width"), Int(t, "height"),
+            Str(t, "pattern", label), Str(t, "base", label), Str(t, "accent", label));
+        if (s.Width is < 1 or > 1024 || s.Height is < 1 or > 1024)
+            throw new InvalidDataException(label + ": " + s.Path + " must be 1 to 1024 pixels a side");
+        if (!Patterns.Contains(s.Pattern))
+            throw new InvalidDataException(label + ": " + s.Path + " has an unknown pattern " + s.Pattern);
+        Colour(s.Base, label);
+        Colour(s.Accent, label);
+        CheckName(s.Path, label);
+        return s;
+    }
+
+    internal static MaterialSource ReadMaterial(JsonObject m, string label, IReadOnlyList<ShaderSource> shaders, IReadOnlyList<TextureSource> textures)
+    {
+        var mat = new MaterialSource(Str(m, "name", label), Str(m, "shader", label), Str(m, "texture", label), Strings(m, "keywords"));
+        CheckName(mat.Name, label);
+        var shader = shaders.FirstOrDefault(s => s.Name == mat.Shader)
+                     ?? throw new InvalidDataException(label + ": material " + mat.Name + " names a missing shader " + mat.Shader);
+        if (textures.All(t => t.Path != mat.Texture))
+            throw new InvalidDataException(label + ": material " + mat.Name + " names a missing texture " + mat.Texture);
+        foreach (var k in mat.Keywords)
+            if (!shader.Keywords.Contains(k))
+                throw new InvalidDataException(label + ": material " + mat.Name + " turns on " + k + ", which " + shader.Name + " doesn't have");
+        return mat;
     }
 
     static void CheckObjects(JsonArray objects, string label)
@@ -130,23 +143,30 @@ public sealed class GameContent
     }
 
     // A stored value {"$sprite": path} names the sprite of a texture the scene lists in its uses.
-    static void CheckSprites(JsonNode? node, IReadOnlyList<string> uses, string label)
+    static void CheckSprites(JsonNode? node, IReadOnlyList<string> uses, string label) =>
+        CheckReferences(node, "$sprite", "the texture path", label, path =>
+        {
+            if (!uses.Contains(path))
+                throw new InvalidDataException(label + ": a sprite of " + path + ", which the scene doesn't list in its uses");
+        });
+
+    /// <summary>Calls <paramref name="check"/> with the name of every stored value {<paramref name="key"/>: name} in <paramref name="node"/>.</summary>
+    internal static void CheckReferences(JsonNode? node, string key, string what, string label, Action<string> check)
     {
         switch (node)
         {
-            case JsonObject o when o.ContainsKey("$sprite"):
-                if (o.Count != 1 || (o["$sprite"] as JsonValue)?.TryGetValue<string>(out var path) != true)
-                    throw new InvalidDataException(label + ": a $sprite reference is an object with one text, the texture path");
-                if (!uses.Contains(path))
-                    throw new InvalidDataException(label + ": a sprite of " + path + ", which the scene doesn't list in its uses");
+            case JsonObject o when o.ContainsKey(key):
+                if (o.Count != 1 || (o[key] as JsonValue)?.TryGetValue<string>(out var name) != true)
+                    throw new InvalidDataException(label + ": a " + key + " reference is an object with one text, " + what);
+                check(name!);
                 break;
             case JsonObject o:
                 foreach (var (_, v) in o)
-                    CheckSprites(v, uses, label);
+                    CheckReferences(v, key, what, label, check);
                 break;
             case JsonArray a:
                 foreach (var v in a)
-                    CheckSprites(v, uses, label);
+                    CheckReferences(v, key, what, label, check);
                 break;
         }
     }

@@ -69,6 +69,36 @@ public static class TextureArt
                 var r = MathF.Sqrt(cx * cx + cy * cy);
                 return r > 0.5f ? (0f, (byte)0) : (r > 0.42f ? 1f : 0f, (byte)255);
             }
+            case "dot":
+            {
+                // A soft round glow for particles: opaque at the centre, fading to nothing at the rim.
+                float cx = (x + 0.5f) / w - 0.5f, cy = (y + 0.5f) / h - 0.5f;
+                var r = MathF.Sqrt(cx * cx + cy * cy) * 2f;
+                var a = Math.Clamp(1f - r, 0f, 1f);
+                return (1f - a, (byte)MathF.Round(255f * a * a));
+            }
+            case "sheet":
+            {
+                // A texture sheet of square frames side by side: a flame that rises and narrows from
+                // frame to frame, base colour at its rim and accent at its heart.
+                var frames = Math.Max(1, w / Math.Max(1, h));
+                var size = w / frames;
+                var f = Math.Min(frames - 1, x / size);
+                float fx = (x % size + 0.5f) / size - 0.5f, fy = (y + 0.5f) / h;
+                var phase = (float)f / frames;
+                var height = 0.65f + 0.3f * MathF.Sin(phase * MathF.Tau);
+                var sway = 0.08f * MathF.Sin(phase * MathF.Tau * 2f);
+                var top = 1f - height;
+                if (fy < top)
+                    return (0f, 0);
+                // Wider towards the bottom of the frame (rows count from the top).
+                var along = (fy - top) / height;
+                var halfWidth = 0.12f + 0.3f * along * (1.2f - along);
+                var d = MathF.Abs(fx - sway * (1f - along)) / Math.Max(0.01f, halfWidth);
+                if (d >= 1f)
+                    return (0f, 0);
+                return (1f - d, (byte)MathF.Round(255f * (1f - d * d)));
+            }
             default:
                 throw new InvalidDataException("unknown pattern " + pattern);
         }

@@ -76,6 +76,9 @@ public sealed class PauseMenu : Behaviour
             m_open = false;
             return;
         }
+        // The particle effects on the screen go to the log while paused (the dump throttles itself).
+        if (Characters.Vemi is { } vey)
+            VeyPortOnScreen.Log(vey.Transform.Position);
         var pointer = GameControls.PointerPosition(Screen.Height);
         if (!m_open)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Objects;
+using Engine.Physics;
 using Game.Common;
 
 namespace Game;
@@ -31,6 +32,17 @@ public sealed class Platform : Behaviour
         foreach (var p in s_live)
             into.Add(new Solid(p.Box, p.OneWay));
     }
+
+    protected override void OnStarted()
+    {
+        // A box collider of the platform's size, so that particles bounce off it too. By now the
+        // sprite has scaled the object: the collider's own size undoes that scale.
+        var box = GetComponent<BoxCollider>() ?? SceneObject.AddComponent<BoxCollider>();
+        var s = Transform.LossyScale;
+        box.Size = new Vector3(Size.X / NonZero(s.X), Size.Y / NonZero(s.Y), 1f / NonZero(s.Z));
+    }
+
+    static float NonZero(float v) => MathF.Abs(v) < 1e-6f ? 1f : v;
 
     protected override void OnEnabled() => s_live.Add(this);
 
