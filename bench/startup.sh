@@ -1,27 +1,66 @@
 #!/usr/bin/env bash
-# Process start to the level's first frame: installs the demo game on a fresh phone, finds the first
-# frame count at which the level scene has loaded (headless, paced at 500 Hz so pacing hardly counts),
-# then times whole runs of the app up to that frame plus one. The figure is an upper bound: it includes
-# process start, the runtime's JIT, the start sequence, the bundle opens, the level load and a clean quit.
+# Start-up beside its floors, each pair timed in the same run (absolute times on a shared machine are
+# noisy; the ratios are the figures):
+#   headless: `VeyPort play --headless --frames 1` on an installed phone  vs  an empty console app
+#   window:   process start to the level's first frame in the window       vs  the bare Raylib-cs window
+#             (bench/BareWindow, opening and drawing one frame), under one Xvfb server started here when
+#             there is no display
+# All three apps are published alike (Release, ReadyToRun, framework-dependent). Each run is a whole
+# process, start to exit; the figure is the median of RUNS runs (default 15), the peers' runs interleaved
+# with the app's so that machine load falls on both sides alike.
+#   bash bench/startup.sh            RUNS=31 bash bench/startup.sh
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 ./veyport help >/dev/null   # builds the app when needed
 app=.build/app/VeyPort
+peers=.build/bench-startup
+rid=linux-x64; [[ "$(uname -m)" == aarch64 ]] && rid=linux-arm64
+for p in EmptyApp BareWindow; do
+  dotnet publish "bench/$p/$p.csproj" -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
+    -o "$peers/$p" -nologo -v q >/dev/null
+done
+runs=${RUNS:-15}
+
+xvfb_pid=
+cleanup() { [[ -n "$xvfb_pid" ]] && kill "$xvfb_pid" 2>/dev/null || true; }
+trap cleanup EXIT
+if [[ -z "${DISPLAY:-}" ]]; then
+  for n in $(seq 90 130); do [[ -e /tmp/.X11-unix/X$n || -e /tmp/.X$n-lock ]] || break; done
+  Xvfb ":$n" -screen 0 1600x900x24 -nolisten tcp >/dev/null 2>&1 &
+  xvfb_pid=$!
+  export DISPLAY=":$n"
+  for _ in $(seq 50); do [[ -e /tmp/.X11-unix/X$n ]] && break; sleep 0.1; done
+fi
+
 phone=$(mktemp -d)/phone
 $app install --phone "$phone" >/dev/null
-$app play --headless --frames 1 --phone "$phone" >/dev/null   # first run: warms the shader cache
-frames=0
-for n in $(seq 4 80); do
-  $app play --headless --frames "$n" --hz 500 --phone "$phone" >/dev/null
-  if grep -q "scene forest" "$phone/files/Player.log"; then frames=$((n + 2)); break; fi
+log="$phone/files/Player.log"
+# The first run warms the shader cache up, as a player's first run does; every timed run is a later one.
+$app play --frames 600 --phone "$phone" >/dev/null 2>&1
+# The frame in which the level is asked for varies by a frame or so with the start's file reads: the
+# latest of five runs is taken, and the level is built and drawn in the frame after it. A run that asks
+# earlier shows the level a frame longer, which counts against the app.
+asked=0
+for _ in 1 2 3 4 5; do
+  for f in $(seq 2 40); do
+    $app play --frames "$f" --phone "$phone" >/dev/null 2>&1 || true
+    if grep -q "scene forest" "$log"; then ((f > asked)) && asked=$f; break; fi
+  done
 done
-((frames > 0)) || { echo "the level never loaded" >&2; exit 1; }
-runs=${RUNS:-10}
-total=0
+((asked > 0)) || { echo "the level was never asked for" >&2; exit 1; }
+level=$((asked + 1))
+
+ms() { local s e; s=$(date +%s%N); "$@" >/dev/null 2>&1; e=$(date +%s%N); echo $(((e - s) / 1000000)); }
+median() { sort -n | awk '{a[NR]=$1} END {print a[int((NR + 1) / 2)]}'; }
+declare -a app_h peer_h app_w peer_w
 for i in $(seq 1 "$runs"); do
-  s=$(date +%s%N)
-  $app play --headless --frames "$frames" --hz 500 --phone "$phone" >/dev/null
-  e=$(date +%s%N)
-  total=$((total + (e - s) / 1000000))
+  peer_h+=("$(ms "$peers/EmptyApp/EmptyApp")")
+  app_h+=("$(ms $app play --headless --frames 1 --phone "$phone")")
+  peer_w+=("$(ms "$peers/BareWindow/BareWindow" 1)")
+  app_w+=("$(ms $app play --frames "$level" --phone "$phone")")
+  grep -q "scene forest" "$log" || { echo "a timed window run did not reach the level in $level frames" >&2; exit 1; }
 done
-echo "process start to the level's first frame (frame $frames): $((total / runs)) ms on average over $runs runs"
+ah=$(printf '%s\n' "${app_h[@]}" | median); ph=$(printf '%s\n' "${peer_h[@]}" | median)
+aw=$(printf '%s\n' "${app_w[@]}" | median); pw=$(printf '%s\n' "${peer_w[@]}" | median)
+echo "headless play --frames 1: $ah ms; empty console app: $ph ms; ratio $(awk "BEGIN {printf \"%.2f\", $ah / $ph}") (median of $runs)"
+echo "window, start to the level's first frame (frame $level): $aw ms; bare window, one frame: $pw ms; ratio $(awk "BEGIN {printf \"%.2f\", $aw / $pw}") (median of $runs)"
