@@ -243,8 +243,12 @@ public sealed class BootTestTests
     [Fact]
     public void The_boot_test_watches_the_game_for_a_minute_and_tallies_the_errors_it_really_logged()
     {
-        // The forest's own art is missing: the game's level loads with errors.
-        var (phone, test) = Boot(p => File.Delete(Path.Combine(p.Files, "shared", "art-forest.bundle")));
+        // The forest's own art is missing: the game's level loads with errors. The all-abilities aid runs beside.
+        var (phone, test) = Boot(p =>
+        {
+            File.Delete(Path.Combine(p.Files, "shared", "art-forest.bundle"));
+            File.WriteAllText(Path.Combine(p.Files, "all-abilities"), "");
+        });
         using var _ = phone;
         var lines = Lines(test);
 
@@ -273,6 +277,13 @@ public sealed class BootTestTests
         Assert.Contains(lines[done..], l => l.StartsWith("  scene forest: ", StringComparison.Ordinal) && l.Contains(" roots: ", StringComparison.Ordinal));
         Assert.Equal(MemoryReport.Lines().Count, lines.Count(l => l.StartsWith("after unloading unused: ", StringComparison.Ordinal)));
         Assert.StartsWith("after unloading unused: memory: Plinth", lines.First(l => l.StartsWith("after unloading unused: ", StringComparison.Ordinal)));
+
+        // Every 2 seconds the hero got every ability and full energy (the game's own start is 3).
+        var hero = Engine.Code.CodeLoader.Find("Game.Main")!.GetType("Game.Characters")!.GetField("Vemi")!.GetValue(null)!;
+        var energy = hero.GetType().GetField("Energy")!.GetValue(hero)!;
+        Assert.Equal(9f, (float)energy.GetType().GetField("Max")!.GetValue(energy)!);
+        var abilities = hero.GetType().GetField("PlayerAbilities")!.GetValue(hero)!;
+        Assert.True((bool)abilities.GetType().GetField("Glide")!.GetValue(abilities)!);
 
         // Boot mode writes no report file and draws no report; its lines reach the log.
         Assert.False(File.Exists(Path.Combine(phone.Files, GameDllTest.ReportFile)));
