@@ -6,8 +6,10 @@
 //   hotbundle                the smoke test's bundle: template "HotCube" (a sprite and a HotSpinner
 //                            storing Speed 42 and Label "from-bundle")
 //   game/<name>.dll.bytes    the self-test's copies of the six game assemblies
-//   game/converted.bundle    one converted object template, from the content source
-//                            selftest/converted.json ({ "template": <object> })
+//   game/converted.bundle    one converted object template and its sounds, from the content source
+//                            selftest/converted.json ({ "sounds": [ { "name", "pattern", "seconds",
+//                            "load" } ], "template": <object> }); sounds are synthesized here
+//                            ("creak": a falling wooden groan, "wind": soft filtered noise)
 // Phone (persistent data folder), for `install --self-test` (and `--boot-test`):
 //   dll-test                 the marker that switches the app into the self-test
 //   scene.bundle             the installed bundle of the game's first level
@@ -20,6 +22,7 @@
 // Every file is written beside its place and moved over, so an interrupted lay-out never leaves half a
 // bundle behind.
 using System.Text.Json.Nodes;
+using Engine.Audio;
 using Engine.Content;
 using Engine.Graphics;
 using Engine.Objects;
@@ -78,11 +81,11 @@ public static class SelfTestContent
     {
         ArgumentException.ThrowIfNullOrEmpty(contentFolder);
         var path = Path.Combine(contentFolder, ConvertedSource);
-        JsonObject template;
+        JsonObject source, template;
         try
         {
-            template = (JsonNode.Parse(File.ReadAllText(path)) as JsonObject)?["template"] as JsonObject
-                       ?? throw new InvalidDataException(ConvertedSource + ": no \"template\" object");
+            source = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new InvalidDataException(ConvertedSource + ": not a JSON object");
+            template = source["template"] as JsonObject ?? throw new InvalidDataException(ConvertedSource + ": no \"template\" object");
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or IOException)
         {
@@ -93,6 +96,13 @@ public static class SelfTestContent
         {
             var root = StoredObjects.Make(template, null, ConvertedSource, made);
             var writer = new BundleWriter("game/converted");
+            foreach (var sound in (source["sounds"] as JsonArray ?? new JsonArray()).OfType<JsonObject>())
+            {
+                var name = sound["name"]?.GetValue<string>() ?? throw new InvalidDataException(ConvertedSource + ": a sound has no name");
+                var load = Enum.TryParse<AudioClipLoadType>(sound["load"]?.GetValue<string>(), out var l) ? l
+                    : throw new InvalidDataException(ConvertedSource + ": sound " + name + " has no load type of DecompressOnLoad, CompressedInMemory or Streaming");
+                writer.AddAudio(name, SoundArt.Wav(sound["pattern"]?.GetValue<string>() ?? "", sound["seconds"]?.GetValue<float>() ?? 1f, name), load);
+            }
             writer.AddTemplate(root.Name, root);
             return writer.ToArray();
         }

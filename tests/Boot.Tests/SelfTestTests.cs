@@ -60,8 +60,10 @@ public sealed class SelfTestTests
             "ok   WindowManager runs (Update for 30 frames): added",
             "ok   errors logged while running: 0",
             "     SwingingPlank(Clone): TimelineSequence {\"Duration\":2,",
+            "     SwingingPlank(Clone): Engine.Audio.AudioSource {\"Clip\":{\"$asset\":\"sfx/wind\",\"$bundle\":\"game/converted\"},",
             "     Plank: Game.Platform {\"Size\":[2,0.25],\"OneWay\":true}",
-            "ok   converted template SwingingPlank: 2 game components, 0 missing scripts",
+            "     Plank: Engine.Audio.AudioSource {\"Clip\":{\"$asset\":\"sfx/creak\",",
+            "ok   converted template SwingingPlank: 4 game components, 0 missing scripts",
             "ok   TimelineSequence.AnimatorDriver.Restart(): started",
             "ok   Plank animated: moved 0.412, turned 12.0 deg",
             "ok   errors logged by the converted template: 0",
@@ -69,7 +71,9 @@ public sealed class SelfTestTests
             "     loading forest asynchronously (LoadLevelAdditiveAsync)",
             "ok   scene forest loaded in ",
             "ok   scene objects: ",
-            "     no audio clips loaded",
+            // The converted template's two sounds: one loaded in memory, one streamed.
+            "ok   audio clips: 2, 1 loaded, 0 failed ",
+            "ok   audio playback: 2 of 2 clips produced sound (1 streaming in total)",
             "     errors logged by the scene: 0 (0 distinct)",
             "done; errors logged during the whole test: 0",
         };
@@ -85,6 +89,9 @@ public sealed class SelfTestTests
         Assert.Matches(@"^ok   Behaviours added: ([0-9]+) of \1$", lines[IndexOf(lines, "ok   Behaviours added: ")]);
         Assert.Matches(@"^ok   scene objects: [0-9]+ SceneObjects, [0-9]+ game components, 0 missing scripts$", lines[IndexOf(lines, "ok   scene objects: ")]);
         Assert.Equal(0, test.Errors);
+        // Detail lines are cut at 160 characters.
+        Assert.EndsWith("...", lines[IndexOf(lines, "     Plank: Engine.Audio.AudioSource ")]);
+        Assert.Equal(5 + "Plank: Engine.Audio.AudioSource ".Length + 163, lines[IndexOf(lines, "     Plank: Engine.Audio.AudioSource ")].Length);
 
         // Every line went to the engine log with the tag, and the whole report to the file, UTF-8 without a BOM.
         var logged = phone.T.LogTexts.Where(l => l.StartsWith(Game, StringComparison.Ordinal)).Select(l => l[Game.Length..]);

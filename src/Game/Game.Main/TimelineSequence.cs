@@ -2,8 +2,10 @@
 // about z), played by the sequence's animator driver. Converted templates carry it where the game had a
 // timeline director: swinging lanterns, a door that opens, a platform that rises. The keys are spread
 // evenly over the duration and blended smoothly between; a looping sequence starts over at its end.
-// The driver runs on game time, so pausing the game holds it.
+// The driver runs on game time, so pausing the game holds it. A timeline's sound track is the audio
+// source on the object it moves: a restart plays it from the top.
 using System.Numerics;
+using Engine.Audio;
 using Engine.Clock;
 using Engine.Objects;
 
@@ -75,12 +77,13 @@ public sealed class TimelineDriver
     /// <summary>Seconds played since the last restart (within the current loop).</summary>
     public float Time { get; private set; }
 
-    /// <summary>Plays the sequence from its first key.</summary>
+    /// <summary>Plays the sequence from its first key, and its sound track from the top.</summary>
     public void Restart()
     {
         Time = 0f;
         Playing = true;
         Apply();
+        m_sequence.Target.SceneObject.GetComponent<AudioSource>()?.Play();
     }
 
     /// <summary>Stops where it is.</summary>
