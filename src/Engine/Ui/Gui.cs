@@ -30,9 +30,6 @@ public static class Gui
     static int s_depth;
     static bool s_enabled = true;
     static bool s_changed;
-    internal static DrawList? s_list;                    // the frame's draw list while the pass runs
-    internal static bool s_inPass;
-    internal static int s_screenWidth, s_screenHeight;
     static readonly Frame[] s_frames = new Frame[MaxDepth]; // group and scroll view stack; [0] is the screen
     static int s_frameCount;
     internal static long s_hotControl;                   // the pressed button, 0 for none
@@ -373,14 +370,14 @@ public static class Gui
     internal static GuiEvent Current()
     {
         RequirePass();
-        return GuiEvent.s_current;
+        return GuiRunner.Context.Event;
     }
 
-    static bool IsRepaint() => Current().Type == GuiEventType.Repaint && s_list is not null;
+    static bool IsRepaint() => Current().Type == GuiEventType.Repaint && GuiRunner.Context.List is not null;
 
     static void RequirePass()
     {
-        if (!s_inPass)
+        if (!GuiRunner.Context.InPass)
             throw new InvalidOperationException("GUI calls work only inside a behaviour's GUI pass");
     }
 
@@ -405,7 +402,7 @@ public static class Gui
         f = new Frame { Offset = parent.Offset + offset, Clip = Rect.Intersect(parent.Clip, absRect), Scroll = scroll };
         if (IsRepaint())
         {
-            s_list!.PushClip(ScreenBounds(f.Clip));
+            GuiRunner.Context.List!.PushClip(ScreenBounds(f.Clip));
             f.Pushed = true;
         }
         return ref f;
@@ -414,8 +411,8 @@ public static class Gui
     static void PopFrame()
     {
         var f = s_frames[--s_frameCount];
-        if (f.Pushed && s_list is not null)
-            s_list.PopClip();
+        if (f.Pushed && GuiRunner.Context.List is { } list)
+            list.PopClip();
     }
 
     static Rect ScreenBounds(Rect abs)
@@ -472,7 +469,7 @@ public static class Gui
         var f = s_frames[s_frameCount - 1];
         if (!r.Overlaps(new Rect(f.Clip.X - f.Offset.X, f.Clip.Y - f.Offset.Y, f.Clip.Width, f.Clip.Height)))
             return;
-        s_list!.AddQuad(texture, ToScreen(new(r.X, r.Y)), ToScreen(new(r.XMax, r.Y)), ToScreen(new(r.XMax, r.YMax)), ToScreen(new(r.X, r.YMax)), uv, color, shader);
+        GuiRunner.Context.List!.AddQuad(texture, ToScreen(new(r.X, r.Y)), ToScreen(new(r.XMax, r.Y)), ToScreen(new(r.XMax, r.YMax)), ToScreen(new(r.X, r.YMax)), uv, color, shader);
     }
 
     /// <summary>Draws text (and an image before it) in a rectangle with a style's alignment, padding and clipping.</summary>
@@ -569,11 +566,11 @@ public static class Gui
                 var baseline = top + q.Baseline;
                 var sTop = (baseline - y) * TextLayout.Slant;
                 var sBottom = (baseline - (y + q.Height)) * TextLayout.Slant;
-                s_list!.AddQuad(handle, ToScreen(new(x + sTop, y)), ToScreen(new(x + q.Width + sTop, y)), ToScreen(new(x + q.Width + sBottom, y + q.Height)), ToScreen(new(x + sBottom, y + q.Height)), q.Uv, color);
+                GuiRunner.Context.List!.AddQuad(handle, ToScreen(new(x + sTop, y)), ToScreen(new(x + q.Width + sTop, y)), ToScreen(new(x + q.Width + sBottom, y + q.Height)), ToScreen(new(x + sBottom, y + q.Height)), q.Uv, color);
             }
             else
             {
-                s_list!.AddQuad(handle, ToScreen(new(x, y)), ToScreen(new(x + q.Width, y)), ToScreen(new(x + q.Width, y + q.Height)), ToScreen(new(x, y + q.Height)), q.Uv, color);
+                GuiRunner.Context.List!.AddQuad(handle, ToScreen(new(x, y)), ToScreen(new(x + q.Width, y)), ToScreen(new(x + q.Width, y + q.Height)), ToScreen(new(x, y + q.Height)), q.Uv, color);
             }
         }
     }
@@ -613,8 +610,6 @@ public static class Gui
         s_depth = 0;
         s_enabled = true;
         s_changed = false;
-        s_list = null;
-        s_inPass = false;
         s_frameCount = 0;
         s_hotControl = 0;
         s_dragControl = 0;

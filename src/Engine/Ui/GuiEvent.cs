@@ -12,11 +12,10 @@ namespace Engine.Ui;
 /// <summary>A GUI event.</summary>
 public sealed class GuiEvent
 {
-    internal static readonly GuiEvent s_current = new();
     internal Vector2 m_screenMouse;
 
     /// <summary>The event being handled (type Ignore outside the GUI pass).</summary>
-    public static GuiEvent Current => s_current;
+    public static GuiEvent Current => GuiRunner.Context.Event;
 
     /// <summary>What happened.</summary>
     public GuiEventType Type { get; internal set; } = GuiEventType.Ignore;

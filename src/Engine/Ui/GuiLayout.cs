@@ -13,8 +13,6 @@ namespace Engine.Ui;
 /// <summary>Automatic GUI layout.</summary>
 public static class GuiLayout
 {
-    internal static LayoutCache? s_cache;
-
     // ---- options --------------------------------------------------------------------------------
 
     /// <summary>A fixed width.</summary>
@@ -166,7 +164,7 @@ public static class GuiLayout
     static LayoutCache Cache()
     {
         Gui.Current();
-        return s_cache ?? throw new InvalidOperationException("automatic layout is off for this behaviour (UseGuiLayout is false)");
+        return GuiRunner.Context.Layout ?? throw new InvalidOperationException("automatic layout is off for this behaviour (UseGuiLayout is false)");
     }
 
     static bool InHorizontal(LayoutCache c) => c.InnermostOpen == LayoutCache.Kind.Horizontal;

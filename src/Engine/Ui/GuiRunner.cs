@@ -1,7 +1,7 @@
 // The GUI pass: runs every live behaviour's GUI callback once per GUI event at the end of the frame.
 //
 // Relies on: BehaviourRunner's GUI call list, Input (this frame's and last frame's state), Gui and
-// GuiLayout. Per frame: one Layout event (skipped for behaviours with UseGuiLayout off), then the
+// GuiLayout, which read the pass's state from the GuiContext this runner owns and alone sets. Per frame: one Layout event (skipped for behaviours with UseGuiLayout off), then the
 // input events of the frame in order (pointer moves and drags, presses, releases, the wheel, keys),
 // then Repaint, the only event that draws. Behaviours run back to front by Gui.Depth for Repaint and
 // front to back for input, so the front-most element can take an event before the ones behind it.
@@ -19,6 +19,7 @@ namespace Engine.Ui;
 internal static class GuiRunner
 {
     // Module state.
+    internal static readonly GuiContext Context = new();  // what the pass that runs now hands to the GUI calls
     static readonly Dictionary<Behaviour, Owner> s_owners = new(ReferenceEqualityComparer.Instance); // per-behaviour GUI state
     static Owner[] s_order = new Owner[16];           // this frame's live owners, back to front
     static Pending[] s_events = new Pending[32];      // this frame's input events
@@ -56,7 +57,9 @@ internal static class GuiRunner
     internal static void Reset()
     {
         Gui.Reset();
-        GuiLayout.s_cache = null;
+        Context.List = null;
+        Context.InPass = false;
+        Context.Layout = null;
         TextLayout.Reset();
         s_owners.Clear();
         Array.Clear(s_order);
@@ -64,8 +67,7 @@ internal static class GuiRunner
         s_defaultFont = null;
         s_touchId = -1;
         s_touchPos = default;
-        var e = GuiEvent.s_current;
-        e.Set(GuiEventType.Ignore, default);
+        Context.Event.Set(GuiEventType.Ignore, default);
     }
 
     internal static void RunPass(DrawList list)
@@ -74,15 +76,15 @@ internal static class GuiRunner
             return;
         var calls = BehaviourRunner.s_gui;
         calls.BeginPass();
-        var ev = GuiEvent.s_current;
+        var ev = Context.Event;
         try
         {
             var n = Gather(calls);
             CollectEvents(list.Height);
             if (n == 0)
                 return;
-            Gui.s_list = list;
-            Gui.s_inPass = true;
+            Context.List = list;
+            Context.InPass = true;
             var w = list.Width;
             var h = list.Height;
             var mouse = PointerPosition(h);
@@ -106,9 +108,9 @@ internal static class GuiRunner
         }
         finally
         {
-            Gui.s_inPass = false;
-            Gui.s_list = null;
-            GuiLayout.s_cache = null;
+            Context.InPass = false;
+            Context.List = null;
+            Context.Layout = null;
             ev.Set(GuiEventType.Ignore, ev.m_screenMouse);
             calls.EndPass();
         }
@@ -166,7 +168,7 @@ internal static class GuiRunner
             return;
         Gui.BeginOwner(b.InstanceId, o.Depth, w, h);
         var cache = b.UseGuiLayout ? o.Layout : null;
-        GuiLayout.s_cache = cache;
+        Context.Layout = cache;
         if (cache is not null)
         {
             if (layout)
