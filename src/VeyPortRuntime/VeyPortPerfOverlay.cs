@@ -83,6 +83,8 @@ public sealed class VeyPortPerfOverlay : Behaviour
     readonly FrameTiming[] m_Timing = new FrameTiming[1];
     readonly StringBuilder m_Build = new(128);
     internal readonly List<string> m_Rows = new();
+    int m_Row;                          // rows built so far in this build
+    bool m_Changed;                     // a row's text changed in this build
     internal string[]? m_Phone;         // the last phone statistics, when they had at least 5 fields
     internal float m_TextWidth;         // widest measured row, pixels
     int m_MeasuredFont;                 // font size m_TextWidth was measured at
@@ -91,6 +93,8 @@ public sealed class VeyPortPerfOverlay : Behaviour
     Texture2D? m_Graph;
     Texture2D? m_Back;
     internal Color32[] m_Pixels = Array.Empty<Color32>();
+    bool m_PixelsFresh;                 // m_Pixels shows the frame ring as it is
+    bool m_GraphDirty;                  // m_Pixels changed since they were loaded into m_Graph
     GuiStyle? m_Style;
     readonly GuiContent m_Content = new();
 
@@ -158,6 +162,12 @@ public sealed class VeyPortPerfOverlay : Behaviour
         m_At = (m_At + 1) % Width;
         if (m_Seen < Width)
             m_Seen++;
+        // The graph moves one column a frame: its pixels shift left and the new frame's bar comes in
+        // at the right, rather than all 4800 pixels being painted again.
+        if (Has(Stat.Graph) && m_PixelsFresh)
+            ShiftIn(ms);
+        else
+            m_PixelsFresh = false;
         if (Has(Stat.Code))
             FrameTimings.Capture();
         if ((Has(Stat.Cpu) || Has(Stat.Memory) || Has(Stat.Temp)) && now >= m_NextStats)
@@ -205,6 +215,7 @@ public sealed class VeyPortPerfOverlay : Behaviour
                 m_Placed = Number(pos[0], out m_X) & Number(pos[1], out m_Y);
             m_Size = pos.Length > 2 && Number(pos[2], out var size) ? size : 1f;
             m_TextWidth = 0;
+            m_Measure = true;
             // NOTE: the next frame builds the rows from the figures gathered so far. Inflating the
             // accumulated time to force it would show a frame rate of about 2 for half a second.
             m_Rebuild = true;
@@ -238,14 +249,18 @@ public sealed class VeyPortPerfOverlay : Behaviour
         }
     }
 
-    /// <summary>Builds the four rows from the figures gathered since the last build.</summary>
+    /// <summary>
+    /// Builds the four rows from the figures gathered since the last build. A row whose text is what
+    /// it was keeps its string, so steady figures cost no allocation and no measuring.
+    /// </summary>
     internal void BuildText()
     {
-        m_Rows.Clear();
+        m_Row = 0;
+        m_Changed = false;
         if (Has(Stat.Fps))
-            Part(MathF.Round(m_Frames / m_Accum, MidpointRounding.ToEven).ToString("0", Inv) + " fps");
+            Part().Append(Inv, $"{MathF.Round(m_Frames / m_Accum, MidpointRounding.ToEven):0} fps");
         if (Has(Stat.Slowest))
-            Part(m_Worst.ToString("0.0", Inv) + " ms slowest");
+            Part().Append(Inv, $"{m_Worst:0.0} ms slowest");
         EndRow();
 
         if (Has(Stat.Low))
@@ -255,40 +270,81 @@ public sealed class VeyPortPerfOverlay : Behaviour
             var k = Math.Max(0, m_Seen - m_Seen / 100 - 1);
             var slow = m_Sorted[k];
             var fps = slow > 0 ? MathF.Round(1000f / slow, MidpointRounding.ToEven) : 0f;
-            Part("1% low " + fps.ToString("0", Inv) + " fps");
+            Part().Append(Inv, $"1% low {fps:0} fps");
         }
         if (Has(Stat.Code) && FrameTimings.GetLatest(m_Timing, 1) == 1 && m_Timing[0].MainThreadMs > 0)
-            Part("game code " + m_Timing[0].MainThreadMs.ToString("0.0", Inv) + " ms");
+            Part().Append(Inv, $"game code {m_Timing[0].MainThreadMs:0.0} ms");
         EndRow();
 
         if (Has(Stat.Res))
-            Part(Screen.Width + " x " + Screen.Height);
+            Part().Append(Inv, $"{Screen.Width} x {Screen.Height}");
         if (Has(Stat.Hz) && VeyPortFrameRate.Hz > 0)
-            Part("screen " + VeyPortFrameRate.Hz.ToString("0", Inv) + " Hz");
+            Part().Append(Inv, $"screen {VeyPortFrameRate.Hz:0} Hz");
         if (Has(Stat.Cpu) && m_Phone is not null)
-            Part("CPU use " + m_Phone[4] + "%");
+            Part().Append("CPU use ").Append(m_Phone[4]).Append('%');
         EndRow();
 
         if (Has(Stat.Memory) && m_Phone is not null)
-            Part("Memory " + m_Phone[0] + " MB (free " + m_Phone[1] + ")");
+            Part().Append("Memory ").Append(m_Phone[0]).Append(" MB (free ").Append(m_Phone[1]).Append(')');
         if (Has(Stat.Temp) && m_Phone is not null)
-            Part(m_Phone[2] + " C" + (m_Phone[3].Length == 0 ? "" : ", " + m_Phone[3]));
+        {
+            Part().Append(m_Phone[2]).Append(" C");
+            if (m_Phone[3].Length > 0)
+                m_Build.Append(", ").Append(m_Phone[3]);
+        }
         EndRow();
-        m_Measure = true;
+        if (m_Rows.Count > m_Row)
+        {
+            m_Rows.RemoveRange(m_Row, m_Rows.Count - m_Row);
+            m_Changed = true;
+        }
+        if (m_Changed)
+            m_Measure = true;
     }
 
-    void Part(string text)
+    // Starts the next figure of the row being built: three spaces after the one before it.
+    StringBuilder Part()
     {
         if (m_Build.Length > 0)
             m_Build.Append("   ");
-        m_Build.Append(text);
+        return m_Build;
     }
 
+    // Ends the row being built: a row with text takes the next place, as a new string only when its
+    // text differs from the one there.
     void EndRow()
     {
-        if (m_Build.Length > 0)
+        if (m_Build.Length == 0)
+            return;
+        if (m_Row < m_Rows.Count)
+        {
+            if (!Same(m_Build, m_Rows[m_Row]))
+            {
+                m_Rows[m_Row] = m_Build.ToString();
+                m_Changed = true;
+            }
+        }
+        else
+        {
             m_Rows.Add(m_Build.ToString());
+            m_Changed = true;
+        }
+        m_Row++;
         m_Build.Clear();
+    }
+
+    static bool Same(StringBuilder built, string row)
+    {
+        if (built.Length != row.Length)
+            return false;
+        var at = 0;
+        foreach (var chunk in built.GetChunks())
+        {
+            if (!chunk.Span.SequenceEqual(row.AsSpan(at, chunk.Length)))
+                return false;
+            at += chunk.Length;
+        }
+        return true;
     }
 
     protected override void OnGui()
@@ -360,9 +416,17 @@ public sealed class VeyPortPerfOverlay : Behaviour
             Gui.Label(new Rect(box.X + a, box.Y + p + lh * i, cw + a, lh * 1.2f), m_Rows[i], m_Style);
         if (Has(Stat.Graph) && m_Graph is not null)
         {
-            FillGraph();
-            m_Graph.SetPixels32(m_Pixels);
-            m_Graph.Apply(false);
+            if (!m_PixelsFresh)
+            {
+                FillGraph();
+                m_PixelsFresh = true;
+            }
+            if (m_GraphDirty)
+            {
+                m_Graph.SetPixels32(m_Pixels);
+                m_Graph.Apply(false);
+                m_GraphDirty = false;
+            }
             Gui.DrawTexture(new Rect(box.X + a, box.Y + p + lh * m_Rows.Count + gap, cw, gh), m_Graph);
         }
     }
@@ -390,6 +454,22 @@ public sealed class VeyPortPerfOverlay : Behaviour
             for (var r = 0; r < Height; r++)
                 m_Pixels[c + Width * r] = r < bar ? colour : r is 13 or 26 ? Line : Clear;
         }
+        m_GraphDirty = true;
+    }
+
+    // Moves the graph one column left and paints the newest frame's bar in the rightmost column.
+    void ShiftIn(float ms)
+    {
+        var bar = (int)Math.Clamp(MathF.Round(ms / Tallest * Height, MidpointRounding.ToEven), 0, Height);
+        var colour = BarColour(ms);
+        var pixels = m_Pixels.AsSpan();
+        for (var r = 0; r < Height; r++)
+        {
+            var row = pixels.Slice(r * Width, Width);
+            row[1..].CopyTo(row);
+            row[Width - 1] = r < bar ? colour : r is 13 or 26 ? Line : Clear;
+        }
+        m_GraphDirty = true;
     }
 
     /// <summary>Green under 18.5 ms, amber under 34 ms, red from there.</summary>

@@ -211,8 +211,11 @@ public sealed class PerfOverlayTests : IDisposable
             m_engine.Clock.FrameSeconds = i == 129 ? 0.1 : i == 5 ? 0.2 : 0.025;
             m_engine.Step();
         }
+        // The pixels the frames shifted in, one column a frame, are the ones a full paint gives.
+        var shifted = (Color32[])m_overlay.m_Pixels.Clone();
         m_overlay.FillGraph();
         var px = m_overlay.m_Pixels;
+        Assert.Equal(px, shifted);
         const int W = VeyPortPerfOverlay.Width;
         // Newest at the right: a 100 ms frame fills the column to the top, in red.
         Assert.Equal(VeyPortPerfOverlay.BarColour(100f), px[W - 1 + W * 39]);
