@@ -34,6 +34,13 @@ public sealed class Bundle : EngineObject
     static readonly ConditionalWeakTable<EngineObject, Origin> s_origins = new();
 
     readonly BundleManifest m_manifest;
+    // Lookups by name, made once at open so a bundle of 100,000 entries answers each in constant time:
+    // the first asset of a name and, for each asset, the next one of the same name (-1: none); the first
+    // scene of a name and of a path.
+    readonly Dictionary<string, int> m_firstAsset = new(StringComparer.Ordinal);
+    readonly int[] m_nextAsset;
+    readonly Dictionary<string, int> m_sceneByName = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> m_sceneByPath = new(StringComparer.Ordinal);
     readonly Dictionary<int, EngineObject?> m_loaded = new();
     readonly HashSet<int> m_failed = new();
     ZipArchive? m_zip;
@@ -44,6 +51,18 @@ public sealed class Bundle : EngineObject
         m_zip = zip;
         Path = path;
         Name = manifest.Name;
+        var assets = manifest.Assets;
+        m_nextAsset = new int[assets.Count];
+        for (var i = assets.Count - 1; i >= 0; i--)
+        {
+            m_nextAsset[i] = m_firstAsset.TryGetValue(assets[i].Name, out var next) ? next : -1;
+            m_firstAsset[assets[i].Name] = i;
+        }
+        for (var i = 0; i < manifest.Scenes.Count; i++)
+        {
+            m_sceneByName.TryAdd(manifest.Scenes[i].Name, i);
+            m_sceneByPath.TryAdd(manifest.Scenes[i].Path, i);
+        }
     }
 
     /// <summary>The file the bundle was opened from; null when it was opened from bytes.</summary>
@@ -118,7 +137,7 @@ public sealed class Bundle : EngineObject
     public bool Contains(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return m_manifest.Assets.Exists(a => a.Name == name) || m_manifest.Scenes.Exists(s => s.Name == name || s.Path == name);
+        return m_firstAsset.ContainsKey(name) || HasScene(name);
     }
 
     /// <summary>Loads an asset of a type by name; null when there is none (or it is broken, which is logged).</summary>
@@ -131,9 +150,9 @@ public sealed class Bundle : EngineObject
         ArgumentNullException.ThrowIfNull(type);
         ThrowIfUnloaded();
         var assets = m_manifest.Assets;
-        for (var i = 0; i < assets.Count; i++)
+        for (var i = m_firstAsset.GetValueOrDefault(name, -1); i >= 0; i = m_nextAsset[i])
         {
-            if (assets[i].Name != name || !type.IsAssignableFrom(ClrType(assets[i].Kind)))
+            if (!type.IsAssignableFrom(ClrType(assets[i].Kind)))
                 continue;
             if (LoadAt(i) is { } found && type.IsInstanceOfType(found))
                 return found;
@@ -196,14 +215,15 @@ public sealed class Bundle : EngineObject
 
     internal int AssetCount => m_manifest.Assets.Count;
 
-    internal bool HasScene(string name) => m_manifest.Scenes.Exists(s => s.Name == name || s.Path == name);
+    internal bool HasScene(string name) => m_sceneByName.ContainsKey(name) || m_sceneByPath.ContainsKey(name);
 
     /// <summary>Reads and checks a scene entry; throws naming the bundle and entry when it is broken.</summary>
     internal IScenePreparation PrepareScene(string name)
     {
         ThrowIfUnloaded();
-        var s = m_manifest.Scenes.Find(x => x.Name == name) ?? m_manifest.Scenes.Find(x => x.Path == name)
-                ?? throw new ArgumentException("bundle '" + Name + "' has no scene '" + name + "'", nameof(name));
+        var s = m_sceneByName.TryGetValue(name, out var i) || m_sceneByPath.TryGetValue(name, out i)
+            ? m_manifest.Scenes[i]
+            : throw new ArgumentException("bundle '" + Name + "' has no scene '" + name + "'", nameof(name));
         var bytes = ReadEntry(s.Entry, s.Size, s.Codec, s.Length);
         return new ScenePreparation(this, SceneDocument.Parse(Name, s.Entry, bytes));
     }
@@ -250,11 +270,13 @@ public sealed class Bundle : EngineObject
             case AssetKind.Shader:
             {
                 var o = Json(bytes, a.Entry);
-                var keywords = (o["keywords"] as JsonArray)?.Select(k => k!.GetValue<string>()) ?? Array.Empty<string>();
-                var passes = (o["passes"] as JsonArray)?.Select(p => Enum.Parse<ShaderPassType>(p!.GetValue<string>()));
-                return new Shader(o["name"]?.GetValue<string>() ?? a.Name,
-                    o["vertex"]?.GetValue<string>() ?? throw new InvalidDataException("the shader has no vertex stage"),
-                    o["fragment"]?.GetValue<string>() ?? throw new InvalidDataException("the shader has no fragment stage"),
+                var keywords = RecordValues.Texts(o["keywords"], "keywords") ?? Array.Empty<string>();
+                var passes = RecordValues.Texts(o["passes"], "passes")?.Select(p => Enum.TryParse<ShaderPassType>(p, false, out var pass) && Enum.IsDefined(pass) && !char.IsDigit(p[0])
+                    ? pass
+                    : throw new InvalidDataException("passes names no pass '" + p + "'")).ToArray();
+                return new Shader(o["name"] is null ? a.Name : RecordValues.Text(o["name"], "name"),
+                    o["vertex"] is { } vs ? RecordValues.Text(vs, "vertex") : throw new InvalidDataException("the shader has no vertex stage"),
+                    o["fragment"] is { } fs ? RecordValues.Text(fs, "fragment") : throw new InvalidDataException("the shader has no fragment stage"),
                     keywords, passes);
             }
             case AssetKind.Sprite:
@@ -264,9 +286,9 @@ public sealed class Bundle : EngineObject
                 var tex = o["texture"] is { } tr ? ctx.Resolve(tr, typeof(Texture2D)) as Texture2D : null;
                 if (tex is null)
                     throw new InvalidDataException("the sprite's texture can't be found" + (ctx.Problems.Count > 0 ? ": " + ctx.Problems[0] : ""));
-                var r = Numbers(o["rect"], 4);
-                var p = o["pivot"] is null ? new[] { 0.5f, 0.5f } : Numbers(o["pivot"], 2);
-                return new Sprite(tex, new Rect(r[0], r[1], r[2], r[3]), new Vector2(p[0], p[1]), o["ppu"]?.GetValue<float>() ?? 100f) { Name = a.Name };
+                var r = RecordValues.Numbers(o["rect"], 4, "rect");
+                var p = o["pivot"] is null ? new[] { 0.5f, 0.5f } : RecordValues.Numbers(o["pivot"], 2, "pivot");
+                return new Sprite(tex, new Rect(r[0], r[1], r[2], r[3]), new Vector2(p[0], p[1]), o["ppu"] is null ? 100f : RecordValues.Number(o["ppu"], "ppu")) { Name = a.Name };
             }
             case AssetKind.Material:
             {
@@ -277,13 +299,13 @@ public sealed class Bundle : EngineObject
                     throw new InvalidDataException("the material's shader can't be found" + (ctx.Problems.Count > 0 ? ": " + ctx.Problems[0] : ""));
                 var m = new Material(shader) { Name = a.Name };
                 if (o["colors"] is JsonObject colors)
-                    foreach (var (k, v) in colors) { var c = Numbers(v, 4); m.SetColor(k, new Color(c[0], c[1], c[2], c[3])); }
+                    foreach (var (k, v) in colors) { var c = RecordValues.Numbers(v, 4, "colors." + k); m.SetColor(k, new Color(c[0], c[1], c[2], c[3])); }
                 if (o["floats"] is JsonObject floats)
-                    foreach (var (k, v) in floats) m.SetFloat(k, v!.GetValue<float>());
+                    foreach (var (k, v) in floats) m.SetFloat(k, RecordValues.Number(v, "floats." + k));
                 if (o["textures"] is JsonObject textures)
                     foreach (var (k, v) in textures) m.SetTexture(k, v is null ? null : ctx.Resolve(v, typeof(Texture)) as Texture);
-                if (o["keywords"] is JsonArray kws)
-                    foreach (var k in kws) m.EnableKeyword(k!.GetValue<string>());
+                foreach (var k in RecordValues.Texts(o["keywords"], "keywords") ?? Array.Empty<string>())
+                    m.EnableKeyword(k);
                 ctx.Report(Name);
                 return m;
             }
@@ -357,6 +379,9 @@ public sealed class Bundle : EngineObject
     {
         // GPU-ready pixels: decoded (or copied) straight into the texture's own texel array.
         var t = a.Texture!;
+        // The declared size against this device before any texel is allocated.
+        if (Texture2D.SizeProblem(t.Width, t.Height) is { } problem)
+            throw new InvalidDataException(problem);
         var pixels = new Color32[t.Width * t.Height];
         ReadEntry(a.Entry, a.Size, a.Codec, MemoryMarshal.AsBytes(pixels.AsSpan()));
         var tex = Texture2D.FromPixels(pixels, t.Width, t.Height, t.Format, t.Mipmaps);
@@ -424,13 +449,6 @@ public sealed class Bundle : EngineObject
         }
     }
 
-    static float[] Numbers(JsonNode? node, int n)
-    {
-        if (node is not JsonArray a || a.Count != n)
-            throw new InvalidDataException("expected a list of " + n + " numbers");
-        return a.Select(x => x!.GetValue<float>()).ToArray();
-    }
-
     internal static Type ClrType(AssetKind kind) => kind switch
     {
         AssetKind.Texture => typeof(Texture2D),
@@ -459,7 +477,7 @@ public sealed class Bundle : EngineObject
         }
         try
         {
-            manifest = BundleManifest.Read(zip, fallbackName, out problemEntry);
+            manifest = BundleManifest.Read(zip, stream.Length, fallbackName, out problemEntry);
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {

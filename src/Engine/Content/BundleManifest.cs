@@ -5,7 +5,12 @@
 // format number, entry names (relative, forward slashes, no "." or ".." parts, nothing that could
 // leave the bundle), that every named entry exists in the archive and that its stored size matches
 // what the manifest declares, and for textures that the declared pixels fit the declared size.
-// Unknown keys are skipped, so a later writer may add some.
+// Unknown keys are skipped, so a later writer may add some; a key that comes twice in one object is
+// refused, naming it (which of the two would count is anyone's guess).
+// Every size is checked against the archive directory's own figures before anything is allocated, and
+// the bytes an entry decodes to are capped twice: against what it is stored in (at most MaxRatio times,
+// above RatioFloor) and absolutely (MaxEntryBytes); the whole bundle likewise (MaxRatio times the
+// archive, at most MaxBundleBytes). The reader never reads an entry past the size it declares.
 using System.IO.Compression;
 using System.Text.Json;
 using Engine.Graphics;
@@ -52,7 +57,16 @@ internal sealed class BundleManifest
     internal const int Format = 2;
     internal const long MaxManifestBytes = 16 * 1024 * 1024;
     internal const int MaxItems = 100_000;
-    internal const int MaxEntryBytes = 1 << 30;
+    /// <summary>The most one entry may decode to (a 8192x8192 texture).</summary>
+    internal const int MaxEntryBytes = 256 << 20;
+    /// <summary>The most the entries of one bundle may decode to together.</summary>
+    internal const long MaxBundleBytes = 1L << 30;
+    /// <summary>How many times its stored bytes an entry, or a bundle, may decode to (above the floor).</summary>
+    internal const int MaxRatio = 256;
+    /// <summary>Entries that decode to at most this many bytes may have any ratio (a flat texture packs far).</summary>
+    internal const int RatioFloor = 1 << 20;
+    /// <summary>The floor of the whole bundle's total: bundles decoding to this much may have any ratio.</summary>
+    internal const long BundleRatioFloor = 16L << 20;
     internal const int MaxTextureSide = 16384;
 
     internal string Name { get; private init; } = "";
@@ -66,17 +80,20 @@ internal sealed class BundleManifest
     internal static string CodecName(EntryCodec codec) => codec == EntryCodec.Lz4 ? "lz4" : "stored";
 
     /// <summary>Reads and checks the manifest; throws <see cref="InvalidDataException"/> with the problem and the entry it concerns.</summary>
-    internal static BundleManifest Read(ZipArchive zip, string fallbackName, out string problemEntry)
+    internal static BundleManifest Read(ZipArchive zip, long archiveBytes, string fallbackName, out string problemEntry)
     {
         problemEntry = EntryName;
+        long inflated = 0;
         foreach (var e in zip.Entries)
         {
+            problemEntry = e.FullName;
             if (!IsSafeEntryName(e.FullName))
-            {
-                problemEntry = e.FullName;
                 throw new InvalidDataException("the entry name leaves the bundle or is not a plain relative name");
-            }
+            CheckInflation(e.Length, e.CompressedLength);
+            inflated += e.Length;
         }
+        problemEntry = EntryName;
+        CheckBundleInflation(inflated, archiveBytes);
         var entry = zip.GetEntry(EntryName) ?? throw new InvalidDataException("there is no manifest");
         if (entry.Length > MaxManifestBytes)
             throw new InvalidDataException("the manifest is too large");
@@ -105,6 +122,7 @@ internal sealed class BundleManifest
             throw new InvalidDataException("the manifest's kind is neither \"scenes\" nor \"assets\"");
         var m = new BundleManifest { Name = string.IsNullOrEmpty(raw.Name) ? fallbackName : raw.Name, IsSceneBundle = raw.Kind == "scenes" };
         m.Dependencies.AddRange(raw.Dependencies);
+        long decoded = 0;
         foreach (var s in raw.Scenes)
         {
             var name = Required(s.Name, "name");
@@ -114,6 +132,7 @@ internal sealed class BundleManifest
             var codec = CodecOf(s);
             var se = new SceneEntry(name, path, problemEntry, size, codec, LengthOf(s, codec, size));
             Check(zip, se.Entry, se.Size);
+            decoded += se.Length;
             m.Scenes.Add(se);
         }
         foreach (var a in raw.Assets)
@@ -146,9 +165,11 @@ internal sealed class BundleManifest
                 sound = new SoundInfo(a.Settings?.LoadType, a.Settings?.Preload ?? true);
             }
             Check(zip, entryName, size);
+            decoded += length;
             m.Assets.Add(new AssetEntry(name, ak, entryName, size, codec, length, tex, sound));
         }
         problemEntry = EntryName;
+        CheckBundleInflation(decoded, archiveBytes);
         if (m.IsSceneBundle && m.Assets.Count > 0)
             throw new InvalidDataException("a scene bundle holds no assets");
         if (!m.IsSceneBundle && m.Scenes.Count > 0)
@@ -232,13 +253,33 @@ internal sealed class BundleManifest
         if (codec == EntryCodec.Stored)
             return e.Length is null || e.Length == size ? (int)size : throw new InvalidDataException("a stored entry's length differs from its size");
         var length = e.Length ?? throw new InvalidDataException("\"length\" is missing");
-        if (length < 0 || length > MaxEntryBytes)
-            throw new InvalidDataException("the entry's length is out of range");
+        if (length < 0)
+            throw new InvalidDataException("a negative length");
         // An LZ4 block can't shrink data by more than this, so a larger length is a lie meant to make
         // the loader allocate.
         if (length > size * 255 + 16)
             throw new InvalidDataException("the entry's length is more than its " + size + " bytes can decode to");
+        CheckInflation(length, size);
+        // NOTE: CheckInflation has held the length to MaxEntryBytes, so it fits an int.
         return (int)length;
+    }
+
+    // One entry's decoded bytes against what stores them: the ratio above the floor, and the ceiling.
+    static void CheckInflation(long decoded, long stored)
+    {
+        if (decoded > MaxEntryBytes)
+            throw new InvalidDataException("the entry decodes to " + decoded + " bytes, more than the " + (MaxEntryBytes >> 20) + " MB an entry may");
+        if (decoded > RatioFloor && decoded > (long)MaxRatio * stored)
+            throw new InvalidDataException("the entry decodes from " + stored + " to " + decoded + " bytes, more than " + MaxRatio + " times (allowed above " + (RatioFloor >> 20) + " MB)");
+    }
+
+    // The whole bundle's decoded bytes against the archive that holds them.
+    static void CheckBundleInflation(long decoded, long archiveBytes)
+    {
+        if (decoded > MaxBundleBytes)
+            throw new InvalidDataException("the bundle decodes to " + decoded + " bytes, more than the " + (MaxBundleBytes >> 20) + " MB a bundle may");
+        if (decoded > BundleRatioFloor && decoded > MaxRatio * archiveBytes)
+            throw new InvalidDataException("the bundle decodes from " + archiveBytes + " to " + decoded + " bytes, more than " + MaxRatio + " times (allowed above " + (BundleRatioFloor >> 20) + " MB)");
     }
 
     // The manifest as written, before any check.
@@ -271,13 +312,42 @@ internal sealed class BundleManifest
         internal bool Preload = true;
     }
 
+    // The keys met in one JSON object, so a repeated one is refused. Known keys are bits; others a set.
+    struct Keys
+    {
+        int m_bits;
+        HashSet<string>? m_others;
+
+        internal void Add(ref Utf8JsonReader r, string where, ReadOnlySpan<string> known)
+        {
+            for (var i = 0; i < known.Length; i++)
+            {
+                if (!r.ValueTextEquals(known[i]))
+                    continue;
+                if ((m_bits & (1 << i)) != 0)
+                    throw new InvalidDataException(where + " has the key \"" + known[i] + "\" twice");
+                m_bits |= 1 << i;
+                return;
+            }
+            var name = r.GetString()!;
+            if (!(m_others ??= new HashSet<string>(StringComparer.Ordinal)).Add(name))
+                throw new InvalidDataException(where + " has the key \"" + name + "\" twice");
+        }
+    }
+
+    static readonly string[] s_topKeys = { "format", "name", "kind", "dependencies", "scenes", "assets" };
+    static readonly string[] s_entryKeys = { "name", "path", "type", "entry", "codec", "size", "length", "settings" };
+    static readonly string[] s_settingsKeys = { "width", "height", "format", "filter", "wrap", "mipmaps", "readable", "loadType", "preload" };
+
     static Raw Parse(ReadOnlySpan<byte> json)
     {
         var r = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 32 });
         var raw = new Raw();
+        var keys = new Keys();
         Start(ref r, JsonTokenType.StartObject, "the manifest is not a JSON object");
         while (Key(ref r))
         {
+            keys.Add(ref r, "the manifest", s_topKeys);
             if (r.ValueTextEquals("format"))
                 raw.Format = Next(ref r).GetInt32();
             else if (r.ValueTextEquals("name"))
@@ -315,8 +385,10 @@ internal sealed class BundleManifest
         if (r.TokenType != JsonTokenType.StartObject)
             throw new InvalidDataException(what + " is not a JSON object");
         var e = new RawEntry();
+        var keys = new Keys();
         while (Key(ref r))
         {
+            keys.Add(ref r, what + (e.Name is { } n ? " ('" + n + "')" : ""), s_entryKeys);
             if (r.ValueTextEquals("name"))
                 e.Name = Str(ref r, "name");
             else if (r.ValueTextEquals("path"))
@@ -344,8 +416,10 @@ internal sealed class BundleManifest
         if (Next(ref r).TokenType != JsonTokenType.StartObject)
             throw new InvalidDataException("the settings of asset '" + asset + "' are not a JSON object");
         var t = new RawSettings();
+        var keys = new Keys();
         while (Key(ref r))
         {
+            keys.Add(ref r, "the settings of asset '" + asset + "'", s_settingsKeys);
             if (r.ValueTextEquals("width"))
                 t.Width = Next(ref r).GetInt32();
             else if (r.ValueTextEquals("height"))

@@ -27,6 +27,9 @@ public sealed class BundleWriter
     readonly List<string> m_dependencies = new();
     readonly List<(string Name, List<SceneObject> Roots)> m_scenes = new();
     readonly List<(string Name, AssetKind Kind, object Source, TextureSettings? Settings)> m_assets = new();
+    // Names already taken, so adding stays constant-time in a bundle of 100,000 entries.
+    readonly HashSet<string> m_sceneNames = new(StringComparer.Ordinal);
+    readonly HashSet<(string Name, Type Type)> m_assetKeys = new();
     readonly Dictionary<string, (AudioClipLoadType LoadType, bool Preload)> m_audio = new(StringComparer.Ordinal);
     readonly Dictionary<EngineObject, string> m_ownNames = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<EngineObject, (string Bundle, string Asset)> m_external = new(ReferenceEqualityComparer.Instance);
@@ -69,7 +72,7 @@ public sealed class BundleWriter
         ArgumentNullException.ThrowIfNull(roots);
         if (m_assets.Count > 0)
             throw new InvalidOperationException("a bundle holds scenes or assets, not both; this one has assets");
-        if (m_scenes.Exists(s => s.Name == name))
+        if (!m_sceneNames.Add(name))
             throw new ArgumentException("the bundle has a scene '" + name + "' already", nameof(name));
         m_scenes.Add((name, roots.ToList()));
     }
@@ -165,7 +168,7 @@ public sealed class BundleWriter
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (m_scenes.Count > 0)
             throw new InvalidOperationException("a bundle holds scenes or assets, not both; this one has scenes");
-        if (m_assets.Exists(a => a.Name == name && Bundle.ClrType(a.Kind) == Bundle.ClrType(kind)))
+        if (!m_assetKeys.Add((name, Bundle.ClrType(kind))))
             throw new ArgumentException("the bundle has a " + BundleManifest.KindName(kind) + " '" + name + "' already", nameof(name));
         m_assets.Add((name, kind, source, settings));
         if (obj is not null)

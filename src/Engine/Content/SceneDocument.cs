@@ -96,8 +96,8 @@ internal sealed class SceneDocument
                     Layer = Int(o, "layer", 0),
                     Tag = Str(o, "tag", "Untagged"),
                     Hide = (HideFlags)Int(o, "hide", 0),
-                    Position = Vec3(o["position"], Vector3.Zero),
-                    Scale = Vec3(o["scale"], Vector3.One),
+                    Position = Vec3(o["position"], Vector3.Zero, "position"),
+                    Scale = Vec3(o["scale"], Vector3.One, "scale"),
                     Rotation = Quat(o["rotation"]),
                 };
                 if (n.Id <= 0 || !ids.Add(n.Id))
@@ -234,23 +234,19 @@ internal sealed class SceneDocument
 
     static string Str(JsonObject o, string key, string fallback) => o[key] is { } v ? v.GetValue<string>() : fallback;
 
-    static Vector3 Vec3(JsonNode? node, Vector3 fallback)
+    static Vector3 Vec3(JsonNode? node, Vector3 fallback, string field)
     {
         if (node is null)
             return fallback;
-        var a = node as JsonArray;
-        if (a is null || a.Count != 3)
-            throw new FormatException("a vector is a list of 3 numbers");
-        return new Vector3(a[0]!.GetValue<float>(), a[1]!.GetValue<float>(), a[2]!.GetValue<float>());
+        var f = RecordValues.Numbers(node, 3, field);
+        return new Vector3(f[0], f[1], f[2]);
     }
 
     static Quaternion Quat(JsonNode? node)
     {
         if (node is null)
             return Quaternion.Identity;
-        var a = node as JsonArray;
-        if (a is null || a.Count != 4)
-            throw new FormatException("a rotation is a list of 4 numbers");
-        return new Quaternion(a[0]!.GetValue<float>(), a[1]!.GetValue<float>(), a[2]!.GetValue<float>(), a[3]!.GetValue<float>());
+        var f = RecordValues.Numbers(node, 4, "rotation");
+        return new Quaternion(f[0], f[1], f[2], f[3]);
     }
 }

@@ -110,9 +110,13 @@ public sealed class Texture2D : Texture
         }
     }
 
+    /// <summary>The most pixel bytes (RGBA) one image may decode to: a 8192x8192 image.</summary>
+    public const long MaxImageBytes = 256L << 20;
+
     /// <summary>
     /// Decodes a PNG or JPEG image into this texture, which takes the image's size (RGBA32 with alpha,
-    /// RGB24 without). Returns false and leaves the texture unchanged when the bytes are not an image.
+    /// RGB24 without). Returns false and leaves the texture unchanged when the bytes are not an image,
+    /// or are an image larger than the device's largest texture (read from the header, before decoding).
     /// </summary>
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
@@ -130,7 +134,7 @@ public sealed class Texture2D : Texture
 
     /// <summary>
     /// Decodes PNG or JPEG bytes into texels, bottom row first (RGBA32 with alpha, RGB24 without); null
-    /// when the bytes are not an image of at most 16384 texels a side.
+    /// when the bytes are not an image, or its header gives a size that <see cref="SizeProblem"/> refuses.
     /// </summary>
     internal static Color32[]? DecodeImage(byte[] data, out int width, out int height, out TextureFormat format)
     {
@@ -142,7 +146,8 @@ public sealed class Texture2D : Texture
             if (data.Length < 8)
                 return null;
             var info = ImageInfo.FromStream(new MemoryStream(data, false));
-            if (info is null || info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > 16384 || info.Value.Height > 16384)
+            // The header first: nothing is decoded (or allocated) for an image this device can't hold.
+            if (info is null || SizeProblem(info.Value.Width, info.Value.Height, data.Length) is not null)
                 return null;
             img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
         }
@@ -161,6 +166,26 @@ public sealed class Texture2D : Texture
         for (var y = 0; y < height; y++)
             src.Slice((height - 1 - y) * width, width).CopyTo(pixels.AsSpan(y * width, width));
         return pixels;
+    }
+
+    /// <summary>
+    /// Why an image or texture of this size can't be made on this device, or null when it can: a side
+    /// above the device's largest texture, pixels above <see cref="MaxImageBytes"/>, or (given the encoded
+    /// size) a header that claims more pixels than its bytes could ever inflate to.
+    /// </summary>
+    internal static string? SizeProblem(int width, int height, long encodedBytes = -1)
+    {
+        var max = Platform.DeviceInfo.MaxTextureSize;
+        if (width <= 0 || height <= 0)
+            return "the image is " + width + "x" + height + ", which is no size";
+        if (width > max || height > max)
+            return "the image is " + width + "x" + height + ", larger than this device's largest texture (" + max + ")";
+        if ((long)width * height * 4 > MaxImageBytes)
+            return "the image is " + width + "x" + height + ": its pixels would take more than the " + (MaxImageBytes >> 20) + " MB an image may";
+        // Deflate packs at most 1032 to 1 and a pixel takes at least one bit.
+        if (encodedBytes >= 0 && (long)width * height > encodedBytes * 1032 * 8 + 4096)
+            return "the image claims " + width + "x" + height + " pixels, more than its " + encodedBytes + " bytes can hold";
+        return null;
     }
 
     /// <summary>Changes the size; the pixels are cleared.</summary>

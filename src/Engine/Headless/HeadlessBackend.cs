@@ -28,7 +28,14 @@ public sealed class HeadlessBackend : IBackend
     public string Name => "headless";
 
     /// <inheritdoc />
-    public GraphicsFacts Graphics { get; } = new() { DeviceName = "Null Device", DeviceVendor = "none", DeviceVersion = "NULL 1.0", Api = "Null", MemoryMb = 0 };
+    /// <remarks>
+    /// The headless device states its own largest texture: 8192 texels a side, what a mid-range phone's
+    /// GPU takes, so that content too large for a phone is refused here as it would be there.
+    /// </remarks>
+    public GraphicsFacts Graphics { get; } = new() { DeviceName = "Null Device", DeviceVendor = "none", DeviceVersion = "NULL 1.0", Api = "Null", MemoryMb = 0, MaxTextureSize = HeadlessMaxTextureSize };
+
+    /// <summary>The largest texture side of the headless device.</summary>
+    public const int HeadlessMaxTextureSize = 8192;
 
     /// <inheritdoc />
     public DisplayInfo Display { get; set; }
