@@ -330,7 +330,19 @@ public sealed unsafe class RaylibBackend : IBackend
                         lastTexture = c.Texture;
                         lastTextureId = TextureId(c.Texture);
                     }
-                    DrawQuad(in c, lastTextureId);
+                    if (c.Opaque)
+                    {
+                        // What is queued blends as it was asked to; this quad alone replaces what lies below.
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.DisableColorBlend();
+                        DrawQuad(in c, lastTextureId);
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.EnableColorBlend();
+                    }
+                    else
+                    {
+                        DrawQuad(in c, lastTextureId);
+                    }
                     break;
                 case DrawKind.PushClip:
                     PushClip(c.Clip, height);

@@ -64,6 +64,8 @@ public sealed class RenderTests
         // Corners in mirrored order (the other winding) must still be drawn.
         list.AddQuad(0, new Vector2(100, 60), new Vector2(60, 60), new Vector2(60, 100), new Vector2(100, 100), Whole, Cyan);
         list.AddRect(0, new Rect(110, 60, 20, 20), Whole, White, shader.Handle);
+        list.AddQuad(0, new Vector2(0, 50), new Vector2(15, 50), new Vector2(15, 65), new Vector2(0, 65), Whole, new Color32(0, 255, 0, 64), opaque: true);
+        list.AddFill(new Rect(110, 30, 20, 10), new Color32(0, 255, 0, 64));  // the same quad blended, after the opaque one
         b.Render(list);
         b.Present();
         var img = m_window.Screenshot();
@@ -87,6 +89,8 @@ public sealed class RenderTests
             (5, 95, White, "drawn after every clip popped"),
             (80, 80, Cyan, "mirrored quad"),
             (120, 70, new Color32(255, 128, 64), "the compiled shader's colour"),
+            (7, 57, Green, "an opaque quad replaces what lies below, whatever its alpha"),
+            (120, 35, new Color32(0, 64, 191), "blending is back after the opaque quad"),
         };
         foreach (var (x, y, colour, what) in expected)
             AssertNear(colour, At(img, x, y), what + " at " + x + "," + y);

@@ -39,6 +39,8 @@ public struct DrawCommand
     public Vector2 P0, P1, P2, P3;
     public Vector2 Uv0, Uv1, Uv2, Uv3;
     public Color32 Color;
+    /// <summary>A quad that replaces what lies below it: drawn without blending, its alpha ignored.</summary>
+    public bool Opaque;
     public Rect Clip;
     /// <summary>A batch's first vertex in the list's batch vertices.</summary>
     public int BatchFirst;

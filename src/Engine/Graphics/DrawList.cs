@@ -105,11 +105,12 @@ public sealed class DrawList
         BatchCount++;
     }
 
-    /// <summary>Adds a quad by its four corners.</summary>
-    public void AddQuad(int texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Rect uv, Color32 color, int shader = 0)
+    /// <summary>Adds a quad by its four corners; an <paramref name="opaque"/> one replaces what lies below it.</summary>
+    public void AddQuad(int texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Rect uv, Color32 color, int shader = 0, bool opaque = false)
     {
         ref var c = ref Next();
         c.Kind = DrawKind.Quad;
+        c.Opaque = opaque;
         c.Texture = texture;
         c.Shader = shader;
         c.P0 = p0; c.P1 = p1; c.P2 = p2; c.P3 = p3;

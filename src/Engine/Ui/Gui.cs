@@ -233,10 +233,7 @@ public static class Gui
                 }
                 break;
         }
-        var tint = s_color;
-        if (!alphaBlend)
-            tint.A = s_color.A;
-        DrawTextureQuad(rect, image, uv, tint);
+        DrawTextureQuad(rect, image, uv, s_color, opaque: !alphaBlend);
     }
 
     /// <summary>
@@ -252,13 +249,16 @@ public static class Gui
         DrawTextureQuad(position, image, new Rect(0, 0, 1, 1), s_color, shader);
     }
 
-    /// <summary>A part of a picture (texture coordinates, v up) stretched over a rectangle, tinted with <see cref="Color"/>.</summary>
+    /// <summary>
+    /// A part of a picture (texture coordinates, v up) stretched over a rectangle, tinted with
+    /// <see cref="Color"/>. Without <paramref name="alphaBlend"/> the picture is drawn opaque.
+    /// </summary>
     public static void DrawTextureWithTexCoords(Rect position, Texture image, Rect texCoords, bool alphaBlend = true)
     {
         ArgumentNullException.ThrowIfNull(image);
         if (!IsRepaint())
             return;
-        DrawTextureQuad(position, image, texCoords, s_color);
+        DrawTextureQuad(position, image, texCoords, s_color, opaque: !alphaBlend);
     }
 
     // ---- groups and scroll views --------------------------------------------------------------
@@ -439,7 +439,7 @@ public static class Gui
             Quad(0, r, new Rect(0, 0, 1, 1), (state.BackgroundColor * tint).ToColor32());
     }
 
-    static void DrawTextureQuad(Rect r, Texture image, Rect uv, Color tint, int shader = 0)
+    static void DrawTextureQuad(Rect r, Texture image, Rect uv, Color tint, int shader = 0, bool opaque = false)
     {
         if (tint.A <= 0)
             return;
@@ -461,15 +461,15 @@ public static class Gui
         }
         if (handle == 0)
             return;
-        Quad(handle, r, uv, tint.ToColor32(), shader);
+        Quad(handle, r, uv, tint.ToColor32(), shader, opaque);
     }
 
-    static void Quad(int texture, Rect r, Rect uv, Color32 color, int shader = 0)
+    static void Quad(int texture, Rect r, Rect uv, Color32 color, int shader = 0, bool opaque = false)
     {
         var f = s_frames[s_frameCount - 1];
         if (!r.Overlaps(new Rect(f.Clip.X - f.Offset.X, f.Clip.Y - f.Offset.Y, f.Clip.Width, f.Clip.Height)))
             return;
-        GuiRunner.Context.List!.AddQuad(texture, ToScreen(new(r.X, r.Y)), ToScreen(new(r.XMax, r.Y)), ToScreen(new(r.XMax, r.YMax)), ToScreen(new(r.X, r.YMax)), uv, color, shader);
+        GuiRunner.Context.List!.AddQuad(texture, ToScreen(new(r.X, r.Y)), ToScreen(new(r.XMax, r.Y)), ToScreen(new(r.XMax, r.YMax)), ToScreen(new(r.X, r.YMax)), uv, color, shader, opaque);
     }
 
     /// <summary>Draws text (and an image before it) in a rectangle with a style's alignment, padding and clipping.</summary>

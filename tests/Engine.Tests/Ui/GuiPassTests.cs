@@ -214,6 +214,23 @@ public class GuiPassTests
     }
 
     [Fact]
+    public void Without_alpha_blending_a_texture_is_drawn_opaque()
+    {
+        using var t = TestEngine.Create();
+        var tex = new Texture2D(8, 8);
+        GuiProbe.Add(() =>
+        {
+            Gui.DrawTexture(new Rect(0, 0, 10, 10), tex, ScaleMode.StretchToFill, false);
+            Gui.DrawTexture(new Rect(0, 0, 10, 10), tex, ScaleMode.StretchToFill, true);
+            Gui.DrawTextureWithTexCoords(new Rect(0, 0, 10, 10), tex, new Rect(0, 0, 0.5f, 0.5f), false);
+            Gui.DrawTextureWithTexCoords(new Rect(0, 0, 10, 10), tex, new Rect(0, 0, 0.5f, 0.5f));
+            Gui.DrawTexture(new Rect(0, 0, 10, 10), tex);
+        });
+        t.Step();
+        Assert.Equal(new[] { true, false, true, false, false }, Textured(t.Engine.LastDrawList).Select(c => c.Opaque));
+    }
+
+    [Fact]
     public void A_group_moves_and_clips_what_is_inside()
     {
         using var t = TestEngine.Create();
