@@ -55,17 +55,26 @@ public sealed class PhoneStatsTests : IDisposable
         // utime and stime are fields 14 and 15; the command name may hold spaces and parentheses.
         string Stat(long ut, long st) => "4242 (odd (name) x) R 1 2 3 4 5 6 7 8 9 10 " + ut + " " + st + " 0 0 20 0 1 0\n";
         var path = Write("stat", Stat(100, 50));
-        var stats = new PhoneStats(Path.Combine(m_dir, "none"), path, Path.Combine(m_dir, "none"));
-        Thread.Sleep(200);
-        // 0.2 s of wall time; 0.2 s of CPU time on every processor means 100 %.
-        var ticks = (long)(0.2 * 100 * Environment.ProcessorCount);
-        File.WriteAllText(path, Stat(100 + ticks, 50));
-        var percent = stats.CpuPercent();
-        Assert.InRange(percent, 60f, 100f);
-        // Called again at once: the last figure, not a division by almost nothing.
-        Assert.Equal(percent, stats.CpuPercent());
-        Thread.Sleep(100);
-        Assert.Equal(0f, stats.CpuPercent());
+        var now = 10.0;
+        var stats = new PhoneStats(Path.Combine(m_dir, "none"), path, Path.Combine(m_dir, "none"), () => now);
+        var cores = Environment.ProcessorCount;
+        // 2 s of wall time; 2 s of CPU time on every processor is 100 %, half of it 50 %.
+        now += 2;
+        File.WriteAllText(path, Stat(100 + 100 * cores, 50 + 100 * cores));
+        Assert.Equal(100f, stats.CpuPercent(), 3);
+        now += 2;
+        File.WriteAllText(path, Stat(100 + 150 * cores, 50 + 150 * cores));
+        Assert.Equal(50f, stats.CpuPercent(), 3);
+        // Called again 10 ms later: the last figure, not a division by almost nothing; the next reading
+        // spans the whole second since the last one that counted.
+        now += 0.01;
+        File.WriteAllText(path, Stat(100 + 160 * cores, 50 + 160 * cores));
+        Assert.Equal(50f, stats.CpuPercent(), 3);
+        now += 0.99;
+        Assert.Equal(20f, stats.CpuPercent(), 3);
+        // No CPU time at all for a second.
+        now += 1;
+        Assert.Equal(0f, stats.CpuPercent(), 3);
     }
 
     [Fact]

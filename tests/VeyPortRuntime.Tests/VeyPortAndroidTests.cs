@@ -85,11 +85,11 @@ public sealed class VeyPortAndroidTests : IDisposable
     }
 
     [Theory]
-    [InlineData("sWheel", false, false)]    // before the folders: nothing installed
-    [InlineData("pad.sLost", false, false)]
-    [InlineData("stats", true, false)]      // rumble bound before stats stays bound
-    [InlineData("sTargetFps", true, true)]  // stats and screen rate bound before it
-    public void A_host_class_that_lacks_a_member_fails_binding_at_that_member_and_keeps_the_hooks_before_it(string missing, bool rumble, bool stats)
+    [InlineData("sWheel", "NoSuchFieldError", false, false)]    // before the folders: nothing installed
+    [InlineData("pad.sLost", "NoSuchFieldError", false, false)]
+    [InlineData("stats", "NoSuchMethodError", true, false)]     // rumble bound before stats stays bound
+    [InlineData("sTargetFps", "NoSuchFieldError", true, true)]  // stats and screen rate bound before it
+    public void A_host_class_that_lacks_a_member_fails_binding_at_that_member_and_keeps_the_hooks_before_it(string missing, string error, bool rumble, bool stats)
     {
         new FakeHost(skip: missing);
         VeyPortAndroid.Init();
@@ -97,7 +97,7 @@ public sealed class VeyPortAndroidTests : IDisposable
         Assert.Equal(LogType.Error, line.Type);
         Assert.StartsWith("[VeyPort] Android glue failed: ", line.Message);
         Assert.Contains(missing.Replace("pad.", ""), line.Message);
-        Assert.Contains("NoSuchFieldError", line.Message + (missing is "stats" ? "NoSuchFieldError" : ""));
+        Assert.Contains(error, line.Message);
         Assert.False(JniEnv.ExceptionCheck());
         Assert.Equal(rumble, VeyPortVirtualPad.Rumble is not null);
         Assert.Equal(stats, VeyPortPerfOverlay.PhoneStats is not null);

@@ -15,16 +15,19 @@ internal sealed class PhoneStats
     readonly string m_meminfo;
     readonly string m_selfStat;
     readonly string m_thermal;
+    readonly Func<double> m_wall;   // wall-clock seconds
     double m_lastWall;
     double m_lastCpu;
     float m_lastPercent;
 
-    internal PhoneStats(string meminfo = "/proc/meminfo", string selfStat = "/proc/self/stat", string thermal = "/sys/class/thermal")
+    /// <summary>Reads the given files; <paramref name="wallSeconds"/> is the clock CPU use is measured against (the machine's by default).</summary>
+    internal PhoneStats(string meminfo = "/proc/meminfo", string selfStat = "/proc/self/stat", string thermal = "/sys/class/thermal", Func<double>? wallSeconds = null)
     {
         m_meminfo = meminfo;
         m_selfStat = selfStat;
         m_thermal = thermal;
-        m_lastWall = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        m_wall = wallSeconds ?? (static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+        m_lastWall = m_wall();
         m_lastCpu = CpuSeconds();
     }
 
@@ -69,7 +72,7 @@ internal sealed class PhoneStats
     /// <summary>CPU use since the last call, percent of the whole machine.</summary>
     internal float CpuPercent()
     {
-        var wall = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        var wall = m_wall();
         var cpu = CpuSeconds();
         var dw = wall - m_lastWall;
         // Calls closer together than 50 ms repeat the last figure rather than divide by almost nothing.
