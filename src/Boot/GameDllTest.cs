@@ -423,7 +423,7 @@ public sealed partial class GameDllTest : Behaviour
                 var opened = 0;
                 foreach (var f in files)
                 {
-                    if (File.Exists(f) && Bundle.Open(f) is not null)
+                    if (Bundle.Open(f) is not null)
                         opened++;
                     else
                         Log("FAIL shared bundle " + Path.GetFileName(f) + " did not load");

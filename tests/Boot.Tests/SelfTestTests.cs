@@ -142,7 +142,9 @@ public sealed class SelfTestTests
         Assert.True(scene > 0);
         // The audio test and the scene's error lines all the same, then the end.
         Assert.Equal("     no audio clips loaded", lines[scene + 1]);
-        Assert.Equal("     errors logged by the scene: 0 (0 distinct)", lines[scene + 2]);
+        // The missing shared bundle's own error line is the scene step's one error.
+        Assert.Equal("     errors logged by the scene: 1 (1 distinct)", lines[scene + 2]);
+        Assert.StartsWith("       1x [Content] bundle '" + Path.Combine(phone.Files, "shared", "level-art.bundle") + "' can't be opened", lines[scene + 3]);
         Assert.Equal("done; errors logged during the whole test: " + test.Errors, lines[^1]);
         Assert.True(test.Errors >= 30);
         Assert.True(File.Exists(Path.Combine(phone.Files, GameDllTest.ReportFile)));
