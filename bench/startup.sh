@@ -2,7 +2,8 @@
 # Start-up beside its floors, each pair timed in the same run (absolute times on a shared machine are
 # noisy; the ratios are the figures):
 #   headless: `VeyPort play --headless --frames 1` on an installed phone  vs  an empty console app
-#   window:   process start to the level's first frame in the window       vs  the bare Raylib-cs window
+#   window:   process start to the title screen's first frame in the window vs the bare Raylib-cs window
+#             (a scripted press at frame 12 skips the logos before it, as a player's press does)
 #             (bench/BareWindow, opening and drawing one frame), under one Xvfb server started here when
 #             there is no display
 # All three apps are published alike (Release, ReadyToRun, framework-dependent). Each run is a whole
@@ -37,17 +38,19 @@ $app install --phone "$phone" >/dev/null
 log="$phone/files/Player.log"
 # The first run warms the shader cache up, as a player's first run does; every timed run is a later one.
 $app play --frames 600 --phone "$phone" >/dev/null 2>&1
-# The frame in which the level is asked for varies by a frame or so with the start's file reads: the
-# latest of five runs is taken, and the level is built and drawn in the frame after it. A run that asks
-# earlier shows the level a frame longer, which counts against the app.
+# The frame in which the title screen is asked for varies by a frame or so with the start's file reads:
+# the latest of five runs is taken, and the title is built and drawn in the frame after it. A run that
+# asks earlier shows the title a frame longer, which counts against the app.
+skip=$(mktemp)
+printf 'frame 12 key Space down\nframe 16 key Space up\n' >"$skip"
 asked=0
 for _ in 1 2 3 4 5; do
   for f in $(seq 2 40); do
-    $app play --frames "$f" --phone "$phone" >/dev/null 2>&1 || true
-    if grep -q "scene forest" "$log"; then ((f > asked)) && asked=$f; break; fi
+    $app play --frames "$f" --input "$skip" --phone "$phone" >/dev/null 2>&1 || true
+    if grep -q "scene title" "$log"; then ((f > asked)) && asked=$f; break; fi
   done
 done
-((asked > 0)) || { echo "the level was never asked for" >&2; exit 1; }
+((asked > 0)) || { echo "the title screen was never asked for" >&2; exit 1; }
 level=$((asked + 1))
 
 ms() { local s e; s=$(date +%s%N); "$@" >/dev/null 2>&1; e=$(date +%s%N); echo $(((e - s) / 1000000)); }
@@ -57,10 +60,10 @@ for i in $(seq 1 "$runs"); do
   peer_h+=("$(ms "$peers/EmptyApp/EmptyApp")")
   app_h+=("$(ms $app play --headless --frames 1 --phone "$phone")")
   peer_w+=("$(ms "$peers/BareWindow/BareWindow" 1)")
-  app_w+=("$(ms $app play --frames "$level" --phone "$phone")")
-  grep -q "scene forest" "$log" || { echo "a timed window run did not reach the level in $level frames" >&2; exit 1; }
+  app_w+=("$(ms $app play --frames "$level" --input "$skip" --phone "$phone")")
+  grep -q "scene title" "$log" || { echo "a timed window run did not reach the title screen in $level frames" >&2; exit 1; }
 done
 ah=$(printf '%s\n' "${app_h[@]}" | median); ph=$(printf '%s\n' "${peer_h[@]}" | median)
 aw=$(printf '%s\n' "${app_w[@]}" | median); pw=$(printf '%s\n' "${peer_w[@]}" | median)
 echo "headless play --frames 1: $ah ms; empty console app: $ph ms; ratio $(awk "BEGIN {printf \"%.2f\", $ah / $ph}") (median of $runs)"
-echo "window, start to the level's first frame (frame $level): $aw ms; bare window, one frame: $pw ms; ratio $(awk "BEGIN {printf \"%.2f\", $aw / $pw}") (median of $runs)"
+echo "window, start to the title screen's first frame (frame $level): $aw ms; bare window, one frame: $pw ms; ratio $(awk "BEGIN {printf \"%.2f\", $aw / $pw}") (median of $runs)"

@@ -32,7 +32,7 @@ public sealed record SceneSource(string Name, IReadOnlyList<string> Uses, JsonAr
 public sealed class GameContent
 {
     /// <summary>Patterns the texture painter knows.</summary>
-    public static readonly string[] Patterns = { "grass", "bricks", "planks", "hero", "door", "gradient", "icon", "dot", "sheet" };
+    public static readonly string[] Patterns = new[] { "grass", "bricks", "planks", "hero", "door", "gradient", "icon", "dot", "sheet" }.Concat(Art.ForestArt.Patterns).ToArray();
 
     public required IReadOnlyList<TextureSource> Textures { get; init; }
     public required IReadOnlyList<ShaderSource> Shaders { get; init; }

@@ -1,5 +1,7 @@
-// The launcher's texture painter: draws the game's small textures from a pattern name and two colours,
-// deterministically, so the same sources always give the same PNG bytes.
+// The launcher's texture painter: draws the game's textures from a pattern name and two colours,
+// deterministically, so the same sources always give the same PNG bytes. The forest's own pictures
+// (the hero's sheet, the level pieces, the backgrounds) are painted by Art.ForestArt; the plain
+// patterns below serve the prompt icons and simple fills.
 namespace VeyPort.Launcher;
 
 /// <summary>Paints textures as PNG.</summary>
@@ -8,9 +10,15 @@ public static class TextureArt
     /// <summary>The PNG for <paramref name="t"/>.</summary>
     public static byte[] Paint(TextureSource t)
     {
+        ArgumentNullException.ThrowIfNull(t);
         var a = GameContent.Colour(t.Base, t.Path);
         var b = GameContent.Colour(t.Accent, t.Path);
         int w = t.Width, h = t.Height;
+        if (Art.ForestArt.Patterns.Contains(t.Pattern))
+        {
+            var canvas = Art.ForestArt.Paint(t.Pattern, w, h, Art.Canvas.Hex(t.Base), Art.Canvas.Hex(t.Accent));
+            return PngWriter.Encode(w, h, canvas.ToBytes());
+        }
         var px = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
         {

@@ -55,6 +55,22 @@ sealed class Phone : IDisposable
             throw new TimeoutException("condition not met after " + maxFrames + " frames; log:\n" + string.Join("\n", T.LogTexts));
     }
 
+    /// <summary>
+    /// Runs the start until the game's title screen is up, then starts a new game in slot 1 through the
+    /// game's own state machine (as the title's menu does) and runs until its first level is in.
+    /// </summary>
+    public void PlayFirstLevel()
+    {
+        StepUntil(() => Loaded("title"));
+        StepUntil(() => Machine() is { } m && m.GetType().GetProperty("CurrentState")!.GetValue(m)!.ToString() == "Menu");
+        var machine = Machine()!;
+        machine.GetType().GetMethod("NewGame")!.Invoke(machine, new object[] { 1 });
+        StepUntil(() => Loaded("forest"));
+    }
+
+    static object? Machine() =>
+        global::Engine.Code.CodeLoader.Find("Game.Main")?.GetType("GameStateMachine")?.GetProperty("Instance")?.GetValue(null);
+
     /// <summary>Removes one entry of the app package.</summary>
     public void DropFromPackage(string entry)
     {

@@ -25,7 +25,7 @@ public sealed class StartTests
         var start = phone.Start();
         var t = phone.T;
 
-        phone.StepUntil(() => Phone.Loaded("forest"));
+        phone.PlayFirstLevel();
         t.Step(3);
 
         Assert.Null(start.Problem);
@@ -38,7 +38,10 @@ public sealed class StartTests
         Assert.Contains(texts, l => l.StartsWith("[VeyPort] shaders ready: 2 shaders, 5 variants in ", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(phone.Files, "shaders-ready.txt")));
         Assert.Contains(texts, l => l.StartsWith("[VeyPort] scene loadBootstrap: opened 1 bundles", StringComparison.Ordinal));
-        Assert.Contains(texts, l => l.StartsWith("[VeyPort] scene forest: opened 3 bundles", StringComparison.Ordinal));
+        Assert.Contains(texts, l => l.StartsWith("[VeyPort] scene introLogos: opened 1 bundles", StringComparison.Ordinal));
+        Assert.Contains(texts, l => l.StartsWith("[VeyPort] scene title: opened 2 bundles", StringComparison.Ordinal));
+        // The level's shared art is open already from the title: only its own bundle opens.
+        Assert.Contains(texts, l => l.StartsWith("[VeyPort] scene forest: opened 1 bundles", StringComparison.Ordinal));
 
         // The six game assemblies came from bytes, in order, and the last is where the hero lives.
         var loaded = CodeLoader.LoadedAssemblies.Select(a => a.GetName().Name).ToList();
@@ -58,14 +61,21 @@ public sealed class StartTests
         Assert.True(Screen.AutorotateToLandscapeLeft && Screen.AutorotateToLandscapeRight);
 
         // Sprites come from the bundles and draw with the resources bundle's materials and keyword shaders.
-        var ground = SceneObject.Find("Ground")!.GetComponent<SpriteRenderer>()!;
-        Assert.Equal("sprite/sprites/ground", ground.Sprite!.Name);
-        Assert.Equal(("shared/art-forest", "sprite/sprites/ground"), Bundle.OriginOf(ground.Sprite));
+        var map = SceneObject.Find("Map")!.Components.Single(c => c.GetType().Name == "TileMap");
+        var grass = (Sprite)map.GetType().GetField("Grass")!.GetValue(map)!;
+        Assert.Equal(("shared/level-art", "sprite/sprites/ground"), Bundle.OriginOf(grass));
+        var ground = SceneObject.Find("Ground 1")!.GetComponentsInChildren<SpriteRenderer>()[0];
+        Assert.Same(grass.Texture, ground.Sprite!.Texture);
         Assert.Equal("res/materials/ground", ground.Material!.Name);
         Assert.Equal(new[] { "TINT_ON" }, ground.Material.Variant.Keywords);
         Assert.Equal(("shared/resources", "shader/sprites/lit"), Bundle.OriginOf(ground.Material.Shader));
+        // The hero draws frames cut from his sheet, the shared art bundle's sprite.
         var hero = vemi.SceneObject.GetComponent<SpriteRenderer>()!;
-        Assert.Equal(("shared/level-art", "sprite/sprites/hero"), Bundle.OriginOf(hero.Sprite!));
+        var view = vemi.SceneObject.Components.Single(c => c.GetType().Name == "SpriteView");
+        var sheet = (Sprite)view.GetType().GetField("Sprite")!.GetValue(view)!;
+        Assert.Equal(("shared/level-art", "sprite/sprites/hero"), Bundle.OriginOf(sheet));
+        Assert.Same(sheet.Texture, hero.Sprite!.Texture);
+        Assert.True(hero.Sprite.Rect.Width < sheet.Rect.Width);
         Assert.Equal("Sprites/Lit", hero.Material!.Shader.Name);
         Assert.True(hero.Material.IsKeywordEnabled("TINT_ON"));
         var shaded = 0;
@@ -80,13 +90,13 @@ public sealed class StartTests
     {
         using var phone = new Phone();
         phone.Start();
-        phone.StepUntil(() => Phone.Loaded("forest"));
+        phone.PlayFirstLevel();
         phone.T.Dispose();
 
         File.WriteAllText(Path.Combine(phone.Files, "all-abilities"), "");
         var start = phone.Start();
         var t = phone.T;
-        phone.StepUntil(() => Phone.Loaded("forest"));
+        phone.PlayFirstLevel();
         Assert.DoesNotContain(t.LogTexts, l => l.StartsWith("[VeyPort] warming up shaders", StringComparison.Ordinal));
         Assert.NotNull(start.AllAbilitiesTask);
 
@@ -169,7 +179,7 @@ public sealed class StartTests
         using var phone = new Phone();
         phone.DropFromPackage("assets/aot/System.dll.bytes");
         var start = phone.Start();
-        phone.StepUntil(() => Phone.Loaded("forest"));
+        phone.PlayFirstLevel();
 
         Assert.Null(start.Problem);
         Assert.Equal(new[] { "[VeyPort] missing aot/System" }, phone.Errors.Where(l => l.StartsWith("[VeyPort] missing aot/", StringComparison.Ordinal)));

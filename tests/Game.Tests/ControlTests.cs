@@ -127,6 +127,8 @@ public sealed class ControlTests
         play.Tap(DpadDown);
         Assert.Equal(PauseMenu.RestartItem, play.Menu.Selected);
         play.Tap(DpadDown);
+        Assert.Equal(PauseMenu.TitleItem, play.Menu.Selected);
+        play.Tap(DpadDown);
         Assert.Equal(PauseMenu.ResumeItem, play.Menu.Selected);
         play.WheelTotal -= 1;
         play.Engine.Step(2);

@@ -111,6 +111,9 @@ public sealed class HeroTests : IDisposable
         for (var i = 0; i < 600 && m_hero.Falls == 0; i++)
             Run(1, move: 1);
         Assert.Equal(1, m_hero.Falls);
+        Assert.True(m_hero.Dead);
+        Run((int)(m_hero.RespawnSeconds / Dt) + 2);
+        Assert.False(m_hero.Dead);
         Assert.Equal(new Vector3(0, HeroCharacter.HalfSize.Y, 0), m_hero.Transform.Position);
         Assert.Equal(Vector2.Zero, m_hero.Velocity);
     }

@@ -28,20 +28,24 @@ public sealed class InstallerTests : IDisposable
             Assert.True(File.Exists(Path.Combine(Game, "dlls", n + ".dll")), n);
         Assert.False(File.Exists(Path.Combine(Game, "dlls", "VeyPort.Glue.dll")));
         Assert.Equal(
-            "@resources:\ncave: level-art.bundle art-cave.bundle\nforest: level-art.bundle art-forest.bundle\nloadBootstrap:\n",
+            "@resources:\ncanopy: level-art.bundle art-canopy.bundle\ncanopySky: level-art.bundle art-canopySky.bundle\n"
+            + "cave: level-art.bundle art-cave.bundle\ncredits: level-art.bundle\nforest: level-art.bundle\nintroLogos:\nloadBootstrap:\n"
+            + "title: level-art.bundle\n",
             File.ReadAllText(Path.Combine(Game, "shared", "scene-deps.txt")));
-        foreach (var s in new[] { "loadBootstrap", "forest", "cave" })
+        foreach (var s in new[] { "loadBootstrap", "introLogos", "title", "forest", "cave", "canopy", "canopySky", "credits" })
             Assert.True(File.Exists(Path.Combine(Game, "scenes", s + ".bundle")), s);
 
         var res = ZipEmitter.Index(Path.Combine(Game, "shared", "resources.bundle"));
         Assert.Contains("Texture res/sprites/hero", res);
         Assert.Contains("Shader shader/hidden/glow", res);
         Assert.Contains("Material res/materials/door", res);
-        // Art that both levels draw is shared; art only one level draws stays in its bundle.
+        // Art that several scenes draw is shared; art only one scene draws stays in its own bundle.
         var art = ZipEmitter.Index(Path.Combine(Game, "shared", "level-art.bundle"));
         Assert.Contains("Sprite sprite/sprites/hero", art);
-        Assert.DoesNotContain("Sprite sprite/sprites/ground", art);
-        Assert.Contains("Sprite sprite/sprites/ground", ZipEmitter.Index(Path.Combine(Game, "shared", "art-forest.bundle")));
+        Assert.Contains("Sprite sprite/sprites/ground", art);
+        Assert.DoesNotContain("Sprite sprite/sprites/hillsdark", art);
+        Assert.Contains("Sprite sprite/sprites/hillsdark", ZipEmitter.Index(Path.Combine(Game, "shared", "art-cave.bundle")));
+        Assert.False(File.Exists(Path.Combine(Game, "shared", "art-forest.bundle")));
         Assert.Equal(new[] { "Scene forest" }, ZipEmitter.Index(Path.Combine(Game, "scenes", "forest.bundle")));
 
         Assert.Equal(Installer.DefaultGraphics, File.ReadAllText(Path.Combine(m_phone, "config", "graphics.ini")));

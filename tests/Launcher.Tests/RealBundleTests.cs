@@ -29,11 +29,11 @@ public sealed class RealBundleTests : IDisposable
 
         var game = Path.Combine(m_phone, "files", "game");
         var files = Directory.GetFiles(game, "*.bundle", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal).ToList();
-        Assert.Equal(8, files.Count);
+        Assert.Equal(14, files.Count);
         var open = files.Select(f => Bundle.Open(f)!).ToList();
         foreach (var b in open.Where(b => !b.IsSceneBundle))
             Assert.Equal(b.AssetNames.Length, b.LoadAll().Length);
-        Assert.Equal(new[] { "cave", "forest", "loadBootstrap" }, open.Where(b => b.IsSceneBundle).SelectMany(b => b.SceneNames).Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "canopy", "canopySky", "cave", "credits", "forest", "introLogos", "loadBootstrap", "title" }, open.Where(b => b.IsSceneBundle).SelectMany(b => b.SceneNames).Order(StringComparer.Ordinal));
         var resources = open.Single(b => b.Name == "shared/resources");
         var door = resources.Load<Material>("res/materials/door")!;
         Assert.Equal(new[] { "PULSE_ON" }, door.ShaderKeywords);

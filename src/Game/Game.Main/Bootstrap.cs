@@ -2,11 +2,11 @@ using Engine.Objects;
 
 namespace Game;
 
-/// <summary>The bootstrap scene's behaviour: makes the state machine and asks for the first level.</summary>
+/// <summary>The bootstrap scene's behaviour: makes the state machine and asks for the first scene (the logos).</summary>
 public sealed class Bootstrap : Behaviour
 {
-    /// <summary>The level to start in.</summary>
-    public string FirstLevel = "forest";
+    /// <summary>The scene to start with.</summary>
+    public string FirstLevel = "introLogos";
 
     protected override void OnStarted()
     {

@@ -16,6 +16,8 @@ public sealed class CameraFollow : Behaviour
     public Vector2 Min = new(-1000, -1000);
     /// <summary>Highest point the camera's centre may reach.</summary>
     public Vector2 Max = new(1000, 1000);
+    /// <summary>Half the view's height in world units (0 keeps the camera's own).</summary>
+    public float Zoom;
 
     protected override void OnLateFrame()
     {
@@ -31,6 +33,9 @@ public sealed class CameraFollow : Behaviour
 
     protected override void OnStarted()
     {
+        var cam = SceneObject.GetComponent<Engine.Graphics.Camera>();
+        if (cam is not null && Zoom > 0)
+            cam.OrthographicSize = Zoom;
         // Start on the hero rather than gliding in from the scene's origin.
         var hero = Characters.Vemi;
         if (hero is null || hero.IsDestroyed)

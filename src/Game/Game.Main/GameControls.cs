@@ -37,7 +37,9 @@ public static class GameControls
     const int MenuDown = Vpad.ButtonCount + 1;
     const int Pointer = Vpad.ButtonCount + 2;
     const int Accept = Vpad.ButtonCount + 3;
-    const int Slots = Vpad.ButtonCount + 4;
+    const int MenuLeft = Vpad.ButtonCount + 4;
+    const int MenuRight = Vpad.ButtonCount + 5;
+    const int Slots = Vpad.ButtonCount + 6;
     // A stick pushed this far counts as a menu step.
     const float StepThreshold = 0.5f;
     const string WheelAxis = "Mouse ScrollWheel";
@@ -128,6 +130,19 @@ public static class GameControls
         if (s_now[MenuUp] && !s_before[MenuUp])
             return 1;
         if (s_now[MenuDown] && !s_before[MenuDown])
+            return -1;
+        return 0;
+    }
+
+    /// <summary>A sideways menu step this frame: 1 right, -1 left, 0 none (once per push).</summary>
+    public static int MenuSideStep()
+    {
+        var h = Horizontal();
+        Sample(MenuLeft, h <= -StepThreshold);
+        Sample(MenuRight, h >= StepThreshold);
+        if (s_now[MenuRight] && !s_before[MenuRight])
+            return 1;
+        if (s_now[MenuLeft] && !s_before[MenuLeft])
             return -1;
         return 0;
     }

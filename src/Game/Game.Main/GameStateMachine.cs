@@ -1,7 +1,9 @@
 // The game's state machine: one behaviour on a hidden scene object kept across scene loads. It loads
-// levels (through the port's scene loader), tracks whether the player is in play, loading or paused,
-// pauses the game clock, and keeps the player's achievements and stats. The pause menu lives on the
-// same object; the pause control toggles between play and the menu.
+// scenes (through the port's scene loader): the logos, the title, the levels and the credits; tracks
+// whether the player is in a menu, in play, loading or paused; pauses the game clock; keeps the
+// player's achievements and stats, and the progress of the game being played (the save slot and its
+// save, written at each checkpoint and each level's end). The pause menu lives on the same object;
+// the pause control toggles between play and the menu.
 using System.Collections;
 using Engine.Clock;
 using Engine.Log;
@@ -40,6 +42,67 @@ public sealed class GameStateMachine : Behaviour
     /// <summary>The player's achievements and stats (saved in the saves folder).</summary>
     public PlatformStats Stats => m_stats ??= LoadStats();
 
+    /// <summary>The save slot being played (1 to 3), 0 when no game is under way.</summary>
+    public int Slot { get; private set; }
+
+    /// <summary>The progress of the game under way (a fresh one when none is).</summary>
+    public SaveGame Save { get; private set; } = new();
+
+    /// <summary>The scenes outside play: the logos, the title screen, the credits.</summary>
+    public static readonly IReadOnlyList<string> MenuScenes = new[] { "introLogos", "title", "credits" };
+
+    /// <summary>The first level of a new game.</summary>
+    public const string FirstLevel = "forest";
+
+    /// <summary>Starts a new game in slot <paramref name="slot"/> (its old save is replaced at the first save).</summary>
+    public void NewGame(int slot)
+    {
+        Save = new SaveGame { Level = FirstLevel };
+        Slot = slot;
+        EngineLog.Info("[GAME] new game in slot " + slot);
+        Store("new game");
+        GoTo(FirstLevel);
+    }
+
+    /// <summary>Continues the game saved in <paramref name="info"/>'s slot.</summary>
+    public void Continue(SlotInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        if (info.State != SlotState.Saved)
+            throw new ArgumentException("slot " + info.Slot + " holds no save to continue", nameof(info));
+        Save = info.Save!.Clone();
+        Slot = info.Slot;
+        EngineLog.Info("[GAME] continuing slot " + info.Slot + " in " + Save.Level + " at checkpoint " + Save.Checkpoint);
+        GoTo(Save.Level);
+    }
+
+    /// <summary>Writes the game under way into its slot; a disk error is logged, and the old save stays.</summary>
+    public bool Store(string why)
+    {
+        if (Slot == 0)
+            return false;
+        Save.SavedUtc = DateTime.UtcNow;
+        try
+        {
+            SaveSlots.Write(Slot, Save);
+            EngineLog.Info("[GAME] saved slot " + Slot + " (" + why + ": " + Save.Level + ", checkpoint " + Save.Checkpoint + ")");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("[GAME] slot " + Slot + " not saved: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Leaves play for the title screen.</summary>
+    public void ToTitle()
+    {
+        if (Slot != 0 && IsLevel(Level))
+            Store("back to the title");
+        GoTo("title");
+    }
+
     /// <summary>The state machine, made on a hidden kept object when there is none yet.</summary>
     public static GameStateMachine Ensure()
     {
@@ -67,12 +130,26 @@ public sealed class GameStateMachine : Behaviour
     /// <summary>Called by a level's exit when the hero reaches it.</summary>
     public void FinishLevel(string next)
     {
+        ArgumentException.ThrowIfNullOrEmpty(next);
         LevelsFinished++;
         Stats.AddStat("levels_finished", 1);
         Stats.Unlock("finished_" + Level.ToLowerInvariant());
         SaveStats();
+        EngineLog.Info("[GAME] finished level " + Level);
+        if (IsLevel(next))
+        {
+            Save.Level = next;
+            Save.Checkpoint = 0;
+            Store("level finished");
+        }
+        else if (Slot != 0)
+            Store("game finished");
         GoTo(next);
     }
+
+    /// <summary>Whether <paramref name="scene"/> is a level (not one of the menu scenes).</summary>
+    public static bool IsLevel(string scene) =>
+        scene.Length > 0 && !MenuScenes.Contains(scene, StringComparer.OrdinalIgnoreCase) && scene != "loadBootstrap";
 
     /// <summary>Switches between playing and paused.</summary>
     public void TogglePause()
@@ -126,6 +203,8 @@ public sealed class GameStateMachine : Behaviour
         GameControls.Update();
         if (GameControls.PausePressed())
             TogglePause();
+        if (CurrentState == GameState.Playing)
+            Save.PlaySeconds += Time.UnscaledDeltaTime;
     }
 
     protected override void OnDestroyed()
@@ -144,7 +223,7 @@ public sealed class GameStateMachine : Behaviour
         var op = PortServices.LoadLevelAsync(level);
         if (op is not null)
             yield return op;
-        CurrentState = GameState.Playing;
+        CurrentState = IsLevel(level) ? GameState.Playing : GameState.Menu;
     }
 
     void SaveStats()

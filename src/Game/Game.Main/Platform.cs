@@ -14,6 +14,8 @@ public sealed class Platform : Behaviour
     public Vector2 Size = new(1, 1);
     /// <summary>Solid only from above: the hero jumps up through it and lands on it.</summary>
     public bool OneWay;
+    /// <summary>Covered in vines: the hero can climb its sides.</summary>
+    public bool Climbable;
 
     /// <summary>The platform's box in the world.</summary>
     public Box Box
@@ -43,6 +45,18 @@ public sealed class Platform : Behaviour
     }
 
     static float NonZero(float v) => MathF.Abs(v) < 1e-6f ? 1f : v;
+
+    /// <summary>Whether a climbable platform touches <paramref name="body"/>'s side (-1 left, 1 right) over most of its height.</summary>
+    public static bool ClimbableBeside(Box body, int side)
+    {
+        // A thin strip just outside the body's side, its middle half high: the hero holds on by his hands.
+        var strip = new Box(new Vector2(body.Center.X + side * (body.Half.X + 0.05f), body.Center.Y + body.Half.Y * 0.25f),
+            new Vector2(0.06f, body.Half.Y * 0.5f));
+        foreach (var p in s_live)
+            if (p.Climbable && p.Box.Overlaps(strip))
+                return true;
+        return false;
+    }
 
     protected override void OnEnabled() => s_live.Add(this);
 

@@ -4,11 +4,11 @@
 //
 // Touch-UI state bits computed here, in the host's numbering:
 //   0  in play (a level is running)
-//   1  in a menu (paused, or a level loading)
+//   1  in a menu (paused, the title and its menus, or a scene loading)
 //   8  show the stick            9  show jump
 //  10  show dash (hero has it)  11  show pause
 //  12  show OK (menus)          13  show back (menus)
-// In the pause menu the host adds its D-pad and cursor to OK and back. While a level loads no
+// In the pause menu and the title's menus the host adds its D-pad and cursor to OK and back. While a level loads no
 // controls are shown and the state counts as a menu.
 using Game;
 
@@ -58,6 +58,7 @@ public static class VeyPortTouchState
                     bits |= ShowDash;
                 return bits;
             case GameState.Paused:
+            case GameState.Menu:
                 return InMenu | ShowOk | ShowBack;
             default:
                 return InMenu;

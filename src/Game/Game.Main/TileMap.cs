@@ -1,0 +1,250 @@
+// A level's ground and furniture, laid out as rows of characters, one cell a world unit, the first
+// row at the top. The map builds real scene objects under itself when it is created: solid blocks
+// (merged into as few boxes as fit), one-way ledges, vine walls, hazards, seeds, checkpoints,
+// ability shrines, enemies, the exit and the hero's start. Each cell character:
+//   #  earth (grass where nothing solid is above)    =  one-way ledge (the top quarter of the cell)
+//   V  a vine wall (solid, climbable)                 ^  thorns (kill)        ~  deep water (kills)
+//   o  a seed to collect                              C  a checkpoint         S  the hero's start
+//   D  the dash shrine     G  the glide shrine        B  a beetle             X  the level's exit
+//   .  or space: nothing
+// The pictures come as sprites (from the level's art bundles), tiled across each piece.
+using System.Numerics;
+using Engine.Graphics;
+using Engine.Log;
+using Engine.Objects;
+
+namespace Game;
+
+/// <summary>A level laid out as rows of characters.</summary>
+public sealed class TileMap : Behaviour
+{
+    /// <summary>The rows, top first.</summary>
+    public string[] Rows = System.Array.Empty<string>();
+    /// <summary>World position of the lower-left corner of the bottom row's first cell.</summary>
+    public Vector2 Origin;
+    /// <summary>The scene the exit leads to.</summary>
+    public string Next = "";
+
+    public Sprite? Grass;
+    public Sprite? Earth;
+    public Sprite? Ledge;
+    public Sprite? Vines;
+    public Sprite? Thorns;
+    public Sprite? Water;
+    public Sprite? Seed;
+    public Sprite? Lantern;
+    public Sprite? Shrine;
+    public Sprite? Beetle;
+    public Sprite? Door;
+    /// <summary>Resource path of the material the ground draws with, or empty.</summary>
+    public string GroundMaterial = "";
+
+    readonly List<Sprite> m_made = new();
+
+    /// <summary>The hero's start in the map built last, or null when it has none.</summary>
+    public static Vector3? Start { get; private set; }
+
+    /// <summary>Number of cells across the widest row.</summary>
+    public int Width => Rows.Length == 0 ? 0 : Rows.Max(r => r.Length);
+
+    /// <summary>The world centre of cell (<paramref name="col"/>, <paramref name="row"/>), row 0 at the top.</summary>
+    public Vector2 CellCentre(int col, int row) => Origin + new Vector2(col + 0.5f, Rows.Length - row - 0.5f);
+
+    protected override void OnCreated()
+    {
+        Start = null;
+        Build();
+    }
+
+    protected override void OnDestroyed()
+    {
+        foreach (var s in m_made)
+            if (!s.IsDestroyed)
+                Destroy(s);
+        m_made.Clear();
+    }
+
+    char At(int col, int row) => row >= 0 && row < Rows.Length && col >= 0 && col < Rows[row].Length ? Rows[row][col] : ' ';
+
+    void Build()
+    {
+        var material = GroundMaterial.Length > 0 ? PortServices.Load<Material>(GroundMaterial) : null;
+        // Solid earth: runs of '#' along each row, stacked into boxes where the runs below match.
+        var done = new bool[Rows.Length, Math.Max(1, Width)];
+        var seeds = 0;
+        var checkpoints = 0;
+        var blocks = 0;
+        for (var row = 0; row < Rows.Length; row++)
+        {
+            for (var col = 0; col < Rows[row].Length; col++)
+            {
+                var c = At(col, row);
+                if (c == '#' && !done[row, col])
+                {
+                    var end = col;
+                    while (At(end + 1, row) == '#' && !done[row, end + 1])
+                        end++;
+                    var bottom = row;
+                    while (Enumerable.Range(col, end - col + 1).All(x => At(x, bottom + 1) == '#' && !done[bottom + 1, x])
+                           && (col == 0 || At(col - 1, bottom + 1) != '#' || done[bottom + 1, col - 1])
+                           && At(end + 1, bottom + 1) != '#')
+                        bottom++;
+                    for (var r = row; r <= bottom; r++)
+                        for (var x = col; x <= end; x++)
+                            done[r, x] = true;
+                    blocks++;
+                    AddEarth("Ground " + blocks, col, row, end, bottom, material);
+                }
+                else if (c == 'V' && (row == 0 || At(col, row - 1) != 'V'))
+                {
+                    var bottom = row;
+                    while (At(col, bottom + 1) == 'V')
+                        bottom++;
+                    var o = Piece("Vine wall", col, row, col, bottom, Vines, 0, 0, 0);
+                    var p = o.AddComponent<Platform>();
+                    p.Size = new Vector2(1, bottom - row + 1);
+                    p.Climbable = true;
+                }
+                else if (c == '=' && At(col - 1, row) != '=')
+                {
+                    var end = col;
+                    while (At(end + 1, row) == '=')
+                        end++;
+                    var o = Piece("Ledge", col, row, end, row, Ledge, 0.375f, 0.5f, -0.1f);
+                    var p = o.AddComponent<Platform>();
+                    p.Size = new Vector2(end - col + 1, 0.25f);
+                    p.OneWay = true;
+                }
+                else if ((c == '^' || c == '~') && At(col - 1, row) != c)
+                {
+                    var end = col;
+                    while (At(end + 1, row) == c)
+                        end++;
+                    var thorns = c == '^';
+                    // Deep water below a water surface fills its cells whole.
+                    var deep = !thorns && At(col, row - 1) == '~';
+                    var o = deep
+                        ? Piece("Deep water", col, row, end, row, Water, 0, 1, 0)
+                        : Piece(thorns ? "Thorns" : "Water", col, row, end, row, thorns ? Thorns : Water, thorns ? -0.2f : -0.15f, thorns ? 0.6f : 0.7f, 0);
+                    var h = o.AddComponent<Hazard>();
+                    h.Size = new Vector2(end - col + 1 - 0.3f, deep ? 1f : thorns ? 0.4f : 0.6f);
+                    h.Cause = thorns ? "thorns" : "water";
+                }
+                else if (c == 'o')
+                {
+                    seeds++;
+                    var o = Single("Seed " + seeds, col, row, Seed, new Vector2(0.5f, 0.5f), 4);
+                    o.AddComponent<Collectible>().Number = seeds;
+                }
+                else if (c == 'C')
+                {
+                    checkpoints++;
+                    var o = Single("Checkpoint " + checkpoints, col, row, Lantern, new Vector2(0.75f, 1.5f), 3, lift: 0.25f);
+                    o.AddComponent<Checkpoint>().Number = checkpoints;
+                }
+                else if (c == 'D' || c == 'G')
+                {
+                    var o = Single(c == 'D' ? "Dash shrine" : "Glide shrine", col, row, Shrine, new Vector2(1, 1.5f), 3, lift: 0.25f);
+                    o.AddComponent<AbilityShrine>().Ability = c == 'D' ? "dash" : "glide";
+                }
+                else if (c == 'B')
+                {
+                    var o = Single("Beetle", col, row, Beetle, new Vector2(0.9f, 0.6f), 8, lift: -0.2f);
+                    o.AddComponent<BeetleEnemy>();
+                }
+                else if (c == 'X')
+                {
+                    var o = Single("Exit", col, row, Door, new Vector2(1.2f, 2f), 2, lift: 0.5f);
+                    var exit = o.AddComponent<LevelExit>();
+                    exit.NextScene = Next;
+                    exit.Size = new Vector2(1, 2);
+                }
+                else if (c == 'S')
+                {
+                    var p = CellCentre(col, row);
+                    Start = new Vector3(p.X, p.Y - 0.5f + HeroCharacter.HalfSize.Y + 0.01f, 0);
+                }
+            }
+        }
+        Collectible.BeginLevel(seeds);
+        EngineLog.Info("[GAME] map " + Name + ": " + blocks + " blocks, " + seeds + " seeds, " + checkpoints + " checkpoints");
+    }
+
+    void AddEarth(string name, int col, int row, int end, int bottom, Material? material)
+    {
+        var w = end - col + 1;
+        var h = bottom - row + 1;
+        var root = Piece(name, col, row, end, bottom, null, 0, 0, 0);
+        var p = root.AddComponent<Platform>();
+        p.Size = new Vector2(w, h);
+        // Grass along the top where the cell above is open, earth below it.
+        var open = Enumerable.Range(col, w).All(x => At(x, row - 1) != '#');
+        if (open)
+        {
+            Child(root, "grass", new Vector2(0, (h - 1) * 0.5f), new Vector2(w, 1), Grass, material, 0);
+            if (h > 1)
+                Child(root, "earth", new Vector2(0, -0.5f), new Vector2(w, h - 1), Earth, material, 0);
+        }
+        else
+            Child(root, "earth", Vector2.Zero, new Vector2(w, h), Earth, material, 0);
+    }
+
+    // An object covering cells col..end, row..bottom (raised by lift units), its sprite tiled over it
+    // (height high when given, raised by pictureLift from the object).
+    SceneObject Piece(string name, int col, int row, int end, int bottom, Sprite? sprite, float lift, float height, float pictureLift)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(Transform, false);
+        var a = CellCentre(col, row);
+        var b = CellCentre(end, bottom);
+        o.Transform.Position = new Vector3((a + b) * 0.5f + new Vector2(0, lift), 0);
+        var size = new Vector2(end - col + 1, bottom - row + 1);
+        if (sprite is not null)
+        {
+            var drawn = height > 0 ? new Vector2(size.X, height) : size;
+            Child(o, "picture", new Vector2(0, pictureLift), drawn, sprite, null, 1);
+        }
+        return o;
+    }
+
+    // A single thing standing on the floor of its cell, drawn size big.
+    SceneObject Single(string name, int col, int row, Sprite? sprite, Vector2 size, int order, float lift = 0)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(Transform, false);
+        var c = CellCentre(col, row);
+        o.Transform.Position = new Vector3(c.X, c.Y - 0.5f + size.Y * 0.5f + lift, 0);
+        if (sprite is not null)
+        {
+            var r = o.AddComponent<SpriteRenderer>();
+            r.Sprite = sprite;
+            r.SortingOrder = order;
+            o.Transform.LocalScale = new Vector3(size.X / sprite.Size.X, size.Y / sprite.Size.Y, 1);
+        }
+        return o;
+    }
+
+    // A child picture tiling the sprite's texture over size (world units): one tile a unit across, as
+    // many whole tiles down as fit the height best, stretched to it exactly.
+    void Child(SceneObject parent, string name, Vector2 offset, Vector2 size, Sprite? sprite, Material? material, int order)
+    {
+        if (sprite is null || sprite.IsDestroyed)
+            return;
+        var tex = sprite.Texture;
+        tex.WrapMode = WrapMode.Repeat;
+        var texelsPerTile = sprite.Rect.Width;
+        var tileHeight = sprite.Rect.Height / texelsPerTile;
+        var down = Math.Max(1, MathF.Round(size.Y / tileHeight));
+        var tiled = new Sprite(tex, new Rect(sprite.Rect.X, sprite.Rect.Y, size.X * texelsPerTile, down * sprite.Rect.Height),
+            new Vector2(0.5f, 0.5f), texelsPerTile);
+        m_made.Add(tiled);
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        o.Transform.LocalPosition = new Vector3(offset, 0);
+        o.Transform.LocalScale = new Vector3(1, size.Y / (down * tileHeight), 1);
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = tiled;
+        r.Material = material;
+        r.SortingOrder = order;
+    }
+}
