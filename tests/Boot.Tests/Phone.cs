@@ -61,15 +61,26 @@ sealed class Phone : IDisposable
     /// </summary>
     public void PlayFirstLevel()
     {
-        StepUntil(() => Loaded("title"));
-        StepUntil(() => Machine() is { } m && m.GetType().GetProperty("CurrentState")!.GetValue(m)!.ToString() == "Menu");
-        var machine = Machine()!;
-        machine.GetType().GetMethod("NewGame")!.Invoke(machine, new object[] { 1 });
+        StepUntil(AtTitle);
+        StartNewGame();
         StepUntil(() => Loaded("forest"));
     }
 
+    /// <summary>Starts a new game in slot 1 through the game's state machine, as the title's menu does.</summary>
+    public static void StartNewGame()
+    {
+        var machine = Machine() ?? throw new InvalidOperationException("the game's state machine is not there");
+        machine.GetType().GetMethod("NewGame")!.Invoke(machine, new object[] { 1 });
+    }
+
+    /// <summary>Whether the game's title screen is up and taking its menu's input.</summary>
+    public static bool AtTitle() =>
+        Loaded("title") && Machine() is { } m && m.GetType().GetProperty("CurrentState")!.GetValue(m)!.ToString() == "Menu";
+
+    // The live state machine of the game loaded in this engine (not a type of an earlier test's load).
     static object? Machine() =>
-        global::Engine.Code.CodeLoader.Find("Game.Main")?.GetType("GameStateMachine")?.GetProperty("Instance")?.GetValue(null);
+        global::Engine.Objects.EngineObject.FindAll<global::Engine.Objects.Behaviour>()
+            .FirstOrDefault(b => b.GetType().Name == "GameStateMachine" && !b.IsDestroyed);
 
     /// <summary>Removes one entry of the app package.</summary>
     public void DropFromPackage(string entry)

@@ -61,13 +61,13 @@ public sealed class SelfTestTests
             "ok   errors logged while running: 0",
             "     SwingingPlank(Clone): TimelineSequence {\"Duration\":2,",
             "     SwingingPlank(Clone): Engine.Audio.AudioSource {\"Clip\":{\"$asset\":\"sfx/wind\",\"$bundle\":\"game/converted\"},",
-            "     Plank: Game.Platform {\"Size\":[2,0.25],\"OneWay\":true}",
+            "     Plank: Game.Platform {\"Size\":[2,0.25],\"OneWay\":true,",
             "     Plank: Engine.Audio.AudioSource {\"Clip\":{\"$asset\":\"sfx/creak\",",
             "ok   converted template SwingingPlank: 4 game components, 0 missing scripts",
             "ok   TimelineSequence.AnimatorDriver.Restart(): started",
             "ok   Plank animated: moved 0.412, turned 12.0 deg",
             "ok   errors logged by the converted template: 0",
-            "ok   shared bundles loaded: 3 of 3 in ",
+            "ok   shared bundles loaded: 2 of 2 in ",
             "     loading forest asynchronously (LoadLevelAdditiveAsync)",
             "ok   scene forest loaded in ",
             "ok   scene objects: ",
@@ -94,8 +94,7 @@ public sealed class SelfTestTests
         Assert.Equal(5 + "Plank: Engine.Audio.AudioSource ".Length + 163, lines[IndexOf(lines, "     Plank: Engine.Audio.AudioSource ")].Length);
 
         // Every line went to the engine log with the tag, and the whole report to the file, UTF-8 without a BOM.
-        var logged = phone.T.LogTexts.Where(l => l.StartsWith(Game, StringComparison.Ordinal)).Select(l => l[Game.Length..]);
-        Assert.Equal(lines, logged);
+        ReportLog.InOrder(lines, phone.T.LogTexts);
         var file = File.ReadAllBytes(Path.Combine(phone.Files, GameDllTest.ReportFile));
         Assert.NotEqual(0xEF, file[0]);
         Assert.Equal(test.Report, new UTF8Encoding(false, true).GetString(file));
@@ -137,7 +136,7 @@ public sealed class SelfTestTests
         // No converted bundle: that step leaves no line.
         Assert.DoesNotContain(lines, l => l.Contains("converted", StringComparison.Ordinal));
         Assert.Contains("FAIL shared bundle level-art.bundle did not load", lines);
-        Assert.StartsWith("FAIL shared bundles loaded: 2 of 3 in ", lines[IndexOf(lines, "FAIL shared bundles loaded: ")]);
+        Assert.StartsWith("FAIL shared bundles loaded: 1 of 2 in ", lines[IndexOf(lines, "FAIL shared bundles loaded: ")]);
         var scene = IndexOf(lines, "FAIL scene bundle did not load");
         Assert.True(scene > 0);
         // The audio test and the scene's error lines all the same, then the end.
@@ -239,25 +238,34 @@ public sealed class BootTestTests
 {
     static string[] Lines(GameDllTest test) => test.Report.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
 
-    static (Phone Phone, GameDllTest Test) Boot(Action<Phone>? fault = null)
+    static (Phone Phone, GameDllTest Test) Boot(Action<Phone>? fault = null, bool newGame = false)
     {
         var phone = new Phone();
         SelfTestContent.Lay(phone.Root, bootTest: true);
         fault?.Invoke(phone);
         var holder = phone.Start().SceneObject;
-        phone.StepUntil(() => holder.GetComponent<GameDllTest>() is { } t && t.BootMode && t.Report.Contains("after unloading unused: ", StringComparison.Ordinal), 6000);
+        bool Done() => holder.GetComponent<GameDllTest>() is { } t && t.BootMode && t.Report.Contains("after unloading unused: ", StringComparison.Ordinal);
+        if (newGame)
+        {
+            // The game boots to its title screen; the player starts a game there.
+            phone.StepUntil(() => Phone.AtTitle() || Done(), 6000);
+            if (Phone.AtTitle())
+                Phone.StartNewGame();
+        }
+        phone.StepUntil(Done, 6000);
         return (phone, holder.GetComponent<GameDllTest>()!);
     }
 
     [Fact]
     public void The_boot_test_watches_the_game_for_a_minute_and_tallies_the_errors_it_really_logged()
     {
-        // The forest's own art is missing: the game's level loads with errors. The all-abilities aid runs beside.
+        // The art the scenes share is missing: the title screen and then the level load with errors. A new
+        // game is started from the title during the watch; the all-abilities aid runs beside.
         var (phone, test) = Boot(p =>
         {
-            File.Delete(Path.Combine(p.Files, "shared", "art-forest.bundle"));
+            File.Delete(Path.Combine(p.Files, "shared", "level-art.bundle"));
             File.WriteAllText(Path.Combine(p.Files, "all-abilities"), "");
-        });
+        }, newGame: true);
         using var _ = phone;
         var lines = Lines(test);
 
@@ -268,6 +276,7 @@ public sealed class BootTestTests
 
         var watch = lines.Select((l, i) => (l, i)).Where(x => System.Text.RegularExpressions.Regex.IsMatch(x.l, @"^     [ 0-9]{3} s: scenes ")).ToArray();
         Assert.Equal(Enumerable.Range(1, 30).Select(i => (i * 2).ToString().PadLeft(3)), watch.Select(x => x.l.Substring(5, 3)));
+        Assert.True(watch.Any(x => x.l.Contains(" s: scenes introLogos; state Menu; cameras 1; ", StringComparison.Ordinal)), test.Report);
         Assert.True(watch.Any(x => x.l.Contains(" s: scenes forest; state Playing; cameras 1; ", StringComparison.Ordinal)), test.Report);
         Assert.Matches(@"; [0-9]+ fps; errors [1-9][0-9]* \([1-9][0-9]* distinct\)$", watch[^1].l);
         // The whole memory report between the 16 and 18 second lines.
@@ -279,7 +288,7 @@ public sealed class BootTestTests
         var done = Array.FindIndex(lines, l => l.StartsWith("done; boot errors: ", StringComparison.Ordinal));
         var tally = test.Tally;
         Assert.Equal("done; boot errors: " + tally.Sum(kv => kv.Value), lines[done]);
-        Assert.Contains(tally, kv => kv.Key.StartsWith("[VeyPort] could not open shared/art-forest.bundle @ ", StringComparison.Ordinal));
+        Assert.Contains(tally, kv => kv.Key.StartsWith("[VeyPort] could not open shared/level-art.bundle @ ", StringComparison.Ordinal));
         var errorLines = lines[watch[^1].i..done].Where(l => l.StartsWith("     error ", StringComparison.Ordinal)).ToArray();
         Assert.Equal(tally.OrderByDescending(kv => kv.Value).Take(25).Select(kv => "     error " + kv.Value + "x " + kv.Key), errorLines);
         Assert.StartsWith("memory: Plinth allocated ", lines[done + 1]);
@@ -296,7 +305,7 @@ public sealed class BootTestTests
 
         // Boot mode writes no report file and draws no report; its lines reach the log.
         Assert.False(File.Exists(Path.Combine(phone.Files, GameDllTest.ReportFile)));
-        Assert.Equal(lines, phone.T.LogTexts.Where(l => l.StartsWith("[GAME] ", StringComparison.Ordinal)).Select(l => l[7..]).Where(l => !l.StartsWith("paused", StringComparison.Ordinal)));
+        ReportLog.InOrder(lines, phone.T.LogTexts);
     }
 
     [Fact]
@@ -319,5 +328,22 @@ public sealed class BootTestTests
         var message = new string('x', 50) + "\n" + new string('y', 50) + "\n" + new string('z', 98);
         var stack = "s1 (a)\ns2 (b)\ns3 (c)\ns4\ns5";
         Assert.Equal(new string('x', 50) + " " + new string('y', 50) + " " + "zzzzzzzz @ s1 < s2 < s3", GameDllTest.ErrorKey(message, stack));
+    }
+}
+
+/// <summary>Checks on the self-tests' lines in the engine log.</summary>
+static class ReportLog
+{
+    const string Tag = "[GAME] ";
+
+    // Every report line reached the engine log with the tag, in order; the game's own "[GAME] " lines
+    // (its title screen, its level's map) may come between them.
+    internal static void InOrder(string[] lines, IEnumerable<string> log)
+    {
+        var reached = 0;
+        foreach (var l in log.Where(l => l.StartsWith(Tag, StringComparison.Ordinal)).Select(l => l[Tag.Length..]))
+            if (reached < lines.Length && l == lines[reached])
+                reached++;
+        Assert.True(reached == lines.Length, "report line " + reached + " never reached the log in order: " + (reached < lines.Length ? lines[reached] : ""));
     }
 }

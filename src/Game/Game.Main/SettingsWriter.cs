@@ -2,9 +2,10 @@
 // config folder the host announced), in the runtime's settings format: one "key = value" line per
 // key. The line the runtime obeys for a key (the last one) is replaced; without one, a line is added
 // at the end. Every other line, comments included, stays as it was. The file is written beside its
-// place and moved over it, so a crash mid-write leaves the old settings whole.
+// place and moved over it (the engine's SafeFile), so a crash mid-write leaves the old settings whole.
 using System.Text;
 using Engine.Log;
+using Engine.Platform;
 
 namespace Game;
 
@@ -41,10 +42,7 @@ public static class SettingsWriter
             var text = new StringBuilder();
             foreach (var l in lines)
                 text.Append(l).Append('\n');
-            Directory.CreateDirectory(config);
-            var temp = path + ".new";
-            File.WriteAllText(temp, text.ToString(), s_utf8);
-            File.Move(temp, path, overwrite: true);
+            SafeFile.WriteText(path, text.ToString());
             EngineLog.Info("[GAME] " + file + ": " + line);
             return true;
         }

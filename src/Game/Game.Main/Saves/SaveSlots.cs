@@ -1,12 +1,14 @@
 // The three save slots, as files in the runtime's saves folder (slot1.sav, slot2.sav, slot3.sav).
 //
-// A save is written beside its file (slotN.sav.new), flushed to the disk, then moved over the old
-// file in one step: a crash or a kill at any moment leaves either the old save or the new one, never
-// half of either. A .new file left by such a crash is never read, and the next save replaces it.
+// A save is written beside its file, flushed to the disk, then moved over the old file in one step
+// (the engine's SafeFile): a crash or a kill at any moment leaves either the old save or the new one,
+// never half of either. A temp file left by such a crash is never read; the next save or delete of
+// that slot clears it away.
 // Reading never throws for what is in a file: a slot is empty, holds a save, or is damaged (with the
 // reason), and the title screen shows which.
 using System.Text;
 using Engine.Log;
+using Engine.Platform;
 
 namespace Game;
 
@@ -76,14 +78,8 @@ public static class SaveSlots
     {
         ArgumentNullException.ThrowIfNull(save);
         var path = PathOf(slot);
-        var bytes = s_utf8.GetBytes(save.Format());
-        var temp = path + ".new";
-        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            f.Write(bytes);
-            f.Flush(true);
-        }
-        File.Move(temp, path, overwrite: true);
+        SafeFile.Write(path, s_utf8.GetBytes(save.Format()));
+        ClearLeftovers(path);
     }
 
     /// <summary>Copies slot <paramref name="from"/> over slot <paramref name="to"/>; false when there is no readable save to copy.</summary>
@@ -104,7 +100,7 @@ public static class SaveSlots
         var path = PathOf(slot);
         var had = File.Exists(path);
         File.Delete(path);
-        File.Delete(path + ".new");
+        ClearLeftovers(path);
         if (had)
             EngineLog.Info("[GAME] deleted slot " + slot);
         return had;
@@ -123,6 +119,15 @@ public static class SaveSlots
                 when = s.Save!.SavedUtc;
             }
         return best;
+    }
+
+    // Temp files of this slot that a killed process left beside it.
+    static void ClearLeftovers(string path)
+    {
+        var dir = Path.GetDirectoryName(path)!;
+        foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(path) + ".*"))
+            if (SafeFile.IsTempFile(f))
+                File.Delete(f);
     }
 
     static SlotInfo Damaged(int slot, string problem)
