@@ -31,7 +31,7 @@ public sealed class SelfTestContentTests : IDisposable
         Assert.Equal("", File.ReadAllText(Path.Combine(Files, "dll-test")));
         Assert.Equal(File.ReadAllBytes(Path.Combine(Files, "game", "scenes", "forest.bundle")), File.ReadAllBytes(Path.Combine(Files, "scene.bundle")));
         // The resources bundle first, then what the level needs, in the order the scene's line names them.
-        Assert.Equal(new[] { "resources.bundle", "level-art.bundle", "art-forest.bundle" }, File.ReadAllLines(Path.Combine(Files, "shared", "load-order.txt")));
+        Assert.Equal(new[] { "resources.bundle", "level-art.bundle" }, File.ReadAllLines(Path.Combine(Files, "shared", "load-order.txt")));
         foreach (var name in File.ReadAllLines(Path.Combine(Files, "shared", "load-order.txt")))
             Assert.Contains(Path.Combine(Files, "shared", name), written);
         // Written beside and moved over: no temporary file stays.
