@@ -135,7 +135,12 @@ public sealed partial class GameDllTest : Behaviour
 
     protected override void OnEnabled() => EngineLog.MessageReceived += OnLog;
 
-    protected override void OnDisabled() => EngineLog.MessageReceived -= OnLog;
+    protected override void OnDisabled()
+    {
+        EngineLog.MessageReceived -= OnLog;
+        // A scene step cut short (the behaviour destroyed while it waits) leaves no callback behind.
+        EngineLog.MessageReceived -= OnSceneLog;
+    }
 
     protected override void OnStarted() => Task = StartTask(Run());
 
@@ -199,7 +204,9 @@ public sealed partial class GameDllTest : Behaviour
         var game = m_Loaded[Order[5]];
         var glue = m_Loaded[Order[6]];
         // Not guarded: a glue that can't install ends the test here, and the engine logs why.
-        glue.GetType("VeyPortTouchState", true)!.GetMethod("Install", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes)!.Invoke(null, null);
+        var install = glue.GetType("VeyPortTouchState", true)!.GetMethod("Install", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes)
+                      ?? throw new MissingMethodException("VeyPortTouchState", "Install");
+        install.Invoke(null, null);
 
         if (File.Exists(Path.Combine(App.PersistentDataPath, "boot")))
         {

@@ -150,6 +150,27 @@ public sealed class SelfTestTests
     }
 
     [Fact]
+    public void The_scene_sync_marker_loads_the_scene_synchronously_and_no_scene_bundle_skips_the_step()
+    {
+        using (var phone = SelfTestPhone())
+        {
+            File.WriteAllText(Path.Combine(phone.Files, "scene-sync"), "");
+            var lines = Lines(Run(phone));
+            var loading = IndexOf(lines, "     loading forest ");
+            Assert.Equal("     loading forest synchronously (LoadLevelAdditive)", lines[loading]);
+            Assert.StartsWith("ok   scene forest loaded in ", lines[loading + 1]);
+        }
+        using (var phone = SelfTestPhone())
+        {
+            File.Delete(Path.Combine(phone.Files, "scene.bundle"));
+            var lines = Lines(Run(phone));
+            // Right after the converted template's lines: no shared bundles, no scene, no audio.
+            Assert.StartsWith("ok   errors logged by the converted template: ", lines[^2]);
+            Assert.Equal("done; errors logged during the whole test: 0", lines[^1]);
+        }
+    }
+
+    [Fact]
     public void Without_the_game_code_the_test_stops_at_the_first_missing_assembly_and_writes_no_report()
     {
         using var phone = SelfTestPhone();

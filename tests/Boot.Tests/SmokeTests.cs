@@ -38,6 +38,7 @@ public sealed class SmokeTests
         var spinner = boot.Instance!.Components.Single(c => c.GetType().Name == "HotSpinner");
         Assert.DoesNotContain(typeof(SmokeBoot).Assembly.GetReferencedAssemblies(), a => a.Name == "Hot");
         Assert.Equal("Hot", spinner.GetType().Assembly.GetName().Name);
+        Assert.Same(Engine.Code.CodeLoader.Context, System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(spinner.GetType().Assembly));
         Assert.NotEqual(System.Numerics.Quaternion.Identity, boot.Instance.Transform.LocalRotation);
     }
 
