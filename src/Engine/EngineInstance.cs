@@ -59,7 +59,7 @@ public sealed class EngineInstance : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         Current?.Dispose();
         var clock = options.Clock ?? new RealClock();
-        EngineLog.BindMainThread();
+        EngineLog.BeginEngine();
         ObjectRegistry.Reset();
         ObjectLifecycle.Reset();
         BehaviourRunner.Reset();

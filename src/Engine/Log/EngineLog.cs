@@ -107,6 +107,16 @@ public static class EngineLog
     /// <summary>Makes the calling thread the main thread (the engine does this when it starts).</summary>
     internal static void BindMainThread() => s_mainThread = Environment.CurrentManagedThreadId;
 
+    /// <summary>
+    /// A new engine's start: its main thread is this one, and messages queued for the last engine's
+    /// main-thread event that no frame delivered are dropped (threaded listeners heard them already).
+    /// </summary>
+    internal static void BeginEngine()
+    {
+        BindMainThread();
+        s_pending.Clear();
+    }
+
     /// <summary>Delivers queued off-thread messages to the main-thread event; called once a frame.</summary>
     internal static void DeliverPending()
     {

@@ -25,6 +25,22 @@ public class EngineLogTests
     }
 
     [Fact]
+    public void Messages_from_other_threads_that_no_frame_delivered_do_not_reach_the_next_engine()
+    {
+        using (TestEngine.Create())
+        {
+            var th = new Thread(() => EngineLog.Warning("left over"));
+            th.Start();
+            th.Join();
+        }
+        using var t = TestEngine.Create();
+        var main = new List<string>();
+        EngineLog.MessageReceived += (m, _, _) => main.Add(m);
+        t.Step();
+        Assert.DoesNotContain("left over", main);
+    }
+
+    [Fact]
     public void Errors_carry_the_caller_s_stack_warnings_do_not_and_exceptions_carry_their_own()
     {
         using var t = TestEngine.Create();
