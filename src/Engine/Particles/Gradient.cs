@@ -55,19 +55,24 @@ public sealed class Gradient
     /// <summary>A gradient with the given keys.</summary>
     public Gradient(GradientColorKey[] colorKeys, GradientAlphaKey[] alphaKeys) => SetKeys(colorKeys, alphaKeys);
 
-    /// <summary>The colour keys in time order (1 to 8).</summary>
+    /// <summary>A copy of the colour keys in time order (1 to 8); set them to change them.</summary>
     public GradientColorKey[] ColorKeys
     {
-        get => m_colorKeys;
+        get => (GradientColorKey[])m_colorKeys.Clone();
         set => m_colorKeys = Checked(value, nameof(ColorKeys), static k => k.Time);
     }
 
-    /// <summary>The alpha keys in time order (1 to 8).</summary>
+    /// <summary>A copy of the alpha keys in time order (1 to 8); set them to change them.</summary>
     public GradientAlphaKey[] AlphaKeys
     {
-        get => m_alphaKeys;
+        get => (GradientAlphaKey[])m_alphaKeys.Clone();
         set => m_alphaKeys = Checked(value, nameof(AlphaKeys), static k => k.Time);
     }
+
+    // The key lists in force: a new pair of arrays whenever the keys change (tables made from them
+    // compare these references to know they are still current).
+    internal GradientColorKey[] ColorKeyArray => m_colorKeys;
+    internal GradientAlphaKey[] AlphaKeyArray => m_alphaKeys;
 
     /// <summary>Replaces both key lists.</summary>
     public void SetKeys(GradientColorKey[] colorKeys, GradientAlphaKey[] alphaKeys)

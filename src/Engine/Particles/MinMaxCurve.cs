@@ -112,7 +112,7 @@ public struct MinMaxCurve
     {
         if (c is null)
             return;
-        foreach (var k in c.Keys)
+        foreach (var k in c.KeyArray)
         {
             lo = MathF.Min(lo, k.Y * m);
             hi = MathF.Max(hi, k.Y * m);

@@ -19,10 +19,10 @@ public sealed class ParticleCurve
     /// <summary>A curve through the given keys (x: time, y: value), sorted by time.</summary>
     public ParticleCurve(params Vector2[] keys) => Keys = keys;
 
-    /// <summary>The keys, x the time and y the value, in time order; at least one.</summary>
+    /// <summary>A copy of the keys, x the time and y the value, in time order; at least one. Set them to change them.</summary>
     public Vector2[] Keys
     {
-        get => m_keys;
+        get => (Vector2[])m_keys.Clone();
         set
         {
             ArgumentNullException.ThrowIfNull(value);
@@ -33,6 +33,9 @@ public sealed class ParticleCurve
             m_keys = copy;
         }
     }
+
+    // The keys in force: a new array whenever they change (tables made from them compare this reference).
+    internal Vector2[] KeyArray => m_keys;
 
     /// <summary>A straight line from <paramref name="start"/> at birth to <paramref name="end"/> at death.</summary>
     public static ParticleCurve Linear(float start, float end) => new(new Vector2(0, start), new Vector2(1, end));

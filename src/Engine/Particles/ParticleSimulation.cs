@@ -193,6 +193,10 @@ internal static class ParticleSimulation
         var forceRotate = forceOn && (force.Space == ModuleSpace.World) == local;
         var forceTurn = force.Space == ModuleSpace.World ? toLocal : tr.Rotation;
         var forceRandomised = force.Randomized;
+        // Forces of constants (one or two a component) are a lowest value and a range, read without curves.
+        var forceFlat = forceOn && !forceConstant && IsFlat(fx) && IsFlat(fy) && IsFlat(fz);
+        var forceLow = new Vector3(Low(fx), Low(fy), Low(fz));
+        var forceSpan = new Vector3(Low(fx, true), Low(fy, true), Low(fz, true)) - forceLow;
         if (forceConstant)
         {
             var f = new Vector3(fx.Constant, fy.Constant, fz.Constant);
@@ -220,9 +224,15 @@ internal static class ParticleSimulation
         var colorModule = ps.ColorOverLifetime;
         var colorOn = colorModule.Enabled;
         var color = colorModule.Color;
+        Color32[]? colorTable = null;
+        if (colorOn && (ps.m_colorTable ??= new ColorTable()).Update(color))
+            colorTable = ps.m_colorTable.Values;
         var sizeModule = ps.SizeOverLifetime;
         var sizeOn = sizeModule.Enabled;
         var size = sizeModule.Size;
+        float[]? sizeTable = null;
+        if (sizeOn && (ps.m_sizeTable ??= new CurveTable()).Update(size))
+            sizeTable = ps.m_sizeTable.Values;
         var sheet = ps.TextureSheetAnimation;
         var sheetOn = sheet.Enabled && sheet.NumTilesX * sheet.NumTilesY > 1;
 
@@ -235,6 +245,7 @@ internal static class ParticleSimulation
         var vel = s.Velocity;
         var rem = s.Remaining;
         var life = s.Lifetime;
+        var inverseLife = s.InverseLifetime;
         var rot = s.Rotation;
         var spinOf = s.Spin;
         var seedOf = s.Seed;
@@ -257,10 +268,18 @@ internal static class ParticleSimulation
                 n--;
                 continue;
             }
-            var t = 1f - left / life[i];
+            var t = 1f - left * inverseLife[i];
             var seed = seedOf[i];
             var v = vel[i] + gravityStep;
-            if (forceOn)
+            if (forceFlat)
+            {
+                // A randomised force takes its three choices from one draw (1,024 steps each).
+                var bits = forceRandomised ? Rng.NextUInt() : seed * 0x9E3779B1u ^ 0x85EBCA77u;
+                var pick = new Vector3(bits & 1023, (bits >> 10) & 1023, (bits >> 20) & 1023) * (1f / 1023f);
+                var f = forceLow + forceSpan * pick;
+                v += (forceRotate ? Vector3.Transform(f, forceTurn) : f) * dt;
+            }
+            else if (forceOn)
             {
                 var f = new Vector3(
                     fx.Evaluate(t, forceRandomised ? Rng.Value : Rng.Hash01(seed, ParticleSystem.SaltForceX)),
@@ -312,9 +331,16 @@ internal static class ParticleSimulation
             if (spinOn)
                 w += spin.Evaluate(t, Rng.Hash01(seed, ParticleSystem.SaltSpin));
             rot[i] += w * dt;
-            var now = sizeOn ? startSize[i] * size.Evaluate(t, Rng.Hash01(seed, ParticleSystem.SaltSize)) : startSize[i];
+            var step = (int)(t * (CurveTable.Size - 1) + 0.5f);
+            var now = sizeTable is not null ? startSize[i] * sizeTable[step]
+                : sizeOn ? startSize[i] * size.Evaluate(t, Rng.Hash01(seed, ParticleSystem.SaltSize)) : startSize[i];
             sizeOf[i] = now;
-            colorOf[i] = colorOn ? Tint(startColor[i], color.Evaluate(t, Rng.Hash01(seed, ParticleSystem.SaltColor))) : startColor[i];
+            if (colorTable is not null)
+                colorOf[i] = Tint(startColor[i], colorTable[step]);
+            else if (colorOn)
+                colorOf[i] = Tint(startColor[i], color.Evaluate(t, Rng.Hash01(seed, ParticleSystem.SaltColor)));
+            else
+                colorOf[i] = startColor[i];
             if (sheetOn)
                 frame[i] = (ushort)sheet.FrameAt(t, Rng.Hash01(seed, ParticleSystem.SaltStartFrame), Rng.Hash01(seed, ParticleSystem.SaltFrame));
             min = Vector3.Min(min, p);
@@ -325,6 +351,24 @@ internal static class ParticleSimulation
         }
         StoreBounds(ps, n, min, max, largest);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Color32 Tint(Color32 start, Color32 c) => new(
+        // (a * b + 255) >> 8 is a * b / 255 to within one step, exact at 0 and 255, without a division.
+        (byte)((start.R * c.R + 255) >> 8),
+        (byte)((start.G * c.G + 255) >> 8),
+        (byte)((start.B * c.B + 255) >> 8),
+        (byte)((start.A * c.A + 255) >> 8));
+
+    static bool IsFlat(in MinMaxCurve c) => c.Mode is CurveMode.Constant or CurveMode.TwoConstants;
+
+    // The lower (or, with upper, the upper) value of a flat curve.
+    static float Low(in MinMaxCurve c, bool upper = false) => c.Mode switch
+    {
+        CurveMode.Constant => c.Constant,
+        CurveMode.TwoConstants => upper ? c.ConstantMax : c.ConstantMin,
+        _ => 0f,
+    };
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Color32 Tint(Color32 start, Color c) => new(

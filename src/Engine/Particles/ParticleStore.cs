@@ -15,6 +15,7 @@ internal sealed class ParticleStore
     internal Vector3[] Velocity = System.Array.Empty<Vector3>();
     internal float[] Remaining = System.Array.Empty<float>();
     internal float[] Lifetime = System.Array.Empty<float>();
+    internal float[] InverseLifetime = System.Array.Empty<float>();   // 1 / Lifetime: the step multiplies instead of dividing
     internal float[] StartSize = System.Array.Empty<float>();
     internal float[] Rotation = System.Array.Empty<float>();
     internal float[] Spin = System.Array.Empty<float>();
@@ -40,6 +41,7 @@ internal sealed class ParticleStore
         Array.Resize(ref Velocity, size);
         Array.Resize(ref Remaining, size);
         Array.Resize(ref Lifetime, size);
+        Array.Resize(ref InverseLifetime, size);
         Array.Resize(ref StartSize, size);
         Array.Resize(ref Rotation, size);
         Array.Resize(ref Spin, size);
@@ -60,6 +62,7 @@ internal sealed class ParticleStore
         Velocity[i] = Velocity[last];
         Remaining[i] = Remaining[last];
         Lifetime[i] = Lifetime[last];
+        InverseLifetime[i] = InverseLifetime[last];
         StartSize[i] = StartSize[last];
         Rotation[i] = Rotation[last];
         Spin[i] = Spin[last];

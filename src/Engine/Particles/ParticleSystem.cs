@@ -54,6 +54,8 @@ public sealed class ParticleSystem : Behaviour
     [NonSerialized] internal Vector3 m_lastPosition;
     [NonSerialized] internal int[] m_burstFired = System.Array.Empty<int>();
     [NonSerialized] internal Vector3 m_boundsMin, m_boundsMax;   // world space, from the last step
+    [NonSerialized] internal ColorTable? m_colorTable;              // colour over lifetime, when it has no random form
+    [NonSerialized] internal CurveTable? m_sizeTable;               // size over lifetime, likewise
 
     /// <summary>The main module.</summary>
     public MainModule Main { get => m_main; set => m_main = value ?? throw new ArgumentNullException(nameof(value)); }
@@ -178,6 +180,7 @@ public sealed class ParticleSystem : Behaviour
             s.Velocity[k] = p.Velocity;
             s.Remaining[k] = p.RemainingLifetime;
             s.Lifetime[k] = p.StartLifetime > 0 ? p.StartLifetime : p.RemainingLifetime;
+            s.InverseLifetime[k] = 1f / s.Lifetime[k];
             s.StartSize[k] = p.StartSize;
             s.Rotation[k] = p.Rotation;
             s.Spin[k] = p.AngularVelocity;
@@ -221,6 +224,8 @@ public sealed class ParticleSystem : Behaviour
     {
         // A copy starts with no particles and a fresh cycle; the modules were copied as stored values.
         m_store = new ParticleStore();
+        m_colorTable = null;
+        m_sizeTable = null;
         m_burstFired = System.Array.Empty<int>();
         m_playing = false;
         m_emitting = false;
@@ -327,6 +332,7 @@ public sealed class ParticleSystem : Behaviour
         s.Velocity[k] = velocity;
         s.Remaining[k] = lifetime;
         s.Lifetime[k] = lifetime;
+        s.InverseLifetime[k] = 1f / lifetime;
         s.StartSize[k] = size;
         s.Rotation[k] = rotation;
         s.Spin[k] = e.HasAngularVelocity ? e.AngularVelocity : 0f;

@@ -143,6 +143,31 @@ public class ParticleSystemTests
         Assert.InRange(p[0].Rotation, 89f, 91f);
     }
 
+    [Fact]
+    public void A_gradient_or_curve_changed_in_place_takes_effect_at_the_next_step()
+    {
+        using var t = TestEngine.Create(frameSeconds: 0.1);
+        var ps = NewSystem();
+        ps.Emission.Enabled = false;
+        ps.ColorOverLifetime.Enabled = true;
+        var g = new Gradient(new[] { new GradientColorKey(Color.White, 0) }, new[] { new GradientAlphaKey(1, 0) });
+        ps.ColorOverLifetime.Color = g;
+        var curve = ParticleCurve.Linear(1f, 1f);
+        ps.SizeOverLifetime.Enabled = true;
+        ps.SizeOverLifetime.Size = new MinMaxCurve(1f, curve);
+        ps.Emit(new EmitParameters { StartLifetime = 10f, StartSize = 1f, StartColor = new Color32(255, 255, 255, 255) }, 1);
+        t.Step(3);
+        var p = new ParticleRecord[1];
+        ps.GetParticles(p);
+        Assert.Equal(new Color32(255, 255, 255, 255), p[0].CurrentColor);
+        g.SetKeys(new[] { new GradientColorKey(Color.Red, 0) }, new[] { new GradientAlphaKey(1, 0) });
+        curve.Keys = new[] { new Vector2(0, 2), new Vector2(1, 2) };
+        t.Step();
+        ps.GetParticles(p);
+        Assert.Equal(new Color32(255, 0, 0, 255), p[0].CurrentColor);
+        Assert.Equal(2f, p[0].CurrentSize, 3);
+    }
+
     [Theory]
     [InlineData(false, false, 0.5f)]      // plain drag: speed falls to e^-drag a second
     [InlineData(true, false, 0.25f)]      // times the size squared (size 0.5)
