@@ -121,23 +121,25 @@ public sealed class EngineInstance : IDisposable
 
     /// <summary>
     /// Runs frames until the window closes or the app quits, or until <paramref name="maxFrames"/> frames
-    /// or <paramref name="maxSeconds"/> real seconds have run (negative: no limit); then quits.
+    /// or <paramref name="maxSeconds"/> seconds of real time have run (0 or negative: no limit), calling
+    /// <paramref name="afterFrame"/> after each; returns the frames run. It does not quit: the caller
+    /// does, once it has done what it wants with the last frame (a screenshot, a closing line).
     /// </summary>
-    public void Run(long maxFrames = -1, double maxSeconds = -1, Action? afterFrame = null)
+    public long Run(long maxFrames = -1, double maxSeconds = -1, Action? afterFrame = null)
     {
-        var start = Time.s_clock.Now;
+        var start = Time.RealtimeSinceStartupDouble;
         long frames = 0;
         while (!StopRequested)
         {
             Step();
             frames++;
             afterFrame?.Invoke();
-            if (maxFrames >= 0 && frames >= maxFrames)
+            if (maxFrames > 0 && frames >= maxFrames)
                 break;
-            if (maxSeconds >= 0 && Time.s_clock.Now - start >= maxSeconds)
+            if (maxSeconds > 0 && Time.RealtimeSinceStartupDouble - start >= maxSeconds)
                 break;
         }
-        Quit();
+        return frames;
     }
 
     /// <summary>Saves the last rendered frame as a PNG; false when the back end has no pixels.</summary>

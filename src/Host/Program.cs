@@ -128,17 +128,7 @@ internal static class Program
         var start = Engine.Clock.Time.RealtimeSinceStartupDouble;
         var collectionsAtStart = Collector.CollectionCount;
         var spread = new FrameSpread();
-        long frames = 0;
-        while (!engine.StopRequested)
-        {
-            engine.Step();
-            frames++;
-            spread.Add(Engine.Clock.Time.UnscaledDeltaTime);
-            if (o.Frames > 0 && frames >= o.Frames)
-                break;
-            if (o.Seconds > 0 && Engine.Clock.Time.RealtimeSinceStartupDouble - start >= o.Seconds)
-                break;
-        }
+        var frames = engine.Run(o.Frames, o.Seconds, () => spread.Add(Engine.Clock.Time.UnscaledDeltaTime));
         var code = 0;
         if (o.Screenshot is not null)
         {

@@ -151,9 +151,6 @@ public sealed class Material : EngineObject
         return m_program;
     }
 
-    /// <summary>Forgets the compiled program (the shader's programs were freed, or the engine restarted).</summary>
-    internal void Invalidate() => m_version++;
-
     string[] SelectedKeywords()
     {
         var list = new List<string>();

@@ -66,10 +66,6 @@ internal static class ShaderCache
         return result.Handle;
     }
 
-    /// <summary>Whether a variant has been compiled in this run.</summary>
-    internal static bool IsCompiled(Shader shader, ShaderPassType pass, string[] sortedKeywords)
-        => s_programs.TryGetValue(shader.InstanceId, out var v) && v.ContainsKey((int)pass + "|" + string.Join(' ', sortedKeywords));
-
     /// <summary>Frees the programs of a destroyed shader.</summary>
     internal static void Forget(Shader shader)
     {

@@ -112,28 +112,6 @@ internal static class BehaviourRunner
 
     /// <summary>Whether any live behaviour has a GUI pass.</summary>
     internal static bool HasGui => s_gui.LiveCount > 0;
-
-    /// <summary>Runs every GUI pass once, for the current GUI event.</summary>
-    internal static void RunGui()
-    {
-        var list = s_gui;
-        list.BeginPass();
-        try
-        {
-            for (var i = 0; i < list.Count; i++)
-            {
-                var b = list[i];
-                if (b is null || !b.m_live)
-                    continue;
-                try { b.CallGui(); }
-                catch (Exception e) { EngineLog.Exception(e); }
-            }
-        }
-        finally
-        {
-            list.EndPass();
-        }
-    }
 }
 
 /// <summary>A run-ordered list of behaviours that tolerates changes during a pass.</summary>

@@ -413,24 +413,4 @@ internal static class TextLayout
             Atlases = atlases.ToArray(),
         };
     }
-
-    /// <summary>Decodes rich text to its plain text (tags that parse removed).</summary>
-    internal static string StripTags(string text)
-    {
-        var sb = new StringBuilder(text.Length);
-        s_spans.Clear();
-        bool b = false, it = false, hc = false;
-        var size = 1;
-        Color32 c = default;
-        for (var i = 0; i < text.Length; i++)
-        {
-            if (text[i] == '<' && TryTag(text, i, out var end, ref b, ref it, ref size, ref hc, ref c))
-            {
-                i = end;
-                continue;
-            }
-            sb.Append(text[i]);
-        }
-        return sb.ToString();
-    }
 }

@@ -316,19 +316,6 @@ internal sealed class TouchControls
         StickFinger = finger;
     }
 
-    /// <summary>Releases every pointer.</summary>
-    internal void ReleaseAll()
-    {
-        for (var i = 0; i < Slots; i++)
-        {
-            m_ids[i] = -1;
-            m_controls[i] = Control.None;
-        }
-        Buttons = 0;
-        Stick = Vector2.Zero;
-        StickFinger = null;
-    }
-
     int DpadBits(Vector2 d)
     {
         var dead = DpadArm * 0.3f;

@@ -89,4 +89,30 @@ public class FrameLoopTests
         Assert.Equal(20, into[0].MainThreadMs, 1);
         Assert.Equal(16, into[0].PresentWaitMs, 1);
     }
+
+    [Fact]
+    public void Run_steps_until_its_frame_limit_or_a_quit_and_leaves_quitting_to_the_caller()
+    {
+        using var t = TestEngine.Create();
+        var after = 0;
+        Assert.Equal(5, t.Engine.Run(maxFrames: 5, afterFrame: () => after++));
+        Assert.Equal((5, 5, false), (Time.FrameCount, after, t.Engine.HasQuit));
+
+        new SceneObject("quitter").AddComponent<QuitOnThirdFrame>();
+        Assert.Equal(3, t.Engine.Run());
+        Assert.False(t.Engine.HasQuit);
+        t.Engine.Quit();
+        Assert.True(t.Engine.HasQuit);
+    }
+
+    sealed class QuitOnThirdFrame : Behaviour
+    {
+        int m_frames;
+
+        protected override void OnFrame()
+        {
+            if (++m_frames == 3)
+                Engine.Platform.App.Quit();
+        }
+    }
 }
