@@ -13,7 +13,7 @@ internal static class InstallCommand
                 PhoneDir = phoneDir,
                 Force = force,
                 // The phone's own prompt pictures, as the Android side draws them.
-                PromptIconWriter = dir => Android.PromptIconPainter.WriteAll(dir),
+                PromptIconWriter = (dir, names) => Android.PromptIconPainter.WriteAll(dir, names),
             },
             p => output.WriteLine("  [" + p.Step + "/" + p.Steps + "] " + p.What));
         output.WriteLine(result == InstallResult.AlreadyInstalled

@@ -13,6 +13,9 @@ public sealed class InstallOptions
     public string GameDllFolder { get; init; } = Installer.DefaultDllFolder;
     /// <summary>Writes the bundle files; the engine's bundle writer when not given.</summary>
     public IBundleEmitter? Emitter { get; init; }
-    /// <summary>Draws the touch prompt icons into the folder it is given; plain lettered tiles when not given.</summary>
-    public Action<string>? PromptIconWriter { get; init; }
+    /// <summary>
+    /// Draws the touch prompt icons: the folder, then the icon names (<see cref="Installer.PromptIcons"/>);
+    /// plain lettered tiles when not given.
+    /// </summary>
+    public Action<string, IReadOnlyList<string>>? PromptIconWriter { get; init; }
 }

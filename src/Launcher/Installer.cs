@@ -142,7 +142,7 @@ public static class Installer
         var icons = Path.Combine(phone, "icons", "prompts");
         if (options.PromptIconWriter is { } writeIcons)
         {
-            writeIcons(icons);
+            writeIcons(icons, PromptIcons);
         }
         else
         {

@@ -9,11 +9,22 @@ using Engine.Physics;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Ui;
+using VeyPort.Launcher;
 
 namespace Boot.Tests;
 
 public sealed class StartTests
 {
+    [Fact]
+    public void The_launcher_installs_the_game_assemblies_the_start_loads_in_the_order_it_loads_them()
+    {
+        // The launcher (desktop side) and the start behaviour (phone side) can't share code: this keeps
+        // their lists one.
+        Assert.Equal(VeyPortStart.GameDlls, Installer.GameDlls);
+        var folder = Directory.GetFiles(Installer.DefaultDllFolder, "*.dll").Select(Path.GetFileNameWithoutExtension).Order();
+        Assert.Equal(VeyPortStart.GameDlls.Append("VeyPort.Glue").Order(), folder);
+    }
+
     const string Start = "[VeyPort] start: ";
 
     static int Count(IEnumerable<string> lines, string prefix) => lines.Count(l => l.StartsWith(prefix, StringComparison.Ordinal));

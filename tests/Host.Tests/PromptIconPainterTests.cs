@@ -2,6 +2,7 @@ using Engine.Graphics;
 using Engine.Platform;
 using Engine.Testing;
 using VeyPort.Host.Android;
+using VeyPort.Launcher;
 
 namespace Host.Tests;
 
@@ -15,10 +16,18 @@ public sealed class PromptIconPainterTests : IDisposable
     }
 
     [Fact]
+    public void The_launcher_paints_exactly_the_icons_of_the_runtime_s_prompt_table()
+    {
+        // The table pairs an icon character with its picture's name.
+        var table = VeyPortTouchUi.Icons.Where((_, i) => i % 2 == 1).ToArray();
+        Assert.Equal(table, Installer.PromptIcons);
+    }
+
+    [Fact]
     public void Every_icon_name_gets_a_png_that_decodes_and_the_runtime_loads_it()
     {
         var prompts = Path.Combine(m_engine.Root, "icons", "prompts");
-        var files = PromptIconPainter.WriteAll(prompts);
+        var files = PromptIconPainter.WriteAll(prompts, Installer.PromptIcons);
         Assert.Equal(23, files.Count);
         Assert.Equal(23, Directory.GetFiles(prompts).Length); // nothing half written left beside them
         var seen = new HashSet<string>();
@@ -46,7 +55,7 @@ public sealed class PromptIconPainterTests : IDisposable
         var prompts = Path.Combine(m_engine.Root, "icons", "prompts");
         Directory.CreateDirectory(prompts);
         File.WriteAllText(Path.Combine(prompts, "JUMP.png"), "broken");
-        PromptIconPainter.WriteAll(prompts);
+        PromptIconPainter.WriteAll(prompts, Installer.PromptIcons);
         var bytes = File.ReadAllBytes(Path.Combine(prompts, "JUMP.png"));
         Assert.Equal(PromptIconPainter.Encode("JUMP"), bytes);
         Assert.DoesNotContain(Directory.GetFiles(prompts), SafeFile.IsTempFile);

@@ -15,7 +15,7 @@ public sealed class InstallerTests : IDisposable
 
     string Game => Path.Combine(m_phone, "files", "game");
 
-    InstallResult Install(bool force = false, IBundleEmitter? emitter = null, Action<string>? icons = null) =>
+    InstallResult Install(bool force = false, IBundleEmitter? emitter = null, Action<string, IReadOnlyList<string>>? icons = null) =>
         Installer.Install(new InstallOptions { PhoneDir = m_phone, Force = force, Emitter = emitter ?? new ZipEmitter(), PromptIconWriter = icons }, m_progress.Add);
 
     [Fact]
@@ -168,7 +168,7 @@ public sealed class InstallerTests : IDisposable
     {
         Install();
         // The new game is in place when the disk fills: no marker, so the phone is not taken for set up.
-        var e = Assert.Throws<IOException>(() => Install(force: true, icons: _ => throw new IOException("No space left on device")));
+        var e = Assert.Throws<IOException>(() => Install(force: true, icons: (_, _) => throw new IOException("No space left on device")));
         Assert.Equal("No space left on device", e.Message);
         Assert.Null(Installer.Check(m_phone));
         Assert.False(Installer.IsInstalled(m_phone));

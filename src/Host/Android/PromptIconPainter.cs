@@ -1,6 +1,7 @@
-// The touch prompt pictures the launcher installs under icons/prompts: one PNG per icon name of the
-// touch prompts' icon table, painted as the overlay paints its controls (so a prompt shows the control
-// to press), each written beside its place and moved over it.
+// The touch prompt pictures the launcher installs under icons/prompts: one PNG per icon name the
+// launcher hands over (the names of the runtime's touch prompt icon table), painted as the overlay
+// paints its controls (so a prompt shows the control to press), each written beside its place and
+// moved over it.
 using Engine.Graphics;
 using Engine.Platform;
 using VeyPort.Launcher;
@@ -10,25 +11,14 @@ namespace VeyPort.Host.Android;
 /// <summary>Writes the touch prompt pictures.</summary>
 public static class PromptIconPainter
 {
-    /// <summary>The icon names of the prompt table, in table order.</summary>
-    public static IReadOnlyList<string> Names
-    {
-        get
-        {
-            var names = new List<string>();
-            for (var i = 1; i < VeyPortTouchUi.Icons.Count; i += 2)
-                names.Add(VeyPortTouchUi.Icons[i]);
-            return names;
-        }
-    }
-
     /// <summary>Writes "NAME.png" for every icon name into <paramref name="promptsDir"/>; returns the files written.</summary>
-    public static IReadOnlyList<string> WriteAll(string promptsDir)
+    public static IReadOnlyList<string> WriteAll(string promptsDir, IReadOnlyList<string> names)
     {
         ArgumentException.ThrowIfNullOrEmpty(promptsDir);
+        ArgumentNullException.ThrowIfNull(names);
         Directory.CreateDirectory(promptsDir);
         var written = new List<string>();
-        foreach (var name in Names)
+        foreach (var name in names)
         {
             var path = Path.Combine(promptsDir, name + ".png");
             SafeFile.Write(path, Encode(name));
