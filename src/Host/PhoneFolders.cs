@@ -1,4 +1,5 @@
-// The emulated phone's folders: what an Android device would hold for the app (design.md's table).
+// The emulated phone's folders: what an Android device would hold for the app, as the README's
+// "The phone's folders" lists them (scripts and the launcher rely on these places).
 using Engine.Platform;
 
 namespace VeyPort.Host;

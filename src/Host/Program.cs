@@ -1,6 +1,7 @@
-// The app entry: the command line of design.md. `play` starts the emulated phone (or a desktop
-// player), runs the engine until the window closes or the frame/second limit is reached, and quits
-// cleanly so the quitting event runs.
+// The app entry: runs the commands of the command line the README's "The command line" states (a
+// contract; CommandLine parses it). `play` starts the emulated phone (or a desktop player), runs the
+// engine until the window closes or the frame/second limit is reached, and quits cleanly so the
+// quitting event runs.
 using System.Reflection;
 using Engine;
 using Engine.Clock;
