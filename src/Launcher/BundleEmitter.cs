@@ -59,6 +59,20 @@ public sealed class BundleEmitter : IBundleEmitter
 
     static string Lower(string s) => s.ToLower(CultureInfo.InvariantCulture);
 
+    // An Ogg sound needs ffmpeg to encode it; without one the launcher stores the same sound as WAV and says so.
+    static byte[] SoundFor(SoundSource s)
+    {
+        try
+        {
+            return SoundArt.Encode(s);
+        }
+        catch (InvalidOperationException e) when (s.Format == "ogg")
+        {
+            Console.Error.WriteLine("launcher: " + s.Path + " is stored as WAV instead of Ogg Vorbis: " + e.Message);
+            return SoundArt.Encode(s with { Format = "wav" });
+        }
+    }
+
     /// <summary>What one bundle holds while it is written: its own objects by source name.</summary>
     sealed class Own
     {
@@ -96,6 +110,12 @@ public sealed class BundleEmitter : IBundleEmitter
                 case AssetKind.Scene:
                     AddScene(a.Source);
                     break;
+                case AssetKind.Sound:
+                {
+                    var sound = m_content.Sounds.First(s => s.Path == a.Source);
+                    m_writer.AddAudio(a.Name, SoundFor(sound), Enum.Parse<Engine.Audio.AudioClipLoadType>(sound.LoadType), preload: false);
+                    break;
+                }
                 default:
                     throw new InvalidDataException(m_bundle.Path + ": no way to write a " + a.Kind);
             }

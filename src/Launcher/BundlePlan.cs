@@ -1,6 +1,6 @@
 // How the game's content is split into bundles, and the dependency list that goes with them:
-//   shared/resources.bundle   every texture as res/<path>, every material as res/<name> and every
-//                             shader as shader/<name> (lower case): what the game loads by path and
+//   shared/resources.bundle   every texture as res/<path>, every material as res/<name>, every sound
+//                             as res/<path> and every shader as shader/<name> (lower case): what the game loads by path and
 //                             finds by name; its materials use its own shaders and textures
 //   shared/shaders.bundle     the shaders again, for the first-run shader warm-up, which walks the
 //                             shared bundles that are not open yet: so no line of the dependency list
@@ -25,6 +25,7 @@ public enum AssetKind
     Shader,
     Material,
     Scene,
+    Sound,
 }
 
 /// <summary>One bundle to write: its path below the game folder, its assets, the bundles it needs.</summary>
@@ -74,6 +75,8 @@ public sealed class BundlePlan
             resources.Add(new PlannedAsset("res/" + Lower(m.Name), AssetKind.Material, m.Name));
         foreach (var s in content.Shaders)
             resources.Add(new PlannedAsset("shader/" + Lower(s.Name), AssetKind.Shader, s.Name));
+        foreach (var s in content.Sounds)
+            resources.Add(new PlannedAsset("res/" + Lower(s.Path), AssetKind.Sound, s.Path));
 
         var shaders = content.Shaders.Select(s => new PlannedAsset(Lower(s.Name), AssetKind.Shader, s.Name)).ToList();
 

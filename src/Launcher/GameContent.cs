@@ -6,6 +6,8 @@
 //                          "materials": [ { "name", "shader", "texture", "keywords" } ] }
 //   effects.json         particle effects and the textures and materials they draw with (optional;
 //                        see EffectSources)
+//   sounds.json          { "sounds": [ { "path", "pattern", "format": "wav"|"ogg", "loadType" } ] }
+//                        (optional) sounds the launcher makes, loaded as audio clips from resources
 //   scenes/<name>.json   { "name", "uses": [texture paths], "objects": [ { "name", "position",
 //                          "components": [ { "type", "fields" } ], "children": [...] } ] }
 //                        a stored value { "$sprite": "<texture path>" } stands for the sprite of a
@@ -38,6 +40,7 @@ public sealed class GameContent
     public required IReadOnlyList<ShaderSource> Shaders { get; init; }
     public required IReadOnlyList<MaterialSource> Materials { get; init; }
     public required IReadOnlyList<SceneSource> Scenes { get; init; }
+    public IReadOnlyList<SoundSource> Sounds { get; init; } = System.Array.Empty<SoundSource>();
 
     /// <summary>The content folder shipped beside the launcher.</summary>
     public static string DefaultFolder => System.IO.Path.Combine(AppContext.BaseDirectory, "game-content");
@@ -95,7 +98,29 @@ public sealed class GameContent
         }
         if (scenes.All(s => s.Name != "loadBootstrap"))
             throw new InvalidDataException("the content has no scene loadBootstrap, which the game starts with");
-        return new GameContent { Textures = textures, Shaders = shaders, Materials = materials, Scenes = scenes };
+        return new GameContent { Textures = textures, Shaders = shaders, Materials = materials, Scenes = scenes, Sounds = LoadSounds(folder) };
+    }
+
+    static List<SoundSource> LoadSounds(string folder)
+    {
+        var sounds = new List<SoundSource>();
+        var file = System.IO.Path.Combine(folder, "sounds.json");
+        if (!File.Exists(file))
+            return sounds;
+        foreach (var o in Array(Read(file), "sounds", "sounds.json"))
+        {
+            var s = new SoundSource(Str(o, "path", "sounds.json"), Str(o, "pattern", "sounds.json"), Str(o, "format", "sounds.json"), Str(o, "loadType", "sounds.json"));
+            CheckName(s.Path, "sounds.json");
+            if (!SoundArt.GamePatterns.Contains(s.Pattern))
+                throw new InvalidDataException("sounds.json: " + s.Path + " has an unknown pattern " + s.Pattern);
+            if (s.Format is not ("wav" or "ogg"))
+                throw new InvalidDataException("sounds.json: " + s.Path + " is stored as wav or ogg, not " + s.Format);
+            if (!Enum.TryParse<Engine.Audio.AudioClipLoadType>(s.LoadType, false, out _))
+                throw new InvalidDataException("sounds.json: " + s.Path + " has an unknown load type " + s.LoadType);
+            sounds.Add(s);
+        }
+        Unique(sounds.Select(s => s.Path), "sounds.json");
+        return sounds;
     }
 
     internal static TextureSource ReadTexture(JsonObject t, string label)

@@ -57,6 +57,9 @@ public static class Installer
     const string FileLine = "file ";
     const int Steps = 7;
 
+    /// <summary>The intro video's name below the data root's StreamingAssets folder (without ".mp4").</summary>
+    public const string IntroVideo = "intro";
+
     /// <summary>Game assemblies shipped beside the launcher.</summary>
     public static string DefaultDllFolder => Path.Combine(AppContext.BaseDirectory, "game-dlls");
 
@@ -154,7 +157,22 @@ public static class Installer
             }
         }
 
-        Report(6, "writing settings files that are missing");
+        Report(6, "making the intro video");
+        var intro = Path.Combine(phone, "media", "StreamingAssets", IntroVideo + ".mp4");
+        if (options.Force || !File.Exists(intro))
+        {
+            try
+            {
+                IntroFilm.Make(intro);
+            }
+            catch (InvalidOperationException e)
+            {
+                // The game plays on without it: its video player finds no file and goes on.
+                Console.Error.WriteLine("launcher: no intro video: " + e.Message);
+            }
+        }
+
+        Report(7, "writing settings files that are missing");
         WriteIfMissing(Path.Combine(phone, "config", "graphics.ini"), DefaultGraphics);
         WriteIfMissing(Path.Combine(phone, "config", "controls.ini"), DefaultControls);
 

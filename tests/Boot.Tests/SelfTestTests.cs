@@ -71,9 +71,10 @@ public sealed class SelfTestTests
             "     loading forest asynchronously (LoadLevelAdditiveAsync)",
             "ok   scene forest loaded in ",
             "ok   scene objects: ",
-            // The converted template's two sounds: one loaded in memory, one streamed.
-            "ok   audio clips: 2, 1 loaded, 0 failed ",
-            "ok   audio playback: 2 of 2 clips produced sound (1 streaming in total)",
+            // The converted template's two sounds (one loaded in memory, one streamed) and the game's
+            // three (jump and landing in memory, the music streamed).
+            "ok   audio clips: 5, 3 loaded, 0 failed",
+            "ok   audio playback: 5 of 5 clips produced sound (2 streaming in total)",
             "     errors logged by the scene: 0 (0 distinct)",
             "done; errors logged during the whole test: 0",
         };

@@ -71,14 +71,38 @@ internal sealed class ChildProcess : IDisposable
     /// <summary>Waits for the child to end by itself; false when it still runs after <paramref name="ms"/>.</summary>
     internal bool WaitForExit(int ms)
     {
-        if (!m_process.WaitForExit(ms))
-            return false;
-        m_process.WaitForExit(); // lets the error-output reader finish
-        return true;
+        try
+        {
+            if (!m_process.WaitForExit(ms))
+                return false;
+            m_process.WaitForExit(); // lets the error-output reader finish
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or Win32Exception)
+        {
+            // Killed and let go by its owner meanwhile.
+            return true;
+        }
     }
 
-    /// <summary>The exit code once it has ended.</summary>
-    internal int ExitCode => m_process.ExitCode;
+    /// <summary>The exit code once it has ended; -1 when it was killed and let go by its owner.</summary>
+    internal int ExitCode
+    {
+        get
+        {
+            try
+            {
+                return m_process.ExitCode;
+            }
+            catch (InvalidOperationException)
+            {
+                return -1;
+            }
+        }
+    }
+
+    /// <summary>Whether the owner has killed and let go of the child.</summary>
+    internal bool Disposed => m_disposed;
 
     /// <summary>The last line the child wrote to its error output, or the empty string.</summary>
     internal string LastError

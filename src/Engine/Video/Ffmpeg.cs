@@ -67,6 +67,8 @@ internal static class Ffmpeg
         if (!child.WaitForExit(timeoutMs))
             throw new VideoException("the video decoder didn't answer within " + timeoutMs / 1000 + " s");
         var json = read.Result;
+        if (child.Disposed)
+            throw new VideoException("stopped");
         if (child.ExitCode != 0)
             throw new VideoException(Reason(child.LastError, url, "the decoder couldn't read it"));
         return Parse(json);

@@ -432,6 +432,7 @@ public sealed class VideoPlayer : Behaviour
             try
             {
                 var (ffmpeg, ffprobe) = Ffmpeg.Programs();
+                url = Local(url);
                 if (!url.Contains("://", StringComparison.Ordinal) && !File.Exists(url))
                     throw new VideoException("the file doesn't exist");
                 var info = Ffmpeg.Probe(ffprobe, url);
@@ -448,16 +449,44 @@ public sealed class VideoPlayer : Behaviour
                     Sound = feed;
                 }
             }
-            catch (Exception e) when (e is VideoException or IOException or UnauthorizedAccessException or ArgumentException)
+            catch (Exception e)
             {
+                // NOTE: this runs on a pool thread: nothing may escape it. A stop or the app's quit may
+                // kill the children under it, which surfaces here too.
                 decoder?.Dispose();
                 feed?.Dispose();
-                Error = e.Message;
+                Error = e is VideoException or IOException or UnauthorizedAccessException ? e.Message : "the video decoder failed: " + e.Message;
             }
             finally
             {
                 m_ready = true;
             }
+        }
+
+        // A video inside the app package (a jar:file://PACKAGE!/entry address, as the packaged data
+        // folder is on Android) is copied out into the cache folder once; the decoder reads the copy.
+        static string Local(string url)
+        {
+            if (!url.StartsWith("jar:", StringComparison.OrdinalIgnoreCase))
+                return url;
+            byte[] bytes;
+            try
+            {
+                bytes = Web.WebRequest.Read(url);
+            }
+            catch (FileNotFoundException)
+            {
+                throw new VideoException("the file doesn't exist");
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException or UnauthorizedAccessException)
+            {
+                throw new VideoException("the video can't be read from the app package: " + e.Message);
+            }
+            var name = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(url)))[..16] + Path.GetExtension(url);
+            var copy = Path.Combine(Platform.App.TemporaryCachePath, "videos", name);
+            if (!File.Exists(copy) || new FileInfo(copy).Length != bytes.Length)
+                Platform.SafeFile.Write(copy, bytes);
+            return copy;
         }
 
         public void Dispose()

@@ -2,7 +2,8 @@
 // thread writes them into a ring, and the clip it offers reads the ring on the mixer's thread. The
 // ring holds two seconds; when it is full the thread waits and ffmpeg waits on its pipe.
 //
-// Relies on: ChildProcess, AudioRing, AudioClip's reader clips.
+// Relies on: ChildProcess, AudioRing, AudioClip's reader clips. The feed starts off the main thread;
+// its clip is made on the main thread when playback starts.
 using System.Runtime.InteropServices;
 using Engine.Audio;
 
@@ -16,6 +17,8 @@ internal sealed class VideoSoundFeed : IDisposable
     readonly AudioRing m_ring = new(Rate * Channels * 2);
     readonly ChildProcess m_child;
     readonly Thread m_thread;
+    readonly int m_frames;
+    AudioClip? m_clip;
     volatile bool m_stopping;
     volatile bool m_ended;
 
@@ -24,12 +27,11 @@ internal sealed class VideoSoundFeed : IDisposable
         m_child = ChildProcess.Start(ffmpeg, Ffmpeg.SoundArguments(url, Rate, Channels));
         m_thread = new Thread(Read) { Name = "Video sound", IsBackground = true };
         m_thread.Start();
-        var frames = (int)Math.Clamp(Math.Ceiling(seconds * Rate) + Rate, Rate, int.MaxValue);
-        Clip = AudioClip.Create("video sound", frames, Channels, Rate, true, buffer => m_ring.Read(buffer));
+        m_frames = (int)Math.Clamp(Math.Ceiling(seconds * Rate) + Rate, Rate, int.MaxValue);
     }
 
-    /// <summary>The streamed clip the video's audio source plays.</summary>
-    internal AudioClip Clip { get; }
+    /// <summary>The streamed clip the video's audio source plays; made on first use, on the main thread.</summary>
+    internal AudioClip Clip => m_clip ??= AudioClip.Create("video sound", m_frames, Channels, Rate, true, buffer => m_ring.Read(buffer));
 
     /// <summary>Samples waiting to be played.</summary>
     internal int Buffered => m_ring.Count;
@@ -42,7 +44,9 @@ internal sealed class VideoSoundFeed : IDisposable
         m_stopping = true;
         m_child.Dispose();
         m_thread.Join(3000);
-        Engine.Objects.EngineObject.DestroyImmediate(Clip);
+        // The clip is an engine object: made and destroyed on the main thread only.
+        if (m_clip is not null)
+            Engine.Objects.EngineObject.DestroyImmediate(m_clip);
     }
 
     void Read()

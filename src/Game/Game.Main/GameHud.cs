@@ -1,7 +1,8 @@
 // The in-play display: the hero's lives and energy at the top left, the level's seeds at the top
 // right, the level's name for a moment when it starts, and announcements (an ability learnt) as
 // prompt lines through the runtime's touch prompts, so their action tokens show the touch control to
-// press. Draws only while a level is played.
+// press. Draws only while a level is played. The energy and seed counts are the level's GUI texts
+// ("Energy Text", "Seeds Text") where the scene holds them; the HUD places and fills them.
 using Engine.Clock;
 using Engine.Display;
 using Engine.Graphics;
@@ -24,6 +25,15 @@ public sealed class GameHud : Behaviour
     float m_shown;
     string m_seedsText = "";
     int m_seedsKey = -1;
+    string m_energyText = "";
+    int m_energyKey = -1;
+    GUIText? m_seedsLabel;
+    GUIText? m_energyLabel;
+
+    /// <summary>The scene object whose GUI text shows the seed count (the HUD draws its own label without one).</summary>
+    public string SeedsText = "Seeds Text";
+    /// <summary>The scene object whose GUI text shows the energy beside its bar.</summary>
+    public string EnergyText = "Energy Text";
 
     /// <summary>Shows <paramref name="text"/> (prompt tokens allowed) for <paramref name="seconds"/>.</summary>
     public static void Announce(string text, float seconds)
@@ -49,7 +59,62 @@ public sealed class GameHud : Behaviour
         m_look?.Dispose();
     }
 
-    protected override void OnFrame() => m_shown += Time.UnscaledDeltaTime;
+    protected override void OnStarted()
+    {
+        m_seedsLabel = SceneObject.Find(SeedsText)?.GetComponent<GUIText>();
+        m_energyLabel = SceneObject.Find(EnergyText)?.GetComponent<GUIText>();
+    }
+
+    protected override void OnFrame()
+    {
+        m_shown += Time.UnscaledDeltaTime;
+        var machine = GameStateMachine.Instance;
+        var hero = Characters.Vemi;
+        var playing = machine is not null && !machine.IsDestroyed && machine.CurrentState == GameState.Playing && hero is not null && !hero.IsDestroyed;
+        var u = Screen.Height / 100f;
+        if (m_seedsLabel is not null)
+        {
+            if (playing)
+                UpdateSeeds(machine!);
+            Place(m_seedsLabel, playing ? m_seedsText : "", new System.Numerics.Vector2(-19 * u, -5.5f * u), u);
+        }
+        if (m_energyLabel is not null)
+        {
+            if (playing)
+            {
+                var key = (int)MathF.Floor(hero!.Energy.Current) * 1000 + (int)MathF.Round(hero.Energy.Max);
+                if (key != m_energyKey)
+                {
+                    m_energyKey = key;
+                    m_energyText = (int)MathF.Floor(hero.Energy.Current) + "/" + (int)MathF.Round(hero.Energy.Max);
+                }
+            }
+            Place(m_energyLabel, playing ? m_energyText : "", new System.Numerics.Vector2(29 * u, -10.1f * u), u);
+        }
+    }
+
+    // The labels sit at a screen corner, moved by pixels in units of a hundredth of the screen height.
+    static void Place(GUIText label, string text, System.Numerics.Vector2 offset, float u)
+    {
+        label.text = text;
+        label.pixelOffset = offset;
+        var size = Math.Max(8, (int)MathF.Round(3.6f * u));
+        if (label.fontSize != size)
+            label.fontSize = size;
+    }
+
+    void UpdateSeeds(GameStateMachine machine)
+    {
+        var level = LevelInfo.Current;
+        var scene = level?.SceneObject.Scene?.Name ?? "";
+        var have = machine.Save.SeedsIn(scene) + Collectible.Taken.Count;
+        var key = have * 1000 + Collectible.InLevel;
+        if (key != m_seedsKey)
+        {
+            m_seedsKey = key;
+            m_seedsText = "Seeds " + have + " / " + Collectible.InLevel;
+        }
+    }
 
     protected override void OnGui()
     {
@@ -75,19 +140,13 @@ public sealed class GameHud : Behaviour
         var share = hero.Energy.Max > 0 ? Math.Clamp(hero.Energy.Current / hero.Energy.Max, 0, 1) : 0;
         m_look.Fill(new Rect(bar.X, bar.Y, bar.Width * share, bar.Height), new Color(0.45f, 0.75f, 1f, 1f));
 
-        // Seeds: taken this level and before, of the level's total.
+        // Seeds: taken this level and before, of the level's total (the scene's GUI text says it when it has one).
+        UpdateSeeds(machine);
         var level = LevelInfo.Current;
-        var scene = level?.SceneObject.Scene?.Name ?? "";
-        var have = machine.Save.SeedsIn(scene) + Collectible.Taken.Count;
-        var key = have * 1000 + Collectible.InLevel;
-        if (key != m_seedsKey)
-        {
-            m_seedsKey = key;
-            m_seedsText = "Seeds " + have + " / " + Collectible.InLevel;
-        }
         var seeds = new Rect(w - 34 * u, 2.5f * u, 30 * u, 6 * u);
         m_look.Fill(seeds, new Color(0, 0, 0, 0.45f));
-        MenuLook.Text(seeds, m_seedsText, m_look.Item, new Color(1f, 0.92f, 0.55f, 1f));
+        if (m_seedsLabel is null)
+            MenuLook.Text(seeds, m_seedsText, m_look.Item, new Color(1f, 0.92f, 0.55f, 1f));
 
         if (level is not null && m_shown < 3f)
         {
