@@ -55,7 +55,7 @@ public static class Installer
 
     /// <summary>The marker's line for one installed file: "file SIZE PATH", or "file - PATH" for a file whose size may change.</summary>
     const string FileLine = "file ";
-    const int Steps = 7;
+    const int Steps = 8;
 
     /// <summary>The intro video's name below the data root's StreamingAssets folder (without ".mp4").</summary>
     public const string IntroVideo = "intro";
@@ -178,13 +178,13 @@ public static class Installer
 
         if (result == InstallResult.Installed || !File.Exists(marker))
         {
-            Report(7, "checking what was installed");
+            Report(8, "checking what was installed");
             SafeFile.WriteText(marker, stamp + Listing(phone, game, icons));
             if (Check(phone) is { Count: > 0 } missing)
                 throw new IOException("the install is incomplete: " + Describe(missing));
         }
         else
-            Report(7, "the install is whole");
+            Report(8, "the install is whole");
         return result;
     }
 

@@ -109,6 +109,8 @@ sealed class Phone : IDisposable
         TestEngine.ForgetLoadedCode();
         Engine = TestEngine.Create(RuntimePlatform.Android, Root, display ?? new DisplayInfo(2400, 1080, 60f), start: false,
             packagedData: "jar:file://" + Package + "!/assets");
+        // The launcher put the videos under the data root, which a phone's host announces at start.
+        VeyPortPaths.DataRoot = Path.Combine(Root, "media");
         registerFirstScene();
         Engine.Engine.Start();
     }

@@ -52,7 +52,7 @@ public sealed class InstallerTests : IDisposable
         Assert.Equal(Installer.DefaultControls, File.ReadAllText(Path.Combine(m_phone, "config", "controls.ini")));
         Assert.Equal(Installer.PromptIcons.Length, Directory.GetFiles(Path.Combine(m_phone, "icons", "prompts"), "*.png").Length);
         Assert.False(Directory.Exists(Path.Combine(m_phone, "files", "game.new")));
-        Assert.Equal(Enumerable.Range(1, 7), m_progress.Select(p => p.Step));
+        Assert.Equal(Enumerable.Range(1, 8), m_progress.Select(p => p.Step));
     }
 
     [Fact]
