@@ -22,7 +22,14 @@ public sealed class HeroTests : IDisposable
         Run(5);
     }
 
-    public void Dispose() => m_engine.Dispose();
+    public void Dispose()
+    {
+        // Platforms register themselves with the game while enabled: take every object down first.
+        foreach (var o in EngineObject.FindAll<SceneObject>())
+            if (!o.IsDestroyed)
+                EngineObject.DestroyImmediate(o);
+        m_engine.Dispose();
+    }
 
     void Run(int frames, float move = 0, bool jumpHeld = false)
     {
@@ -127,5 +134,78 @@ public sealed class HeroTests : IDisposable
         Assert.True(e.TrySpend(1.5f));
         Assert.Equal(0f, e.Current);
         Assert.Throws<ArgumentOutOfRangeException>(() => e.TrySpend(-1));
+    }
+
+    [Fact]
+    public void A_vine_wall_holds_the_hero_who_climbs_it_and_kicks_off_it()
+    {
+        var wall = new SceneObject("vines").AddComponent<Platform>();
+        wall.Size = new Vector2(1, 8);
+        wall.Climbable = true;
+        wall.Transform.Position = new Vector3(3, 4, 0);
+        // Jump and push into the wall: he takes hold of it in the air.
+        m_hero.Step(Dt, 1, true, true, false);
+        for (var i = 0; i < 40 && !m_hero.Climbing; i++)
+            m_hero.Step(Dt, 1, false, true, false);
+        Assert.True(m_hero.Climbing);
+        Assert.Equal(HeroPose.Climb, m_hero.Pose);
+        var y = m_hero.Transform.Position.Y;
+        for (var i = 0; i < 30; i++)
+            m_hero.Step(Dt, 1, false, false, false, climb: 1);
+        Assert.True(m_hero.Transform.Position.Y > y + 1.2f, "climbed from " + y + " to " + m_hero.Transform.Position.Y);
+        // Holding still he stays put; a jump kicks him away from the wall, to the left.
+        y = m_hero.Transform.Position.Y;
+        Run(30, move: 1);
+        Assert.Equal(y, m_hero.Transform.Position.Y, 2);
+        m_hero.Step(Dt, 1, true, true, false);
+        Assert.False(m_hero.Climbing);
+        Assert.True(m_hero.Velocity.X < 0 && m_hero.Velocity.Y > 0);
+    }
+
+    [Fact]
+    public void A_hazard_kills_with_the_mark_and_the_hero_is_restored_at_the_checkpoint_with_its_mark()
+    {
+        var thorns = new SceneObject("thorns").AddComponent<Hazard>();
+        thorns.Transform.Position = new Vector3(6, 0.2f, 0);
+        thorns.Size = new Vector2(1, 0.4f);
+        m_hero.Spawn = new Vector3(1, HeroCharacter.HalfSize.Y, 0);
+        for (var i = 0; i < 200 && !m_hero.Dead; i++)
+        {
+            m_hero.Step(Dt, 1, false, false, false);
+            m_engine.Step();
+        }
+        Assert.True(m_hero.Dead);
+        Assert.Equal(HeroCharacter.DiedMark, VeyPortMark.What);
+        Assert.Contains(m_engine.LogTexts, l => l.StartsWith("[GAME] Vey died (thorns) at x=", StringComparison.Ordinal));
+        Run((int)(m_hero.RespawnSeconds / Dt) + 2);
+        Assert.False(m_hero.Dead);
+        Assert.Equal(HeroCharacter.RestoredMark, VeyPortMark.What);
+        Assert.Equal(m_hero.Spawn, m_hero.Transform.Position);
+
+        // Hits cost lives with a shake; the last one kills.
+        for (var hit = HeroCharacter.MaxLives; hit > 1; hit--)
+        {
+            m_hero.Hit(new Vector2(-5, 0), "a beetle");
+            Assert.Equal(hit - 1, m_hero.Lives);
+            Run((int)(m_hero.HurtSeconds / Dt) + 2);
+        }
+        m_hero.Hit(new Vector2(-5, 0), "a beetle");
+        Assert.True(m_hero.Dead);
+        Assert.Equal(2, m_hero.Deaths);
+    }
+
+    [Fact]
+    public void The_glide_slows_the_fall_and_spends_energy()
+    {
+        m_hero.PlayerAbilities.Glide = true;
+        m_hero.Transform.Position = new Vector3(0, 30, 0);
+        Run(30, jumpHeld: true);
+        Assert.True(m_hero.Gliding);
+        Assert.Equal(-m_hero.GlideFallSpeed, m_hero.Velocity.Y, 2);
+        Assert.True(m_hero.Energy.Current < m_hero.Energy.Max);
+        m_hero.Energy.Current = 0;
+        Run(30, jumpHeld: true);
+        Assert.False(m_hero.Gliding);
+        Assert.True(m_hero.Velocity.Y < -m_hero.GlideFallSpeed * 2);
     }
 }

@@ -28,7 +28,7 @@ sealed class PlayFixture : IDisposable
     public int Polls;
     public readonly List<(float Low, float High)> Rumbles = new();
 
-    public PlayFixture(RuntimePlatform platform = RuntimePlatform.Android)
+    public PlayFixture(RuntimePlatform platform = RuntimePlatform.Android, bool atTitle = false, Action<string>? beforeStart = null)
     {
         Engine = TestEngine.Create(platform);
         ResetGame();
@@ -37,12 +37,28 @@ sealed class PlayFixture : IDisposable
         VeyPortVirtualPad.Rumble = (low, high) => Rumbles.Add((low, high));
         SceneManager.RegisterBuiltIn(Level, _ => Build());
         Machine = GameStateMachine.Ensure();
-        Machine.GoTo(Level);
-        Engine.StepUntil(() => Machine.CurrentState == GameState.Playing && Characters.Vemi is not null, 100);
+        if (atTitle)
+        {
+            // The title screen, and the first level a new game goes to (the test level under its name).
+            VeyPortPaths.ConfigDir = Path.Combine(Engine.Root, "config");
+            beforeStart?.Invoke(Engine.Root);
+            SceneManager.RegisterBuiltIn("title", _ => m_built.Add(new SceneObject("Title").AddComponent<TitleScreen>().SceneObject));
+            SceneManager.RegisterBuiltIn(GameStateMachine.FirstLevel, _ => Build());
+            Machine.GoTo("title");
+            Engine.StepUntil(() => Machine.CurrentState == GameState.Menu && Title is not null, 100);
+        }
+        else
+        {
+            Machine.GoTo(Level);
+            Engine.StepUntil(() => Machine.CurrentState == GameState.Playing && Characters.Vemi is not null, 100);
+        }
         Engine.Step(5);
         Engine.ClearLog();
         Polls = 0;
     }
+
+    /// <summary>The title screen, while it is up.</summary>
+    public TitleScreen? Title => m_built.Select(o => o.IsDestroyed ? null : o.GetComponent<TitleScreen>()).FirstOrDefault(t => t is not null);
 
     public GameStateMachine Machine { get; }
 

@@ -1,7 +1,7 @@
-// The end of the last level: a wave of brambles that wakes when the hero passes a point and rolls
-// after him, faster than a walk, until it reaches its stop. It kills at a touch; when the hero is
-// restored at a checkpoint it falls back behind him and waits for him to run again. The controller
-// rumbles softly while it is close.
+// The end of the last level: a wave of brambles that wakes when the hero passes a point, bursts out of
+// the ground a little behind him and rolls after him, nearly as fast as he runs, until it reaches its
+// stop. It kills at a touch; when the hero is restored at a checkpoint it sinks back and waits for him
+// to pass the point again. Asleep it is not drawn. The controller rumbles softly while it is close.
 using System.Globalization;
 using System.Numerics;
 using Engine.Clock;
@@ -46,6 +46,8 @@ public sealed class ChaseWall : Behaviour
     {
         m_home = Transform.Position.X;
         m_renderer = SceneObject.GetComponent<SpriteRenderer>();
+        if (m_renderer is not null)
+            m_renderer.Enabled = false;
         if (m_renderer?.Sprite is { } sheet)
         {
             m_frames = new SheetFrames(sheet, 2);
@@ -67,9 +69,14 @@ public sealed class ChaseWall : Behaviour
         if (m_renderer is not null && m_frames is not null)
             m_renderer.Sprite = m_frames[(int)m_anim];
         var x = hero.Transform.Position.X;
-        if (!m_running && !hero.Dead && x > StartX && Front < StopX)
+        if (!m_running && !hero.Dead && x > StartX && x < StopX)
         {
             m_running = true;
+            var at = Transform.Position;
+            Transform.Position = new Vector3(x - Gap - HalfWidth, at.Y, at.Z);
+            if (m_renderer is not null)
+                m_renderer.Enabled = true;
+            GameControls.Vibrate(new Vector2(0.6f, 0.2f), 0.4f);
             EngineLog.Info("[GAME] the bramble wave wakes at x=" + x.ToString("0.00", CultureInfo.InvariantCulture));
         }
         if (!m_running)
@@ -95,7 +102,8 @@ public sealed class ChaseWall : Behaviour
     {
         m_running = false;
         var p = Transform.Position;
-        var back = Math.Max(m_home, hero.Spawn.X - Gap - HalfWidth);
-        Transform.Position = new Vector3(back, p.Y, p.Z);
+        Transform.Position = new Vector3(m_home, p.Y, p.Z);
+        if (m_renderer is not null)
+            m_renderer.Enabled = false;
     }
 }

@@ -235,6 +235,7 @@ public sealed class HeroCharacter : Behaviour
             m_dashLeft = DashSeconds;
             m_climbSide = 0;
             GameControls.Vibrate(new Vector2(0.2f, 0.6f), DashSeconds);
+            EngineLog.Info("[GAME] hero dashed at x=" + Transform.Position.X.ToString("0.00", CultureInfo.InvariantCulture));
         }
 
         m_gliding = false;

@@ -138,9 +138,12 @@ public sealed class TileMap : Behaviour
                 }
                 else if (c == 'C')
                 {
+                    // Checkpoints count from the left, whatever row they stand in: a later one is further on.
                     checkpoints++;
-                    var o = Single("Checkpoint " + checkpoints, col, row, Lantern, new Vector2(0.75f, 1.5f), 3, lift: 0.25f);
-                    o.AddComponent<Checkpoint>().Number = checkpoints;
+                    var number = 1 + Enumerable.Range(0, Rows.Length).Sum(r => Enumerable.Range(0, col).Count(x => At(x, r) == 'C'))
+                                 + Enumerable.Range(0, row).Count(r => At(col, r) == 'C');
+                    var o = Single("Checkpoint " + number, col, row, Lantern, new Vector2(0.75f, 1.5f), 3, lift: 0.25f);
+                    o.AddComponent<Checkpoint>().Number = number;
                 }
                 else if (c == 'D' || c == 'G')
                 {

@@ -214,12 +214,16 @@ public sealed class TitleScreen : Behaviour
                 else
                     SetMode(SlotMode.Play);
                 return;
+            // The pad's two extra buttons act on the selected slot; pressed again, they go on with it
+            // (the copy's target, the delete's second choice).
             case MenuInput.Extra1 when sel < SaveSlots.Count:
-                SetMode(SlotMode.CopyFrom);
+                if (m_mode is not (SlotMode.CopyFrom or SlotMode.CopyTo))
+                    SetMode(SlotMode.CopyFrom);
                 ChooseSlot(machine, sel + 1);
                 return;
             case MenuInput.Extra2 when sel < SaveSlots.Count:
-                SetMode(SlotMode.Delete);
+                if (m_mode != SlotMode.Delete)
+                    SetMode(SlotMode.Delete);
                 ChooseSlot(machine, sel + 1);
                 return;
             case MenuInput.Choose:

@@ -362,7 +362,17 @@ public static class ForestArt
             }
             f.Ellipse(reach - 2, y, 2, 2, glow);
         }
-        f.Rect(0, 0, w * 0.45f, h, Canvas.Shade(stem, 0.55f));
+        // The wave's body behind its front: a dense tangle of dark stems, never a flat fill.
+        for (var k = 0; k < 40; k++)
+        {
+            var x0 = Canvas.Noise(k, 5, 13 + frame) * w * 0.5f;
+            var y0 = Canvas.Noise(k, 6, 13) * h;
+            var x1 = x0 + (Canvas.Noise(k, 7, 13) - 0.3f) * w * 0.4f;
+            var y1 = y0 + (Canvas.Noise(k, 8, 13) - 0.5f) * h * 0.3f;
+            f.Line(x0, y0, x1, y1, 6 + Canvas.Noise(k, 9, 13) * 6, Canvas.Shade(stem, 0.45f + 0.35f * Canvas.Noise(k, 10, 13)));
+        }
+        for (var k = 0; k < 12; k++)
+            f.Ellipse(Canvas.Noise(k, 11, 13) * w * 0.45f, Canvas.Noise(k, 12, 13) * h, 1.5f, 1.5f, glow with { W = 0.8f });
     }
 
     static void Arch(Canvas c, Vector4 stone, Vector4 light)

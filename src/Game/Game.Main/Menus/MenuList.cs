@@ -65,7 +65,7 @@ public sealed class MenuList
             Move(1);
         m_armed = false;
         m_pressedItem = -1;
-        m_lastPointer = GameControls.PointerPosition(Screen.Height);
+        m_lastPointer = PointerShare();
     }
 
     /// <summary>Whether item <paramref name="item"/> can be chosen.</summary>
@@ -91,7 +91,7 @@ public sealed class MenuList
             if (GameControls.AnyHeld())
                 return MenuInput.None;
             m_armed = true;
-            m_lastPointer = pointer;
+            m_lastPointer = PointerShare();
             return MenuInput.None;
         }
 
@@ -102,9 +102,12 @@ public sealed class MenuList
         else if (wheel < 0)
             Move(1);
         var hit = ItemAt(pointer, rectOf);
-        if (pointer != m_lastPointer && hit >= 0)
+        // Only a pointer that moved selects by hovering: a change of the screen's size (a new
+        // resolution) moves its pixels, not the pointer.
+        var share = PointerShare();
+        if (share != m_lastPointer && hit >= 0)
             Selected = hit;
-        m_lastPointer = pointer;
+        m_lastPointer = share;
         if (pressed)
         {
             m_pressedItem = hit;
@@ -132,6 +135,13 @@ public sealed class MenuList
         if (extra2)
             return MenuInput.Extra2;
         return MenuInput.None;
+    }
+
+    // The pointer as shares of the screen's width and height.
+    static Vector2 PointerShare()
+    {
+        var p = GameControls.PointerPosition(Screen.Height);
+        return new Vector2(p.X / Math.Max(1, Screen.Width), p.Y / Math.Max(1, Screen.Height));
     }
 
     int ItemAt(Vector2 p, Func<int, Rect> rectOf)
