@@ -41,6 +41,8 @@ public sealed class LogTarget : IDisposable
                 VeyPortLog.Reset();
                 m_engine = TestEngine.Create(RuntimePlatform.Android);
                 VeyPortLog.Init();
+                // The 16 MB limit lifted, as the two libraries have none: all three write every line.
+                VeyPortLog.s_maxBytes = long.MaxValue;
                 m_folder = m_engine.Root;
                 FilePath = VeyPortLog.FilePath ?? throw new InvalidOperationException("the log file did not open");
                 break;

@@ -1,16 +1,21 @@
 // Log file: every engine log message, from any thread, into Player.log in the persistent data folder.
 //
-// On Android only. Messages are formatted on the thread that logs them and queued; one background
-// thread ("VeyPortLog") writes the queue to disk in batches, so logging never waits for the disk.
-// Runs of identical messages collapse into one repeat line; the file stops growing past MaxBytes;
-// the logs of the four previous runs are kept as Player-prev.log and Player-prev2..4.log.
+// On Android only. A logging thread takes the time, formats the entry's time column into a slot of a
+// ring of entries made at Init and claims that slot with one atomic increment: no lock, no allocation,
+// one order of entries for all threads. One background thread ("VeyPortLog") takes the entries in
+// that order and writes them to disk in batches, so logging never waits for the disk (only for room in
+// the ring, when the writer is a whole ring behind). The writer thread also collapses runs of
+// identical messages into one repeat line, counts what it writes and stops past MaxBytes; the logs of
+// the four previous runs are kept as Player-prev.log and Player-prev2..4.log.
 //
-// Locks: s_lock guards the queue and the repeat state and is the wait/pulse channel between loggers
-// and the writer. s_fileLock is held whenever the file writer is used (a batch being written, the
-// final drain and close), so the writer thread and Close never write at once. When both are needed,
+// Locks: s_lock is the wait/pulse channel between loggers and the idle writer. s_fileLock is held
+// whenever entries are taken from the ring and whenever the file writer is used (a batch, the final
+// drain and close), so the writer thread and Close never take or write at once. When both are needed,
 // s_fileLock is always taken after s_lock.
 // Left out: log levels and filtering; everything the engine log carries is written.
+using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Engine.Log;
 using Engine.Platform;
@@ -23,42 +28,77 @@ public static class VeyPortLog
 
     const int BufferChars = 65_536;
     const int IdleWaitMs = 2_000;
-    // Pause after each batch, so a flood of messages is written in few large batches and the loggers
-    // rarely have to wake the writer.
+    // Pause after a small batch, so a trickle of messages is written in few batches and the loggers
+    // rarely have to wake the writer; after a large one the writer goes on at once, so a flood never
+    // fills the ring while it sleeps.
     const int BatchPauseMs = 1;
+    const int SmallBatch = 1024;
+    // Entries in the ring: a power of two, so a claimed number picks its slot with a mask.
+    const int RingSize = 1 << 15;
     const string RepeatFormat = "         (previous message repeated {0} more times)";
     const string FullLine = "(log full: 16 MB; later messages are not written)";
     const string ClosedLine = "(game closed)";
 
-    // Formatted entries waiting for the writer thread. Guarded by s_lock.
-    static readonly Queue<string> s_queue = new();
-    // Guards s_queue, s_last, s_repeats and the presence of s_writer; wait/pulse channel.
+    // One entry of the ring. Seq says whose turn the slot is: equal to a claimed number, the slot is
+    // free for that claim; one more, the entry is in it, ready for the writer; the writer hands it to
+    // the claim one ring later by adding RingSize.
+    struct Slot
+    {
+        internal long Seq;
+        internal string Message;
+        internal string? Stack;
+        internal LogType Type;
+        internal int PrefixLength;
+        internal Prefix Prefix;
+    }
+
+    // The time column and type letter of an entry: "{0,8:0.00} X ".
+    [InlineArray(PrefixChars)]
+    struct Prefix
+    {
+        char m_first;
+    }
+
+    const int PrefixChars = 28;
+
+    // The ring, made by Init; null before. Slots are written by the thread that claimed them and read
+    // by whoever holds s_fileLock.
+    static Slot[]? s_ring;
+    // The next number to claim (loggers, by atomic increment) and the next to write (under s_fileLock).
+    static long s_tail;
+    static long s_head;
+    // Wait/pulse channel between loggers and the idle writer thread.
     internal static readonly object s_lock = new();
-    // Held while the file writer is in use; taken after s_lock when both are needed.
-    static readonly object s_fileLock = new();
-    // The open log file, or null when there is none or after closing.
+    // Held while entries are taken from the ring and the file writer is used; taken after s_lock.
+    internal static readonly object s_fileLock = new();
+    // The open log file, or null when there is none or after closing. Changed under s_fileLock.
     static TextWriter? s_writer;
-    // The last entry queued, as its repeat key: its text and its type (the pair stands for the key
-    // "type name + text" without building that string on every call). Null after an idle repeat flush.
+    // Set by Close (and before Init): later messages are dropped without taking a slot.
+    static volatile bool s_closed = true;
+    // The first claim number that Close does not write (long.MaxValue while the file is open): a
+    // logger holding such a claim drops its message instead of waiting for room.
+    static long s_closeAt = long.MaxValue;
+    // The repeat key of the last entry written (its text and type); null at first and after an idle
+    // repeat flush. Under s_fileLock.
     static string? s_last;
     static LogType s_lastType;
     // Whether the writer thread is waiting for a pulse; a pulse is sent only then.
-    static bool s_writerWaiting;
-    // Identical messages suppressed since the last entry queued.
+    static volatile bool s_writerWaiting;
+    // Identical messages suppressed since the last entry written. Under s_fileLock.
     static int s_repeats;
-    // Written count: each entry's length plus one. Writer thread only.
+    // Written count: each entry's length plus one. Under s_fileLock.
     static long s_written;
-    // Set once the written count passed the limit; never cleared. Written by the writer thread only.
-    static volatile bool s_full;
-    // Local wall-clock time of the first use of this class (the header's start time) and the same
-    // moment in universal time, which entry times are measured from (no jumps at daylight saving).
+    // Set once the written count passed the limit. Under s_fileLock; cleared only by a new Init.
+    static bool s_full;
+    // Local wall-clock time of the first use of this class (the header's start time), and the
+    // high-resolution timestamp of the same moment, which entry times are measured from.
     static DateTime s_start = DateTime.Now;
-    static DateTime s_startUtc = s_start.ToUniversalTime();
+    static long s_startTicks = Stopwatch.GetTimestamp();
     // Generation of the writer thread; a writer whose generation is stale ends.
     static int s_generation;
     static Thread? s_thread;
 
-    /// <summary>The limit in force; MaxBytes except in tests.</summary>
+    /// <summary>The limit in force; MaxBytes except in tests and benchmarks.</summary>
     internal static long s_maxBytes = MaxBytes;
 
     /// <summary>Full path of the current log file; null before Init and on other platforms.</summary>
@@ -66,7 +106,8 @@ public static class VeyPortLog
 
     /// <summary>
     /// Opens the log file, rotating the previous ones, writes the header and starts the writer thread.
-    /// Android only; does nothing while a log file is open. A failure leaves the game without a log
+    /// Android only; does nothing while a log file is open. A later Init (after Close) starts clean: an
+    /// empty ring, no repeats, a zero written count, not full. A failure leaves the game without a log
     /// file and logs the warning "[VeyPort] no log file: ...".
     /// </summary>
     [StartUp(StartUpStage.Earliest)]
@@ -74,11 +115,15 @@ public static class VeyPortLog
     {
         if (App.Platform != RuntimePlatform.Android)
             return;
-        lock (s_lock)
+        lock (s_fileLock)
         {
             if (s_writer is not null)
                 return;
         }
+        // The writer of an earlier file ends once it finds that file closed; it must be gone before the
+        // ring starts over.
+        s_thread?.Join();
+        s_thread = null;
         StreamWriter? writer = null;
         try
         {
@@ -100,8 +145,13 @@ public static class VeyPortLog
         int generation;
         lock (s_lock)
         {
-            s_writer = writer;
-            generation = ++s_generation;
+            lock (s_fileLock)
+            {
+                StartClean();
+                s_writer = writer;
+                generation = ++s_generation;
+                s_closed = false;
+            }
         }
         // NOTE: removing first keeps a second Init (after a Close) from registering the handlers twice.
         EngineLog.MessageReceivedThreaded -= OnLog;
@@ -115,69 +165,74 @@ public static class VeyPortLog
     /// <summary>The engine's threaded received-message callback: formats and queues one message.</summary>
     public static void OnLog(string message, string stack, LogType type)
     {
-        message ??= "";
-        // NOTE: the entry is formatted before the lock is taken, so loggers on other threads wait only for
-        // the repeat check and the queueing; an entry that turns out to be a repeat is dropped.
-        var entry = Format(message, stack, type);
-        lock (s_lock)
+        var ring = s_ring;
+        if (s_closed || ring is null)
+            return;
+        var seconds = Stopwatch.GetElapsedTime(s_startTicks).TotalSeconds;
+        var claim = Interlocked.Increment(ref s_tail) - 1;
+        ref var slot = ref ring[claim & (RingSize - 1)];
+        if (Volatile.Read(ref slot.Seq) != claim && !WaitForRoom(ref slot, claim))
+            return;
+        if (claim >= Volatile.Read(ref s_closeAt))
+            return;
+        slot.Message = message ?? "";
+        slot.Stack = type is LogType.Error or LogType.Assertion or LogType.Exception && !string.IsNullOrEmpty(stack) ? stack : null;
+        slot.Type = type;
+        slot.PrefixLength = FormatPrefix(seconds, type, slot.Prefix);
+        Volatile.Write(ref slot.Seq, claim + 1);
+        // NOTE: the entry is published before the writer's waiting flag is read (a full fence between
+        // them), and the writer sets the flag before it looks at the ring a last time: one of the two
+        // always sees the other, so no entry waits for the idle timeout.
+        Interlocked.MemoryBarrier();
+        if (s_writerWaiting)
         {
-            if (type == s_lastType && s_last is not null && string.Equals(message, s_last, StringComparison.Ordinal))
-            {
-                s_repeats++;
-                return;
-            }
-            FlushRepeatsLocked();
-            s_last = message;
-            s_lastType = type;
-            s_queue.Enqueue(entry);
-            if (s_writerWaiting)
+            lock (s_lock)
                 Monitor.Pulse(s_lock);
         }
     }
 
     /// <summary>
-    /// The quitting handler: writes what is still queued (unless the log is full), the closing line,
-    /// and closes the file. Messages logged afterwards are queued and never written.
+    /// The quitting handler: writes what is still in the ring (unless the log is full), the pending
+    /// repeat line, the closing line, and closes the file. Messages logged afterwards are not written.
     /// </summary>
     public static void Close()
     {
-        lock (s_lock)
+        // Waits for a batch that the writer thread is writing right now.
+        lock (s_fileLock)
         {
-            FlushRepeatsLocked();
-            // Waits for a batch that the writer thread is writing right now.
-            lock (s_fileLock)
+            s_closed = true;
+            var writer = s_writer;
+            if (writer is not null)
             {
-                var writer = s_writer;
-                if (writer is not null)
+                // Everything claimed before the close is written: a logger between its claim and its
+                // publication is only a few stores away from it. A later claim is dropped by its logger.
+                var until = Volatile.Read(ref s_tail);
+                Volatile.Write(ref s_closeAt, until);
+                Take(writer, until);
+                try
                 {
-                    try
-                    {
-                        while (s_queue.Count > 0)
-                        {
-                            var entry = s_queue.Dequeue();
-                            if (!s_full)
-                                writer.WriteLine(entry);
-                        }
-                        writer.WriteLine(ClosedLine);
-                    }
-                    catch (Exception)
-                    {
-                        // The disk failed at quit: nothing left to tell it to.
-                    }
-                    try { writer.Dispose(); } catch (Exception) { }
+                    FlushRepeats(writer);
+                    writer.WriteLine(ClosedLine);
                 }
-                s_writer = null;
+                catch (Exception)
+                {
+                    // The disk failed at quit: nothing left to tell it to.
+                }
+                try { writer.Dispose(); } catch (Exception) { }
             }
-            Monitor.PulseAll(s_lock);
+            s_writer = null;
         }
+        // NOTE: s_lock is not held while the ring is drained: a logger waiting for room may need it to
+        // wake the writer, and the drain may be waiting for that logger.
+        lock (s_lock)
+            Monitor.PulseAll(s_lock);
     }
 
-    /// <summary>Queues the repeat line when messages were suppressed. Call with s_lock held.</summary>
+    /// <summary>Writes the repeat line when messages were suppressed. Call with s_fileLock held.</summary>
     public static void FlushRepeatsLocked()
     {
-        if (s_repeats > 0)
-            s_queue.Enqueue(string.Format(CultureInfo.InvariantCulture, RepeatFormat, s_repeats));
-        s_repeats = 0;
+        if (s_writer is { } writer)
+            FlushRepeats(writer);
     }
 
     /// <summary>The letter of a message type in the log file.</summary>
@@ -191,119 +246,240 @@ public static class VeyPortLog
         _ => "I",
     };
 
-    // Body of the writer thread of one log file (its generation): waits for entries, writes them in
-    // batches outside s_lock, and ends once the file is closed or a newer writer took over.
+    /// <summary>
+    /// Formats an entry's time column and type letter, "{0,8:0.00} " + letter + " ", into
+    /// <paramref name="into"/> and returns its length: the seconds with two decimals as the invariant
+    /// culture's "0.00" rounds them, right-aligned in eight characters.
+    /// </summary>
+    internal static int FormatPrefix(double seconds, LogType type, Span<char> into)
+    {
+        Span<char> number = stackalloc char[PrefixChars];
+        int digits;
+        if (seconds >= 0 && seconds < 1e12)
+        {
+            // The "0.00" format rounds the shortest decimal form of the double half away from zero; a
+            // decimal made from a double is that form to 15 digits, which a run's seconds never exceed.
+            // Digits from it are exact and many times cheaper than parsing the custom format each call.
+            var hundredths = (long)decimal.Round((decimal)seconds * 100m, MidpointRounding.AwayFromZero);
+            digits = 0;
+            for (var v = hundredths; digits < 3 || v > 0; v /= 10)
+            {
+                if (digits == 2)
+                    number[PrefixChars - 1 - digits++] = '.';
+                number[PrefixChars - 1 - digits++] = (char)('0' + v % 10);
+            }
+            number[(PrefixChars - digits)..].CopyTo(number);
+        }
+        else if (!double.IsFinite(seconds) || !seconds.TryFormat(number, out digits, "0.00", CultureInfo.InvariantCulture)
+                 || digits > PrefixChars - 3)
+        {
+            // A clock beyond any run's length: the column says so instead of overflowing.
+            "########".AsSpan().CopyTo(number);
+            digits = 8;
+        }
+        var pad = Math.Max(0, 8 - digits);
+        into[..pad].Fill(' ');
+        number[..digits].CopyTo(into[pad..]);
+        var at = pad + digits;
+        into[at] = ' ';
+        into[at + 1] = Tag(type)[0];
+        into[at + 2] = ' ';
+        return at + 3;
+    }
+
+    /// <summary>
+    /// An entry as the file holds it (without its line end): the time column, the type letter, the
+    /// text, and for errors, assertions and exceptions a line break and the stack trace without
+    /// trailing white space. A pure function of its inputs (tests).
+    /// </summary>
+    internal static string Format(double seconds, string message, string stack, LogType type)
+    {
+        Span<char> prefix = stackalloc char[PrefixChars];
+        var n = FormatPrefix(seconds, type, prefix);
+        var trace = type is LogType.Error or LogType.Assertion or LogType.Exception ? (stack ?? "").AsSpan().TrimEnd() : default;
+        return string.Concat(prefix[..n], message, trace.Length > 0 ? Environment.NewLine : "", trace);
+    }
+
+    // Body of the writer thread of one log file (its generation): takes and writes what the loggers
+    // published, pauses briefly after each batch, sleeps when there is nothing, and ends once the file
+    // is closed or a newer writer took over.
     static void WriterLoop(int generation)
     {
-        var batch = new List<string>();
         while (true)
         {
-            TextWriter writer;
+            lock (s_fileLock)
+            {
+                if (s_writer is not { } writer || generation != s_generation)
+                    return;
+                // A large batch is followed by the next at once, without a flush of its own (the
+                // writer's buffer goes to disk as it fills); the batch that ends a run is flushed.
+                var taken = Take(writer, long.MaxValue);
+                if (taken >= SmallBatch)
+                    continue;
+                Flush(writer);
+                if (taken > 0)
+                    goto pause;
+            }
+            bool woken;
             lock (s_lock)
             {
-                if (s_queue.Count == 0 && s_writer is not null && generation == s_generation)
+                s_writerWaiting = true;
+                Interlocked.MemoryBarrier();
+                woken = Ready() || Monitor.Wait(s_lock, IdleWaitMs);
+                s_writerWaiting = false;
+            }
+            if (woken || Ready())
+                continue;
+            // Idle with repeats pending: the repeat line now, and the same message again later in full.
+            lock (s_fileLock)
+            {
+                if (s_writer is { } writer && generation == s_generation && s_repeats > 0)
                 {
-                    s_writerWaiting = true;
-                    Monitor.Wait(s_lock, IdleWaitMs);
-                    s_writerWaiting = false;
-                }
-                // Idle with repeats pending: write the repeat line now, and the same message again later in full.
-                if (s_queue.Count == 0 && s_repeats > 0)
-                {
-                    FlushRepeatsLocked();
+                    FlushRepeats(writer);
                     s_last = null;
+                    Flush(writer);
                 }
-                while (s_queue.Count > 0)
-                    batch.Add(s_queue.Dequeue());
-                if (s_writer is null || generation != s_generation)
-                    return;
-                writer = s_writer;
-                // NOTE: the file lock is taken before s_lock is let go, so Close can't drain and close the
-                // file between taking this batch and writing it: the batch would be lost.
-                Monitor.Enter(s_fileLock);
             }
-            try
-            {
-                WriteBatch(writer, batch);
-            }
-            finally
-            {
-                Monitor.Exit(s_fileLock);
-                batch.Clear();
-            }
+            continue;
+        pause:
             Thread.Sleep(BatchPauseMs);
         }
     }
 
-    static void WriteBatch(TextWriter writer, List<string> batch)
+    // Whether the next entry in the ring is ready to be taken.
+    static bool Ready() => s_ring is { } ring && Volatile.Read(ref ring[Volatile.Read(ref s_head) & (RingSize - 1)].Seq) == Volatile.Read(ref s_head) + 1;
+
+    // Takes published entries in order, up to (not including) the claim number "until", and writes
+    // them; with a finite "until" it waits for entries claimed but not yet published. Under s_fileLock.
+    static int Take(TextWriter writer, long until)
+    {
+        var ring = s_ring!;
+        var n = 0;
+        while (s_head < until)
+        {
+            ref var slot = ref ring[s_head & (RingSize - 1)];
+            if (Volatile.Read(ref slot.Seq) != s_head + 1)
+            {
+                if (until == long.MaxValue)
+                    break;
+                var spin = new SpinWait();
+                while (Volatile.Read(ref slot.Seq) != s_head + 1)
+                    spin.SpinOnce();
+            }
+            Write(writer, ref slot);
+            slot.Message = null!;
+            slot.Stack = null;
+            Volatile.Write(ref slot.Seq, s_head + RingSize);
+            Volatile.Write(ref s_head, s_head + 1);
+            n++;
+        }
+        return n;
+    }
+
+    // One entry: collapsed into the repeat count, or written whole (unless the log is full), counted,
+    // and followed by the limit line when it passes the limit. Write errors are swallowed: the entry
+    // is lost, later ones are tried again.
+    static void Write(TextWriter writer, ref Slot slot)
+    {
+        if (s_last is not null && slot.Type == s_lastType && string.Equals(slot.Message, s_last, StringComparison.Ordinal))
+        {
+            s_repeats++;
+            return;
+        }
+        try
+        {
+            FlushRepeats(writer);
+            s_last = slot.Message;
+            s_lastType = slot.Type;
+            if (s_full)
+                return;
+            ReadOnlySpan<char> prefix = slot.Prefix;
+            writer.Write(prefix[..slot.PrefixLength]);
+            writer.Write(slot.Message);
+            var length = slot.PrefixLength + slot.Message.Length;
+            var trace = slot.Stack.AsSpan().TrimEnd();
+            if (trace.Length > 0)
+            {
+                writer.WriteLine();
+                writer.Write(trace);
+                length += Environment.NewLine.Length + trace.Length;
+            }
+            writer.WriteLine();
+            s_written += length + 1;
+            if (s_written > s_maxBytes)
+            {
+                writer.WriteLine(FullLine);
+                s_full = true;
+            }
+        }
+        catch (Exception)
+        {
+            // A full or failing disk.
+        }
+    }
+
+    static void FlushRepeats(TextWriter writer)
+    {
+        if (s_repeats > 0 && !s_full)
+        {
+            try
+            {
+                writer.WriteLine(string.Format(CultureInfo.InvariantCulture, RepeatFormat, s_repeats));
+            }
+            catch (Exception)
+            {
+                // A full or failing disk.
+            }
+        }
+        s_repeats = 0;
+    }
+
+    static void Flush(TextWriter writer)
     {
         try
         {
-            foreach (var entry in batch)
-            {
-                if (s_full)
-                    break;
-                writer.WriteLine(entry);
-                s_written += entry.Length + 1;
-                if (s_written > s_maxBytes)
-                {
-                    writer.WriteLine(FullLine);
-                    s_full = true;
-                }
-            }
             writer.Flush();
         }
         catch (Exception)
         {
-            // A full or failing disk: this batch is lost, the next one is tried again.
+            // A full or failing disk: what the buffer held is lost, the next batch is tried again.
         }
     }
 
-    // "{0,8:0.00} " + letter + " " + text, then a line break and the trimmed stack trace for errors,
-    // assertions and exceptions that carry one. Built in one allocation: this runs on every logging thread.
-    static string Format(string message, string stack, LogType type)
+    // The claimed slot is still held by an entry of the previous lap: the writer is a whole ring
+    // behind. Waits for it, unless Close won't write this claim (then the message is dropped).
+    static bool WaitForRoom(ref Slot slot, long claim)
     {
-        var seconds = (DateTime.UtcNow - s_startUtc).TotalSeconds;
-        var trace = "";
-        if (type is LogType.Error or LogType.Assertion or LogType.Exception && !string.IsNullOrEmpty(stack))
-            trace = stack.TrimEnd();
-        // Hundredths of a second, rounded as the "0.00" format rounds (half away from zero).
-        var hundredths = seconds >= 0 && seconds < 1e15 ? (long)Math.Round(seconds * 100, MidpointRounding.AwayFromZero) : -1;
-        if (hundredths < 0)
-            return string.Create(CultureInfo.InvariantCulture, $"{seconds,8:0.00} {Tag(type)} {message}") + (trace.Length > 0 ? Environment.NewLine + trace : "");
-        var digits = 1;
-        for (var w = hundredths / 10; w > 0; w /= 10)
-            digits++;
-        var number = Math.Max(digits, 3) + 1; // at least "0.00"
-        var time = Math.Max(number, 8);
-        var newLine = Environment.NewLine;
-        var length = time + 3 + message.Length + (trace.Length > 0 ? newLine.Length + trace.Length : 0);
-        return string.Create(length, (hundredths, time, number, type, message, trace, newLine), static (span, st) =>
+        var spin = new SpinWait();
+        while (Volatile.Read(ref slot.Seq) != claim)
         {
-            var (value, time, number, type, message, trace, newLine) = st;
-            span[..(time - number)].Fill(' ');
-            var at = time - 1;
-            for (var i = 0; i < number; i++, at--)
+            if (claim >= Volatile.Read(ref s_closeAt))
+                return false;
+            if (s_writerWaiting)
             {
-                if (i == 2)
-                {
-                    span[at] = '.';
-                    continue;
-                }
-                span[at] = (char)('0' + value % 10);
-                value /= 10;
+                lock (s_lock)
+                    Monitor.Pulse(s_lock);
             }
-            span[time] = ' ';
-            span[time + 1] = Tag(type)[0];
-            span[time + 2] = ' ';
-            message.AsSpan().CopyTo(span[(time + 3)..]);
-            if (trace.Length > 0)
-            {
-                var rest = span[(time + 3 + message.Length)..];
-                newLine.AsSpan().CopyTo(rest);
-                trace.AsSpan().CopyTo(rest[newLine.Length..]);
-            }
-        });
+            spin.SpinOnce(sleep1Threshold: 30);
+        }
+        return true;
+    }
+
+    // A fresh ring and counts for a new log file. Under s_fileLock, with no writer thread running.
+    static void StartClean()
+    {
+        var ring = s_ring ?? new Slot[RingSize];
+        for (var i = 0; i < ring.Length; i++)
+            ring[i] = new Slot { Seq = i, Message = null! };
+        s_ring = ring;
+        s_tail = 0;
+        s_head = 0;
+        s_last = null;
+        s_lastType = default;
+        s_repeats = 0;
+        s_written = 0;
+        s_full = false;
+        s_closeAt = long.MaxValue;
     }
 
     static string Header()
@@ -330,22 +506,15 @@ public static class VeyPortLog
         File.Move(path, Path.Combine(dir, "Player-prev.log"));
     }
 
-    /// <summary>Sets the start time (tests only).</summary>
+    /// <summary>Sets the start time (tests only): entry times count from that moment.</summary>
     internal static void StartAt(DateTime local)
     {
         s_start = local;
-        s_startUtc = local.ToUniversalTime();
+        s_startTicks = Stopwatch.GetTimestamp() - (long)((DateTime.Now - local).TotalSeconds * Stopwatch.Frequency);
     }
 
     /// <summary>The number of entries waiting for the writer thread (tests and benchmarks).</summary>
-    internal static int Pending
-    {
-        get
-        {
-            lock (s_lock)
-                return s_queue.Count;
-        }
-    }
+    internal static int Pending => (int)Math.Max(0, Volatile.Read(ref s_tail) - Volatile.Read(ref s_head));
 
     /// <summary>Closes any open file without the closing line, ends the writer thread and forgets all state (tests only).</summary>
     internal static void Reset()
@@ -357,21 +526,21 @@ public static class VeyPortLog
         {
             lock (s_fileLock)
             {
+                s_closed = true;
                 try { s_writer?.Dispose(); } catch (Exception) { }
                 s_writer = null;
+                s_generation++;
+                thread = s_thread;
+                s_thread = null;
             }
-            s_generation++;
-            s_queue.Clear();
-            s_last = null;
-            s_lastType = default;
-            s_repeats = 0;
-            s_written = 0;
-            s_full = false;
-            thread = s_thread;
-            s_thread = null;
             Monitor.PulseAll(s_lock);
         }
         thread?.Join();
+        lock (s_fileLock)
+        {
+            if (s_ring is not null)
+                StartClean();
+        }
         FilePath = null;
         s_maxBytes = MaxBytes;
         StartAt(DateTime.Now);

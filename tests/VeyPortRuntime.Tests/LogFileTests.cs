@@ -170,18 +170,60 @@ public sealed class LogFileTests : IDisposable
         }, Body());
     }
 
+    // The entry as a pure function of its time and text: "{0,8:0.00} " as the invariant culture
+    // formats it (1.005 is 1.01, as "0.00" rounds), the letter, the text, a trimmed stack trace.
+    public static TheoryData<double, string, string, LogType, string> Entries => new()
+    {
+        { 3.5, "text", "", LogType.Information, "    3.50 I text" },
+        { 3.498, "at", "", LogType.Information, "    3.50 I at" },
+        { 0.001, "at", "", LogType.Warning, "    0.00 W at" },
+        { 1.005, "at", "", LogType.Information, "    1.01 I at" },
+        { 2.675, "at", "", LogType.Information, "    2.68 I at" },
+        { 0.125, "at", "", LogType.Information, "    0.13 I at" },
+        { 12345.678, "at", "", LogType.Information, "12345.68 I at" },
+        { 123456.781, "at", "", LogType.Information, "123456.78 I at" },
+        { 99999.995, "at", "", LogType.Information, "100000.00 I at" },
+        { 0, "", "", LogType.Error, "    0.00 E " },
+        { 1, "boom", "Game.Hero:Jump()\n\n \t\n", LogType.Error, "    1.00 E boom" + Environment.NewLine + "Game.Hero:Jump()" },
+        { 1, "told", "Game.Hero:Jump()\n", LogType.Information, "    1.00 I told" },
+        { 1, "odd", "", (LogType)42, "    1.00 I odd" },
+        { double.NaN, "lost clock", "", LogType.Information, "######## I lost clock" },
+        { 1e30, "far future", "", LogType.Information, "######## I far future" },
+        { 1e11 + 0.125, "long run", "", LogType.Information, "100000000000.13 I long run" },
+        { -0.004, "clock stepped back", "", LogType.Information, "   -0.00 I clock stepped back" },
+    };
+
     [Theory]
-    [InlineData(3.498, "    3.50 I at")]
-    [InlineData(0.001, "    0.00 I at")]
-    [InlineData(12345.678, "12345.68 I at")]
-    [InlineData(123456.781, "123456.78 I at")]
-    public void Entry_time_is_seconds_since_start_right_aligned_with_two_decimals(double secondsAgo, string expected)
+    [MemberData(nameof(Entries))]
+    public void An_entry_is_its_time_column_letter_text_and_trimmed_stack(double seconds, string message, string stack, LogType type, string expected)
+    {
+        Assert.Equal(expected, VeyPortLog.Format(seconds, message, stack, type));
+        // The column is exactly what "{0,8:0.00}" makes of the same double.
+        if (double.IsFinite(seconds) && Math.Abs(seconds) < 1e15)
+            Assert.StartsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0,8:0.00} ", seconds), expected);
+    }
+
+    [Fact]
+    public void The_time_column_matches_the_format_over_many_times()
+    {
+        var rng = new Random(11);
+        for (var i = 0; i < 20_000; i++)
+        {
+            // Times as a run's clock makes them (whole nanoseconds) and at every .xx5 edge.
+            var seconds = i % 2 == 0 ? rng.NextInt64(0, 400_000_000_000_000) / 1e9 : rng.Next(0, 10_000_000) / 1000.0 + 0.005;
+            var expected = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0,8:0.00} I x", seconds);
+            Assert.Equal(expected, VeyPortLog.Format(seconds, "x", "", LogType.Information));
+        }
+    }
+
+    [Fact]
+    public void Entry_times_count_from_the_start()
     {
         VeyPortLog.Init();
-        VeyPortLog.StartAt(DateTime.Now.AddSeconds(-secondsAgo));
+        VeyPortLog.StartAt(DateTime.Now.AddSeconds(-3.5));
         VeyPortLog.OnLog("at", "", LogType.Information);
         VeyPortLog.Close();
-        Assert.Equal(expected, Lines()[1]);
+        Assert.Matches(@"^    3\.5\d I at$", Lines()[1]);
     }
 
     [Fact]
@@ -192,8 +234,8 @@ public sealed class LogFileTests : IDisposable
         // Each entry is "    0.00 I " (11 characters) + 89 = 100 characters and counts 101:
         // the tenth passes 1000.
         string Message(int i) => "m" + i.ToString("00") + new string('x', 86);
-        // Holding the queue's lock makes all thirty entries one batch for the writer thread.
-        lock (VeyPortLog.s_lock)
+        // Holding the file lock keeps the writer thread away until all thirty are in the ring: one batch.
+        lock (VeyPortLog.s_fileLock)
         {
             for (var i = 0; i < 30; i++)
                 EngineLog.Info(Message(i));
@@ -299,6 +341,32 @@ public sealed class LogFileTests : IDisposable
         var lines = File.ReadAllLines(path);
         Assert.Equal(3, lines.Length);
         Assert.EndsWith(" I once", lines[1]);
+    }
+
+    [Fact]
+    public void A_second_init_after_close_starts_clean()
+    {
+        // The first file ends full, with a repeat pending and entries claimed after its close.
+        VeyPortLog.s_maxBytes = 200;
+        VeyPortLog.Init();
+        for (var i = 0; i < 10; i++)
+            EngineLog.Info("first file, entry " + i + new string('.', 30));
+        EngineLog.Info("again");
+        EngineLog.Info("again");
+        VeyPortLog.Close();
+        EngineLog.Info("after the close");
+        var first = Body();
+        Assert.Contains("(log full: 16 MB; later messages are not written)", first);
+        Assert.Equal("(game closed)", first[^1]);
+
+        // The next start in the same process: a new file, nothing carried over, the limit counts afresh.
+        VeyPortLog.Init();
+        Assert.Equal(0, VeyPortLog.Pending);
+        EngineLog.Info("again");
+        EngineLog.Info("second file");
+        VeyPortLog.Close();
+        Assert.Equal(new[] { "I again", "I second file", "(game closed)" }, Body());
+        Assert.Contains("first file, entry 0", File.ReadAllText(Path.Combine(Dir, "Player-prev.log")));
     }
 
     [Theory]
