@@ -53,8 +53,7 @@ public sealed class SelfTestTests
             "ok   OutputFolder.BuildOutputPath: " + Path.Combine(phone.Files, "output"),
             "ok   VeyPortPatched.ListGet (generic AOT List<bool>): True/False",
             "ok   XboxControllerInput.GetButton -> VeyPortVirtualPad: False",
-            // The video adapter is the video player's business; its line is there, whatever it says.
-            "VeyPortVideoAdapter implements IVideoPlayer",
+            "ok   VeyPortVideoAdapter implements IVideoPlayer: yes",
             "ok   static constructors: ",
             "ok   Behaviours added: ",
             "ok   WindowManager runs (Update for 30 frames): added",
@@ -81,7 +80,7 @@ public sealed class SelfTestTests
         var at = 12;
         foreach (var e in expectedInOrder)
         {
-            var found = Array.FindIndex(lines, at, l => l.StartsWith(e, StringComparison.Ordinal) || (e.StartsWith('V') && l[5..].StartsWith(e, StringComparison.Ordinal)));
+            var found = Array.FindIndex(lines, at, l => l.StartsWith(e, StringComparison.Ordinal));
             Assert.True(found >= at, "'" + e + "' missing after line " + at + ":\n" + test.Report);
             at = found + 1;
         }
