@@ -282,15 +282,17 @@ public sealed class EngineInstance : IDisposable
 
     void Pace()
     {
-        // NOTE: the deadline advances by whole periods from the last one, so short sleeps and long
-        // frames even out instead of drifting; after a hitch longer than a period it restarts from now.
+        // NOTE: the deadline advances by whole periods from the last one, so the sleep's own lateness
+        // evens out instead of drifting. A frame that ran past its deadline starts the count again
+        // from its own start: the frame after a late one is a whole period, not a short one that
+        // catches up, since a short frame is as uneven to the eye as the late one.
         var rate = App.VSyncCount > 0 ? Screen.RefreshRate / App.VSyncCount : App.TargetFrameRate;
         if (rate > 0)
         {
             var period = 1.0 / rate;
             var now = Time.s_clock.Now;
             m_deadline += period;
-            if (m_deadline < now - period || m_deadline > now + period)
+            if (m_deadline < now || m_deadline > now + period)
                 m_deadline = now + Math.Max(0, period - (now - m_frameStart));
             Time.s_clock.WaitUntil(m_deadline);
         }

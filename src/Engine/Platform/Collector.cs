@@ -17,6 +17,17 @@ public static class Collector
     /// </summary>
     public static bool IsIncremental => GCSettings.LatencyMode is GCLatencyMode.Interactive or GCLatencyMode.SustainedLowLatency or GCLatencyMode.LowLatency;
 
-    /// <summary>The time a frame lets the concurrent collector take, in nanoseconds (the budget it is tuned for).</summary>
-    public static ulong IncrementalTimeSliceNanoseconds { get; set; } = 3_000_000;
+    /// <summary>
+    /// What a collection has cost the frame it came in so far, in nanoseconds: the runtime's total time
+    /// with the game's threads paused over its collections (0 before the first). The concurrent
+    /// collector does most of its work beside the game; this is the part a frame waits for.
+    /// </summary>
+    public static ulong IncrementalTimeSliceNanoseconds
+    {
+        get
+        {
+            var collections = GC.CollectionCount(0);
+            return collections == 0 ? 0 : (ulong)(GC.GetTotalPauseDuration().Ticks * 100 / collections);
+        }
+    }
 }
