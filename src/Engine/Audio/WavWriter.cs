@@ -1,35 +1,34 @@
 // Writes 16-bit PCM WAV files: whole sounds at once, or a recording that grows and is closed later.
 //
-// The file is written beside its place and moved over it when it is complete, so the path never
-// holds half a file: a recording cut short by a crash leaves only its temporary file behind.
+// The file is written beside its place (a PendingFile) and moved over it when it is complete, so the
+// path never holds half a file: a recording cut short by a crash leaves only its temporary file behind.
 using System.Buffers.Binary;
+using Engine.Platform;
 
 namespace Engine.Audio;
 
 /// <summary>A WAV file being written.</summary>
 public sealed class WavWriter : IDisposable
 {
-    readonly FileStream m_file;
-    readonly string m_path;
-    readonly string m_temp;
+    readonly PendingFile m_pending;
+    readonly Stream m_file;
     readonly int m_channels;
     readonly int m_rate;
     readonly byte[] m_bytes = new byte[8192];
     long m_frames;
     bool m_closed;
 
-    WavWriter(string path, string temp, FileStream file, int channels, int rate)
+    WavWriter(PendingFile pending, int channels, int rate)
     {
-        m_path = path;
-        m_temp = temp;
-        m_file = file;
+        m_pending = pending;
+        m_file = pending.Stream;
         m_channels = channels;
         m_rate = rate;
         m_file.Write(Header(0));
     }
 
     /// <summary>The file the recording ends up in.</summary>
-    public string Path => m_path;
+    public string Path => m_pending.Path;
 
     /// <summary>Frames written so far.</summary>
     public long Frames => m_frames;
@@ -41,11 +40,16 @@ public sealed class WavWriter : IDisposable
         if (channels is < 1 or > 8)
             throw new ArgumentOutOfRangeException(nameof(channels));
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1000);
-        var full = System.IO.Path.GetFullPath(path);
-        var dir = System.IO.Path.GetDirectoryName(full) ?? ".";
-        Directory.CreateDirectory(dir);
-        var temp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
-        return new WavWriter(full, temp, new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1 << 16), channels, sampleRate);
+        var pending = SafeFile.Begin(path, 1 << 16);
+        try
+        {
+            return new WavWriter(pending, channels, sampleRate);
+        }
+        catch
+        {
+            pending.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Writes a whole sound of interleaved samples to <paramref name="path"/>.</summary>
@@ -80,11 +84,17 @@ public sealed class WavWriter : IDisposable
         if (m_closed)
             return;
         m_closed = true;
-        m_file.Position = 0;
-        m_file.Write(Header(m_frames * m_channels * 2));
-        m_file.Flush(true);
-        m_file.Dispose();
-        File.Move(m_temp, m_path, overwrite: true);
+        try
+        {
+            m_file.Position = 0;
+            m_file.Write(Header(m_frames * m_channels * 2));
+        }
+        catch
+        {
+            m_pending.Dispose();
+            throw;
+        }
+        m_pending.Commit();
     }
 
     /// <summary>Drops an unfinished recording (its temporary file is removed); a closed one stays.</summary>
@@ -93,14 +103,7 @@ public sealed class WavWriter : IDisposable
         if (m_closed)
             return;
         m_closed = true;
-        m_file.Dispose();
-        try
-        {
-            File.Delete(m_temp);
-        }
-        catch (IOException)
-        {
-        }
+        m_pending.Dispose();
     }
 
     byte[] Header(long dataBytes)

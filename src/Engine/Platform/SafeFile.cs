@@ -50,6 +50,18 @@ public static class SafeFile
         Write(to, s => source.CopyTo(s));
     }
 
+    /// <summary>
+    /// Starts writing <paramref name="path"/> beside its place (its folder is made when missing); the
+    /// caller writes <see cref="PendingFile.Stream"/>, then commits or disposes it.
+    /// </summary>
+    public static PendingFile Begin(string path, int bufferSize = 4096)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentOutOfRangeException.ThrowIfLessThan(bufferSize, 1);
+        var full = Path.GetFullPath(path);
+        return new PendingFile(full, TempPathFor(full), bufferSize);
+    }
+
     /// <summary>Whether <paramref name="fileName"/> is a temp file of this scheme (left by a process that was killed mid-write).</summary>
     public static bool IsTempFile(string fileName)
     {
@@ -67,50 +79,23 @@ public static class SafeFile
         return true;
     }
 
-    // The one write: the temp file beside, the content, the flush to the disk, the move over; on any
-    // failure the temp file goes.
+    // The one-call writes: the content into a pending file, then the commit; on any failure the temp
+    // file goes.
     static void Replace<TState>(string path, TState state, Action<Stream, TState> write)
         where TState : allows ref struct
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        var full = Path.GetFullPath(path);
-        var temp = Begin(full);
-        try
-        {
-            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None))
-            {
-                write(f, state);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
+        using var pending = Begin(path);
+        write(pending.Stream, state);
+        pending.Commit();
     }
 
     /// <summary>The folder made, and a fresh temp name beside <paramref name="full"/>.</summary>
-    static string Begin(string full)
+    static string TempPathFor(string full)
     {
         var dir = Path.GetDirectoryName(full);
         if (string.IsNullOrEmpty(dir))
             throw new ArgumentException("not a file path: " + full, nameof(full));
         Directory.CreateDirectory(dir);
         return full + "." + Convert.ToHexStringLower(BitConverter.GetBytes(Random.Shared.Next())) + TempExtension;
-    }
-
-    static void TryDelete(string temp)
-    {
-        try
-        {
-            File.Delete(temp);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The original error is the one the caller needs; a temp file that can't be removed is
-            // recognisable by its name.
-        }
     }
 }

@@ -48,6 +48,34 @@ public sealed class SafeFileTests : IDisposable
         Assert.Equal("old", File.ReadAllText(path));
     }
 
+    [Fact]
+    public void A_pending_file_shows_at_its_place_only_once_committed_and_goes_when_dropped()
+    {
+        var path = Path.Combine(m_dir, "mix.wav");
+        File.WriteAllText(path, "old");
+        using (var pending = SafeFile.Begin(path))
+        {
+            pending.Stream.Write("new "u8);
+            pending.Stream.Write("take"u8);
+            Assert.Equal("old", File.ReadAllText(path));
+            Assert.True(SafeFile.IsTempFile(pending.TempPath));
+            Assert.Equal(2, Left().Length);
+            pending.Commit();
+        }
+        Assert.Equal("new take", File.ReadAllText(path));
+
+        using (var dropped = SafeFile.Begin(Path.Combine(m_dir, "cut-short.wav")))
+            dropped.Stream.Write("half"u8);
+        Assert.Equal(new[] { "mix.wav" }, Left());
+
+        Directory.CreateDirectory(Path.Combine(m_dir, "taken.wav", "inside"));
+        var blocked = SafeFile.Begin(Path.Combine(m_dir, "taken.wav"));
+        blocked.Stream.Write("x"u8);
+        Assert.ThrowsAny<IOException>(blocked.Commit);
+        blocked.Dispose();
+        Assert.Equal(new[] { "mix.wav", "taken.wav", Path.Combine("taken.wav", "inside") }, Left());
+    }
+
     [Theory]
     [InlineData("graphics.ini.0a1b2c3d.tmp", true)]
     [InlineData("/phone/files/shaders-ready.txt.ffffffff.tmp", true)]
