@@ -12,6 +12,8 @@ public sealed class SceneObject : EngineObject
 {
     internal readonly List<Component> m_components = new(4);
     internal Scene? m_scene;
+    // The scene this object is a root of (null while it has a parent or is in no scene's root list).
+    internal Scene? m_rootOf;
     internal bool m_activeSelf = true;
     internal bool m_template;
     int m_layer;

@@ -50,13 +50,34 @@ public sealed class Scene
         into.AddRange(m_roots);
     }
 
+    // Each object knows the scene it is a root of, so adding one is constant-time however many roots
+    // a scene has, and removing one that isn't there costs nothing.
     internal void AddRoot(SceneObject o)
     {
-        if (!m_roots.Contains(o))
-            m_roots.Add(o);
+        if (ReferenceEquals(o.m_rootOf, this))
+            return;
+        o.m_rootOf?.RemoveRoot(o);
+        o.m_rootOf = this;
+        m_roots.Add(o);
     }
 
-    internal void RemoveRoot(SceneObject o) => m_roots.Remove(o);
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (!ReferenceEquals(o.m_rootOf, this))
+            return;
+        o.m_rootOf = null;
+        m_roots.Remove(o);
+    }
+
+    /// <summary>Takes every root off the scene at once (its objects are being destroyed or dropped).</summary>
+    internal SceneObject[] TakeRoots()
+    {
+        var roots = m_roots.ToArray();
+        foreach (var r in roots)
+            r.m_rootOf = null;
+        m_roots.Clear();
+        return roots;
+    }
 
     /// <inheritdoc />
     public override string ToString() => Name;

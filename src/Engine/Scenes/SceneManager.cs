@@ -273,9 +273,9 @@ public static class SceneManager
     {
         s_loaded.Remove(scene);
         scene.IsLoaded = false;
-        foreach (var r in scene.GetRootObjects())
+        // The roots come off first, so destroying each doesn't search the list for it.
+        foreach (var r in scene.TakeRoots())
             ObjectLifecycle.DestroyNow(r);
-        scene.m_roots.Clear();
         if (ReferenceEquals(s_active, scene))
             s_active = s_loaded.Count > 0 ? s_loaded[^1] : null;
         var handlers = Unloaded;
@@ -296,9 +296,8 @@ public static class SceneManager
 
     static void DiscardPartial(Scene scene)
     {
-        foreach (var r in scene.GetRootObjects())
+        foreach (var r in scene.TakeRoots())
             ObjectLifecycle.DestroyNow(r);
-        scene.m_roots.Clear();
     }
 
     static bool Find(string name, out ISceneSource source, out int buildIndex)
