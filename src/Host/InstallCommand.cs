@@ -8,14 +8,27 @@ internal static class InstallCommand
     internal static int Run(string phoneDir, bool force, TextWriter output, bool selfTest = false, bool bootTest = false)
     {
         output.WriteLine("veyport install: setting the game up on " + Path.GetFullPath(phoneDir));
-        var result = Installer.Install(new InstallOptions
-            {
-                PhoneDir = phoneDir,
-                Force = force,
-                // The phone's own prompt pictures, as the Android side draws them.
-                PromptIconWriter = (dir, names) => Android.PromptIconPainter.WriteAll(dir, names),
-            },
-            p => output.WriteLine("  [" + p.Step + "/" + p.Steps + "] " + p.What));
+        InstallResult result;
+        try
+        {
+            result = Installer.Install(new InstallOptions
+                {
+                    PhoneDir = phoneDir,
+                    Force = force,
+                    // The phone's own prompt pictures, as the Android side draws them.
+                    PromptIconWriter = (dir, names) => Android.PromptIconPainter.WriteAll(dir, names),
+                },
+                p => output.WriteLine("  [" + p.Step + "/" + p.Steps + "] " + p.What));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk, a folder that may not be written: the install stops before its marker, so the
+            // phone is never taken for set up, and the next install starts afresh.
+            Console.Error.WriteLine("veyport install: the install stopped: " + e.Message.Trim() + "; "
+                                    + (Installer.IsInstalled(phoneDir) ? "the phone keeps the game it had" : "the phone is not set up")
+                                    + ", and the next install starts afresh");
+            return 1;
+        }
         output.WriteLine(result == InstallResult.AlreadyInstalled
             ? "veyport install: the game is installed already and unchanged (use --force to set it up again)"
             : "veyport install: done");

@@ -261,7 +261,7 @@ public static class BundleMutator
     {
         var assets = manifest["assets"] as JsonArray ?? new JsonArray();
         var mb = new[] { 2, 8, 24 }[rng.Next(3)];
-        entries.Add(("bomb.bin", new byte[mb << 20]));
+        entries.Add(("bomb.bin", Zeros(mb << 20)));
         if (rng.Next(2) == 0)
         {
             assets.Add(new JsonObject { ["name"] = "bomb", ["type"] = "binary", ["entry"] = "bomb.bin", ["size"] = mb << 20 });
@@ -275,6 +275,19 @@ public static class BundleMutator
         if (manifest["kind"]?.GetValue<string>() == "scenes")
             manifest["kind"] = "assets";
         return manifest.ToJsonString();
+    }
+
+    // Zero buffers made once each, so bombs don't churn the large-object heap.
+    static readonly Dictionary<int, byte[]> s_zeros = new();
+
+    static byte[] Zeros(int bytes)
+    {
+        lock (s_zeros)
+        {
+            if (!s_zeros.TryGetValue(bytes, out var z))
+                s_zeros[bytes] = z = new byte[bytes];
+            return z;
+        }
     }
 
     // A scene entry replaced by a long parent chain or a wide flat list of objects.

@@ -79,7 +79,7 @@ public sealed class BundleTrials : IDisposable
     /// <summary>Runs trial <paramref name="index"/>: the same index and seed always make the same input.</summary>
     public Trial Run(long index)
     {
-        var rng = new Random(HashCode.Combine(m_seed, index));
+        var rng = new Random(Seeds.For(m_seed, index, 1));
         var (sourceName, source) = m_sources[rng.Next(m_sources.Count)];
         var kind = rng.Next(BundleMutator.Kinds.Length);
         var input = BundleMutator.Mutate(source, kind, rng);

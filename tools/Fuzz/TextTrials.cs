@@ -34,7 +34,7 @@ public static class TextTrials
     /// <summary>Trial <paramref name="index"/> of the text inputs: which reader, what it made of the input.</summary>
     public static Trial Run(long seed, long index)
     {
-        var rng = new Random(HashCode.Combine(seed, index, 7));
+        var rng = new Random(Seeds.For(seed, index, 2));
         var which = rng.Next(3);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         (Outcome, string) result;
