@@ -96,6 +96,14 @@ public static class ContentSerializer
         {
             if (!obj.TryGetPropertyValue(m.Name, out var node))
                 continue;
+            // A null for a text, a list or a stored class would leave code that never expects one (the
+            // legacy format stores none) with a null: the member keeps its default instead.
+            if (node is null && KeepsDefaultForNull(m.Type))
+            {
+                if (m.Get(target) is not null)
+                    ctx.Problems.Add(target.GetType().Name + "." + m.Name + ": null where " + Article(m.Type) + " belongs; it keeps its default");
+                continue;
+            }
             try
             {
                 var value = ReadValue(node, m.Type, ctx, 0);
@@ -268,6 +276,8 @@ public static class ContentSerializer
             IList result = type.IsArray ? Array.CreateInstance(et, arr.Count) : (IList)Activator.CreateInstance(type)!;
             for (var i = 0; i < arr.Count; i++)
             {
+                if (arr[i] is null && KeepsDefaultForNull(et))
+                    throw new FormatException("item " + i + " is null where " + Article(et) + " belongs");
                 var item = ReadValue(arr[i], et, ctx, depth + 1);
                 if (type.IsArray) result[i] = item; else result.Add(item);
             }
@@ -278,7 +288,7 @@ public static class ContentSerializer
             var obj = node as JsonObject ?? throw new FormatException("expected an object for a " + type.Name);
             var target = Activator.CreateInstance(type)!;
             foreach (var m in MembersOf(type))
-                if (obj.TryGetPropertyValue(m.Name, out var child))
+                if (obj.TryGetPropertyValue(m.Name, out var child) && !(child is null && KeepsDefaultForNull(m.Type)))
                     m.Set(target, ReadValue(child, m.Type, ctx, depth + 1));
             return target;
         }
@@ -315,6 +325,11 @@ public static class ContentSerializer
             foreach (var m in MembersOf(t))
                 CollectValue(m.Get(v), into, depth + 1);
     }
+
+    // Texts, lists and stored classes are never null in content; a reference to an engine object may be.
+    static bool KeepsDefaultForNull(Type type) => !type.IsValueType && !typeof(EngineObject).IsAssignableFrom(type);
+
+    static string Article(Type type) => type == typeof(string) ? "a text" : type.IsArray || type.IsGenericType ? "a list" : "a " + type.Name;
 
     static decimal Number(JsonNode node) => node.GetValue<decimal>();
 

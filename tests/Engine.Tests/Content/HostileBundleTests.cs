@@ -146,6 +146,28 @@ public class HostileBundleTests
     }
 
     [Fact]
+    public void Nulls_for_texts_lists_and_stored_classes_keep_the_member_s_default_with_one_warning_naming_them()
+    {
+        using var t = TestEngine.Create();
+        const string doc = "{\"objects\":[{\"id\":1,\"name\":\"a\",\"components\":[{\"id\":2,\"type\":\"Engine.Tests.Content.StoredFixture, Engine.Tests\","
+                           + "\"fields\":{\"Label\":null,\"Words\":[\"w\",null],\"Inner\":{\"Word\":null,\"Weights\":[1]},\"Numbers\":null,\"Count\":3,\"Other\":null}}]}]}";
+        Assert.NotNull(Bundle.Open(ContentFixtures.Zip(
+            ("manifest.json", "{\"format\":2,\"kind\":\"scenes\",\"name\":\"lvl\",\"scenes\":[{\"name\":\"Lvl\",\"path\":\"scenes/Lvl.scene\",\"entry\":\"s.json\",\"size\":" + doc.Length + "}]}"),
+            ("s.json", doc))));
+        var scene = SceneManager.Load("Lvl")!;
+        var f = scene.GetRootObjects()[0].GetComponent<StoredFixture>()!;
+        Assert.Equal("default", f.Label);
+        Assert.Empty(f.Words);
+        Assert.Equal("", f.Inner.Word);
+        Assert.Equal(new[] { 1f }, f.Inner.Weights);
+        Assert.Empty(f.Numbers);
+        Assert.Equal(3, f.Count);
+        var line = Assert.Single(t.Log);
+        Assert.Equal(LogType.Warning, line.Type);
+        Assert.Equal("[Content] bundle 'lvl' entry 's.json': StoredFixture.Label: null where a text belongs; it keeps its default (and 2 more)", line.Message);
+    }
+
+    [Fact]
     public void A_bundle_of_100000_assets_opens_and_finds_each_by_name()
     {
         const int count = 100_000;
