@@ -244,7 +244,10 @@ public sealed class Bundle : EngineObject
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             m_failed.Add(index);
-            EngineLog.Error(LogText.Escape("[Content] bundle '" + Name + "' entry '" + a.Entry + "': " + (e is InvalidDataException ? "" : "can't load " + a.Name + ": ") + e.Message));
+            // A reading error names the bundle and entry itself; the line names them once.
+            var prefix = "bundle '" + Name + "' entry '" + a.Entry + "': ";
+            var message = e.Message.StartsWith(prefix, StringComparison.Ordinal) ? e.Message[prefix.Length..] : e.Message;
+            EngineLog.Error(LogText.Escape("[Content] " + prefix + (e is InvalidDataException ? "" : "can't load " + a.Name + ": ") + message));
             return null;
         }
         if (made is null)
