@@ -8,7 +8,7 @@
 // Bundle trials run in worker processes (this program again, "worker --seed S --from A --to B"), each
 // reporting one line per trial; a worker that dies marks its current trial a crash, one silent for
 // HangSeconds is killed and its trial marked a hang, and the run goes on from the next trial. Workers
-// report their peak memory at the end.
+// run with their heap held to HeapLimitMb and report their peak memory (working set) at the end.
 using System.Diagnostics;
 using System.Globalization;
 
@@ -17,6 +17,7 @@ namespace VeyPort.Fuzz;
 public static class Program
 {
     const double HangSeconds = 10;
+    const int HeapLimitMb = 384;
     const double SlowMilliseconds = 1000;
 
     public static int Main(string[] args)
@@ -61,8 +62,14 @@ public static class Program
         Console.Out.Flush();
         for (var i = from; i < to; i++)
         {
+            var before = GC.GetTotalAllocatedBytes(false);
             var t = trials.Run(i);
             Console.WriteLine(Line(t));
+            var allocated = GC.GetTotalAllocatedBytes(false) - before;
+            if (allocated > 64L << 20)
+                Console.WriteLine("ALLOC\t" + i + "\t" + (allocated >> 20) + " MB\t" + t.Kind + "\t" + t.Source + "\t" + t.Outcome);
+            if ((i - from) % 2000 == 1999)
+                Console.WriteLine("MEM\t" + i + "\t" + (GC.GetTotalMemory(false) >> 20) + " MB managed\t" + (Environment.WorkingSet >> 20) + " MB working set");
             Console.Out.Flush();
         }
         Console.WriteLine("PEAK\t" + Process.GetCurrentProcess().PeakWorkingSet64.ToString(CultureInfo.InvariantCulture));
@@ -101,6 +108,9 @@ public static class Program
         while (next < to)
         {
             var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            // A worker's heap is held to HeapLimitMb: the collector then keeps it near what the reader
+            // really holds, and an input that needed more would end the worker, counted as a crash.
+            psi.Environment["DOTNET_GCHeapHardLimit"] = "0x" + ((long)HeapLimitMb << 20).ToString("X", CultureInfo.InvariantCulture);
             if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
                 psi.ArgumentList.Add(typeof(Program).Assembly.Location);
             foreach (var a in new[] { "worker", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--from", next.ToString(CultureInfo.InvariantCulture), "--to", to.ToString(CultureInfo.InvariantCulture) })
