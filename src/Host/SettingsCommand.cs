@@ -24,7 +24,6 @@ internal static class SettingsCommand
     static readonly Dictionary<string, (int Min, int Max)> s_numbers = new(StringComparer.OrdinalIgnoreCase)
     {
         ["resolution_scale"] = (1, 1),
-        ["frame_rate"] = (1, 1),
         ["perf_pos"] = (2, 3),
     };
 

@@ -31,7 +31,6 @@ public class SettingsCommandTests
     [InlineData("resolution_scale=NaN", "resolution_scale takes a number with '.' as the decimal point (such as 0.75), not 'NaN'")]
     [InlineData("resolution_scale=0,5", "resolution_scale takes a number with '.' as the decimal point (such as 0.75), not '0,5'")]
     [InlineData("RESOLUTION_SCALE=Infinity", "resolution_scale takes a number")]
-    [InlineData("frame_rate=sixty", "frame_rate takes a number")]
     [InlineData("perf_pos=0.5", "perf_pos takes 2 or 3 numbers with '.' as the decimal point (such as 0.5 0.5 1.5), not '0.5'")]
     [InlineData("perf_pos=0.5 0.5 1 1", "perf_pos takes 2 or 3 numbers")]
     [InlineData("perf_pos=0.5 x", "perf_pos takes 2 or 3 numbers")]
