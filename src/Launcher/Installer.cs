@@ -261,6 +261,10 @@ public static class Installer
                 Add(f, false);
         Add(Path.Combine(phone, "config", "graphics.ini"), false);
         Add(Path.Combine(phone, "config", "controls.ini"), false);
+        // The intro video only when it could be made: the game plays on without it.
+        var intro = Path.Combine(phone, "media", "StreamingAssets", IntroVideo + ".mp4");
+        if (File.Exists(intro))
+            Add(intro, false);
         return sb.ToString();
     }
 
@@ -284,7 +288,7 @@ public static class Installer
             Directory.Move(retired, game);
         DeleteTree(retired);
         DeleteTree(staging);
-        foreach (var dir in new[] { game, Path.Combine(phone, "icons", "prompts"), Path.Combine(phone, "config") })
+        foreach (var dir in new[] { game, Path.Combine(phone, "icons", "prompts"), Path.Combine(phone, "config"), Path.Combine(phone, "media", "StreamingAssets") })
             if (Directory.Exists(dir))
                 foreach (var f in Directory.EnumerateFiles(dir, "*" + SafeFile.TempExtension, SearchOption.AllDirectories))
                     if (SafeFile.IsTempFile(f))
