@@ -1,5 +1,6 @@
-// The first screen after start: the makers' logos, one after the other, fading in and out on black,
-// then the title screen. Any press skips to the title.
+// The first screen after start: the intro video and the studio logo (IntroVideo and StudioLogo on
+// their own objects of the scene), then the port's logos here, one after the other, fading in and out
+// on black, then the title screen. Any press skips to the title.
 using Engine.Clock;
 using Engine.Display;
 using Engine.Graphics;
@@ -19,10 +20,14 @@ public sealed class IntroLogos : Behaviour
     public float Seconds = 1.8f;
     /// <summary>The scene after the logos.</summary>
     public string Next = "title";
+    /// <summary>Seconds the studio logo shows after the intro video, before these logos.</summary>
+    public float AfterIntro = 2.3f;
 
     readonly List<Texture2D?> m_pictures = new();
     MenuLook? m_look;
     float m_time;
+    float m_afterIntro;
+    bool m_intro;
     bool m_left;
     bool m_armed;
 
@@ -33,16 +38,33 @@ public sealed class IntroLogos : Behaviour
         m_look = new MenuLook("logos");
     }
 
+    protected override void OnStarted()
+    {
+        m_intro = EngineObject.FindAll<IntroVideo>().Length > 0;
+        if (Camera.Main is { } cam)
+            cam.BackgroundColor = Color.Black;
+    }
+
     protected override void OnDestroyed() => m_look?.Dispose();
 
     protected override void OnFrame()
     {
-        m_time += Time.UnscaledDeltaTime;
+        // The intro video and the studio logo first, when the scene has them.
+        var dt = Time.UnscaledDeltaTime;
+        if (m_intro && !IntroVideo.Over)
+            m_time = 0;
+        else if (m_intro && m_afterIntro < AfterIntro)
+        {
+            m_afterIntro += dt;
+            m_time = 0;
+        }
+        else
+            m_time += dt;
         // A press already held when the logos came up doesn't skip them.
         var held = GameControls.AnyHeld();
         if (!held)
             m_armed = true;
-        if (!m_left && (m_time >= Seconds * Logos.Length || (m_armed && held)))
+        if (!m_left && ((m_time >= Seconds * Logos.Length && (!m_intro || IntroVideo.Over)) || (m_armed && held)))
         {
             m_left = true;
             GameStateMachine.Ensure().GoTo(Next);
@@ -51,7 +73,7 @@ public sealed class IntroLogos : Behaviour
 
     protected override void OnGui()
     {
-        if (GuiEvent.Current.Type != GuiEventType.Repaint || Logos.Length == 0)
+        if (GuiEvent.Current.Type != GuiEventType.Repaint || Logos.Length == 0 || m_time <= 0)
             return;
         int w = Screen.Width, h = Screen.Height;
         var i = Math.Min((int)(m_time / Seconds), Logos.Length - 1);

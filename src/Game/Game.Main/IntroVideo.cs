@@ -1,6 +1,6 @@
-// The intro: the studio's video plays over the first level's camera once a run of the game, then the
-// studio logo shows and fades; the level plays on under both. A level loaded outside the game's own
-// flow (no state machine: a self-test) plays no intro.
+// The intro: the studio's video plays over the logos' camera once a run of the game, then the studio
+// logo shows and fades, before the port's own logos and the title (IntroLogos). A scene loaded outside
+// the game's own flow (no state machine: a self-test) plays no intro.
 using Engine.Log;
 using Engine.Objects;
 
