@@ -74,8 +74,11 @@ sealed class Phone : IDisposable
     }
 
     /// <summary>Whether the game's title screen is up and taking its menu's input.</summary>
-    public static bool AtTitle() =>
-        Loaded("title") && Machine() is { } m && m.GetType().GetProperty("CurrentState")!.GetValue(m)!.ToString() == "Menu";
+    public static bool AtTitle() => Loaded("title") && InMenu();
+
+    /// <summary>Whether the game shows one of its screens outside play (the logos, the title).</summary>
+    public static bool InMenu() =>
+        Machine() is { } m && m.GetType().GetProperty("CurrentState")!.GetValue(m)!.ToString() == "Menu";
 
     // The live state machine of the game loaded in this engine (not a type of an earlier test's load).
     static object? Machine() =>

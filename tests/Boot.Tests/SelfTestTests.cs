@@ -268,9 +268,10 @@ public sealed class BootTestTests
         bool Done() => holder.GetComponent<GameDllTest>() is { } t && t.BootMode && t.Report.Contains("after unloading unused: ", StringComparison.Ordinal);
         if (newGame)
         {
-            // The game boots to its title screen; the player starts a game there.
-            phone.StepUntil(() => Phone.AtTitle() || Done(), 6000);
-            if (Phone.AtTitle())
+            // The game boots to its logos; the player starts a game at once (the logos' length, which
+            // waits on the intro video's decoding, never moves the level's load into the watch).
+            phone.StepUntil(() => Phone.InMenu() || Done(), 6000);
+            if (Phone.InMenu())
                 Phone.StartNewGame();
         }
         phone.StepUntil(Done, 6000);
@@ -280,8 +281,8 @@ public sealed class BootTestTests
     [Fact]
     public void The_boot_test_watches_the_game_for_a_minute_and_tallies_the_errors_it_really_logged()
     {
-        // The art the scenes share is missing: the title screen and then the level load with errors. A new
-        // game is started from the title during the watch; the all-abilities aid runs beside.
+        // The art the scenes share is missing: the level loads with errors. A new game is started as soon
+        // as the game is up; the all-abilities aid runs beside.
         var (phone, test) = Boot(p =>
         {
             File.Delete(Path.Combine(p.Files, "shared", "level-art.bundle"));
@@ -297,7 +298,6 @@ public sealed class BootTestTests
 
         var watch = lines.Select((l, i) => (l, i)).Where(x => System.Text.RegularExpressions.Regex.IsMatch(x.l, @"^     [ 0-9]{3} s: scenes ")).ToArray();
         Assert.Equal(Enumerable.Range(1, 30).Select(i => (i * 2).ToString().PadLeft(3)), watch.Select(x => x.l.Substring(5, 3)));
-        Assert.True(watch.Any(x => x.l.Contains(" s: scenes introLogos; state Menu; cameras 1; ", StringComparison.Ordinal)), test.Report);
         Assert.True(watch.Any(x => x.l.Contains(" s: scenes forest; state Playing; cameras 1; ", StringComparison.Ordinal)), test.Report);
         Assert.Matches(@"; [0-9]+ fps; errors [1-9][0-9]* \([1-9][0-9]* distinct\)$", watch[^1].l);
         // The whole memory report between the 16 and 18 second lines.
