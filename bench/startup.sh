@@ -56,14 +56,21 @@ level=$((asked + 1))
 ms() { local s e; s=$(date +%s%N); "$@" >/dev/null 2>&1; e=$(date +%s%N); echo $(((e - s) / 1000000)); }
 median() { sort -n | awk '{a[NR]=$1} END {print a[int((NR + 1) / 2)]}'; }
 declare -a app_h peer_h app_w peer_w
+# A window run that asked for the title a frame later than the trials did (a loaded machine) ends
+# before the title is drawn: it is not counted and is run again, at most RUNS more times in all.
+missed=0
 for i in $(seq 1 "$runs"); do
   peer_h+=("$(ms "$peers/EmptyApp/EmptyApp")")
   app_h+=("$(ms $app play --headless --frames 1 --phone "$phone")")
   peer_w+=("$(ms "$peers/BareWindow/BareWindow" 1)")
-  app_w+=("$(ms $app play --frames "$level" --input "$skip" --phone "$phone")")
-  grep -q "scene title" "$log" || { echo "a timed window run did not reach the title screen in $level frames" >&2; exit 1; }
+  while true; do
+    t=$(ms $app play --frames "$level" --input "$skip" --phone "$phone")
+    if grep -q "scene title" "$log"; then app_w+=("$t"); break; fi
+    missed=$((missed + 1))
+    ((missed <= runs)) || { echo "window runs keep missing the title screen in $level frames" >&2; exit 1; }
+  done
 done
 ah=$(printf '%s\n' "${app_h[@]}" | median); ph=$(printf '%s\n' "${peer_h[@]}" | median)
 aw=$(printf '%s\n' "${app_w[@]}" | median); pw=$(printf '%s\n' "${peer_w[@]}" | median)
 echo "headless play --frames 1: $ah ms; empty console app: $ph ms; ratio $(awk "BEGIN {printf \"%.2f\", $ah / $ph}") (median of $runs)"
-echo "window, start to the title screen's first frame (frame $level): $aw ms; bare window, one frame: $pw ms; ratio $(awk "BEGIN {printf \"%.2f\", $aw / $pw}") (median of $runs)"
+echo "window, start to the title screen's first frame (frame $level): $aw ms; bare window, one frame: $pw ms; ratio $(awk "BEGIN {printf \"%.2f\", $aw / $pw}") (median of $runs; $missed runs that missed the title run again)"

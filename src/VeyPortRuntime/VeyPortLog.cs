@@ -168,7 +168,7 @@ public static class VeyPortLog
         var ring = s_ring;
         if (s_closed || ring is null)
             return;
-        var seconds = Stopwatch.GetElapsedTime(s_startTicks).TotalSeconds;
+        var elapsed = Stopwatch.GetTimestamp() - s_startTicks;
         var claim = Interlocked.Increment(ref s_tail) - 1;
         ref var slot = ref ring[claim & (RingSize - 1)];
         if (Volatile.Read(ref slot.Seq) != claim && !WaitForRoom(ref slot, claim))
@@ -178,7 +178,7 @@ public static class VeyPortLog
         slot.Message = message ?? "";
         slot.Stack = type is LogType.Error or LogType.Assertion or LogType.Exception && !string.IsNullOrEmpty(stack) ? stack : null;
         slot.Type = type;
-        slot.PrefixLength = FormatPrefix(seconds, type, slot.Prefix);
+        slot.PrefixLength = FormatPrefix(elapsed, type, slot.Prefix);
         Volatile.Write(ref slot.Seq, claim + 1);
         // NOTE: the entry is published before the writer's waiting flag is read (a full fence between
         // them), and the writer sets the flag before it looks at the ring a last time: one of the two
@@ -253,14 +253,35 @@ public static class VeyPortLog
     /// </summary>
     internal static int FormatPrefix(double seconds, LogType type, Span<char> into)
     {
+        // The "0.00" format rounds the shortest decimal form of the double half away from zero; a
+        // decimal made from a double is that form to 15 digits, which a run's seconds never exceed.
+        // Digits from it are exact and many times cheaper than parsing the custom format each call.
+        if (seconds >= 0 && seconds < 1e12)
+            return FormatColumn(double.NaN, (long)decimal.Round((decimal)seconds * 100m, MidpointRounding.AwayFromZero), type, into);
+        return FormatColumn(seconds, -1, type, into);
+    }
+
+    /// <summary>
+    /// The same for a time given as high-resolution timer ticks since the start: the exact count of
+    /// hundredths, rounded half up, which is what "0.00" makes of those seconds as a double as long as
+    /// the double holds them exactly to the last tick (below a million seconds); beyond that the
+    /// seconds go through the double.
+    /// </summary>
+    internal static int FormatPrefix(long elapsedTicks, LogType type, Span<char> into)
+    {
+        var frequency = Stopwatch.Frequency;
+        if (elapsedTicks >= 0 && elapsedTicks < frequency * 1_000_000L && elapsedTicks < long.MaxValue / 100)
+            return FormatColumn(double.NaN, (elapsedTicks * 100 + frequency / 2) / frequency, type, into);
+        return FormatPrefix(elapsedTicks / (double)frequency, type, into);
+    }
+
+    // The column from a count of hundredths (when it is not negative), else from the double.
+    static int FormatColumn(double seconds, long hundredths, LogType type, Span<char> into)
+    {
         Span<char> number = stackalloc char[PrefixChars];
         int digits;
-        if (seconds >= 0 && seconds < 1e12)
+        if (hundredths >= 0)
         {
-            // The "0.00" format rounds the shortest decimal form of the double half away from zero; a
-            // decimal made from a double is that form to 15 digits, which a run's seconds never exceed.
-            // Digits from it are exact and many times cheaper than parsing the custom format each call.
-            var hundredths = (long)decimal.Round((decimal)seconds * 100m, MidpointRounding.AwayFromZero);
             digits = 0;
             for (var v = hundredths; digits < 3 || v > 0; v /= 10)
             {

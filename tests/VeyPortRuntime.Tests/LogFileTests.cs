@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Engine.Log;
 using Engine.Platform;
@@ -213,6 +214,15 @@ public sealed class LogFileTests : IDisposable
             var seconds = i % 2 == 0 ? rng.NextInt64(0, 400_000_000_000_000) / 1e9 : rng.Next(0, 10_000_000) / 1000.0 + 0.005;
             var expected = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0,8:0.00} I x", seconds);
             Assert.Equal(expected, VeyPortLog.Format(seconds, "x", "", LogType.Information));
+        }
+        // The logging thread's own path: timer ticks since the start, never through a double.
+        Span<char> column = stackalloc char[32];
+        for (var i = 0; i < 20_000; i++)
+        {
+            var ticks = i % 2 == 0 ? rng.NextInt64(0, Stopwatch.Frequency * 2_000_000) : (rng.Next(0, 1_000_000) * 10L + 5) * Stopwatch.Frequency / 1000;
+            var seconds = ticks / (double)Stopwatch.Frequency;
+            var n = VeyPortLog.FormatPrefix(ticks, LogType.Information, column);
+            Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0,8:0.00} I ", seconds), column[..n].ToString());
         }
     }
 
