@@ -202,14 +202,18 @@ internal static class AudioMixer
     {
         lock (s_lock)
         {
-            var n = Math.Min(dest.Length, Voice.HistoryFrames);
-            dest[..(dest.Length - n)].Clear();
+            var h = v.History;
+            var n = Math.Min(dest.Length, Voice.HistoryFrames - Block);
+            dest.Clear();
+            // A source that has sent nothing for more than a block is silent now.
+            if (h.End == 0 || s_mixed - h.End > Block)
+                return;
             var tail = dest[(dest.Length - n)..];
-            var start = v.HistoryPos - n;
+            var start = h.End - n;
             for (var i = 0; i < n; i++)
             {
-                var k = (start + i) & (Voice.HistoryFrames - 1);
-                tail[i] = v.History[k * 2 + channel];
+                var k = (int)((start + i) & (Voice.HistoryFrames - 1));
+                tail[i] = h.Samples[k * 2 + channel];
             }
         }
     }
@@ -298,7 +302,7 @@ internal static class AudioMixer
             var ended = false;
             try
             {
-                ended = MixVoice(v, output, from, to, master);
+                ended = MixVoice(v, output, blockStart, from, to, master);
             }
             catch (Exception e) when (e is InvalidDataException or IOException or ObjectDisposedException)
             {
@@ -326,7 +330,7 @@ internal static class AudioMixer
     }
 
     // Adds frames from..to of one voice; true when the voice reached its end.
-    static bool MixVoice(Voice v, float[] output, int from, int to, float master)
+    static bool MixVoice(Voice v, float[] output, long blockStart, int from, int to, float master)
     {
         if (!v.Primed)
         {
@@ -343,8 +347,9 @@ internal static class AudioMixer
         var gr = v.GainRight * master;
         var step = v.Step;
         var f = v.Fraction;
-        var history = v.History;
-        var hp = v.HistoryPos;
+        var h = v.History;
+        h.BeginBlock(blockStart, Block);
+        var history = h.Samples;
         for (var i = from; i < to; i++)
         {
             while (f >= 1.0)
@@ -354,7 +359,7 @@ internal static class AudioMixer
                 if (!v.Fetch(out v.CurLeft, out v.CurRight))
                 {
                     v.Fraction = f;
-                    v.HistoryPos = hp;
+                    h.End = Math.Max(h.End, blockStart + i);
                     return true;
                 }
                 f -= 1.0;
@@ -364,14 +369,13 @@ internal static class AudioMixer
             var r = (v.PrevRight + (v.CurRight - v.PrevRight) * t) * gr;
             output[i * 2] += l;
             output[i * 2 + 1] += r;
-            var k = (hp & (Voice.HistoryFrames - 1)) * 2;
-            history[k] = l;
-            history[k + 1] = r;
-            hp++;
+            var k = (int)((blockStart + i) & (Voice.HistoryFrames - 1)) * 2;
+            history[k] += l;
+            history[k + 1] += r;
             f += step;
         }
         v.Fraction = f;
-        v.HistoryPos = hp;
+        h.End = Math.Max(h.End, blockStart + to);
         return false;
     }
 }

@@ -134,7 +134,7 @@ public sealed class AudioSource : Behaviour
         lock (AudioMixer.s_lock)
         {
             m_shots.RemoveAll(static s => !s.InMix && s.Reader is null);
-            var shot = new Voice();
+            var shot = new Voice { History = m_voice.History, OwnsHistory = false };
             shot.Restart(reader, AudioMixer.ScheduleFrame());
             Apply(shot, gl * scale, gr * scale, reader.Frequency);
             shot.Loop = false;

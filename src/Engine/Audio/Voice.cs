@@ -30,9 +30,12 @@ internal sealed class Voice
     internal float[] Buffer = new float[BufferFrames * 2];
     internal int BufferCount, BufferPos;
 
-    // What the voice sent out lately, per channel, for output-sample reads.
-    internal readonly float[] History = new float[HistoryFrames * 2];
-    internal int HistoryPos;
+    // What the voice's source sent out lately, per channel, for output-sample reads: its own, or the
+    // source's when this voice is one of its one-shots.
+    internal OutputHistory History = new();
+
+    /// <summary>Whether this voice keeps the history it writes to (a source's own voice, not a one-shot).</summary>
+    internal bool OwnsHistory = true;
 
     /// <summary>Starts from the top with a new reader (under the lock).</summary>
     internal void Restart(SampleReader reader, long startAt)
@@ -52,7 +55,8 @@ internal sealed class Voice
         Generation++;
         // The output of what played before belongs to the old clip: a source read right after a new
         // Play must not hear it.
-        Array.Clear(History);
+        if (OwnsHistory)
+            History.Clear();
     }
 
     /// <summary>Ends the voice; the reader is dropped and its recent output forgotten.</summary>
@@ -61,7 +65,8 @@ internal sealed class Voice
         EndedGeneration = Generation;
         Reader?.Dispose();
         Reader = null;
-        Array.Clear(History);
+        if (OwnsHistory)
+            History.Clear();
     }
 
     /// <summary>Reads the next source frame (mono heard on both sides); false at the end.</summary>
@@ -90,5 +95,37 @@ internal sealed class Voice
         BufferPos++;
         Position++;
         return true;
+    }
+}
+
+/// <summary>
+/// The latest output of one source, summed over its voices, per channel, indexed by mixer frame. Each
+/// block a voice mixes into is cleared first, so the voices of one source add up.
+/// </summary>
+internal sealed class OutputHistory
+{
+    internal readonly float[] Samples = new float[Voice.HistoryFrames * 2];
+    internal long End;               // the mixer frame after the last one written
+    internal long ClearedBlock = -1; // the block start last cleared for writing
+
+    internal void Clear()
+    {
+        Array.Clear(Samples);
+        End = 0;
+        ClearedBlock = -1;
+    }
+
+    /// <summary>Makes the block at <paramref name="blockStart"/> ready to be added into.</summary>
+    internal void BeginBlock(long blockStart, int frames)
+    {
+        if (ClearedBlock == blockStart)
+            return;
+        ClearedBlock = blockStart;
+        for (var i = 0; i < frames; i++)
+        {
+            var k = (int)((blockStart + i) & (Voice.HistoryFrames - 1)) * 2;
+            Samples[k] = 0;
+            Samples[k + 1] = 0;
+        }
     }
 }

@@ -196,11 +196,16 @@ public sealed class AudioSourceTests
         var s = Source(Clip(new float[Rate * 2]));
         s.Play();
         s.PlayOneShot(Clip(Tones.Sine(440, 1)), 0.5f);
+        s.PlayOneShot(Clip(Tones.Sine(440, 1)), 0.5f);
         Run(t, 0.2);
-        Assert.True(AudioMixer.MixedFrames > 0);
+        // The source's output is the sum of what it plays: silence and two half-loud tones.
+        var heard = Output(s, 0);
+        Assert.Equal(440, Tones.Frequency(heard, Rate), 0);
+        Assert.InRange(Tones.Peak(heard), 0.45f, 0.51f);
         s.Stop();
         Run(t, 0.1);
         Assert.False(s.IsPlaying);
+        Assert.Equal(0f, Tones.Peak(Output(s, 0)));
     }
 
     [Fact]
