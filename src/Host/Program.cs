@@ -150,6 +150,16 @@ internal static class Program
         engine.Quit();
         EngineLog.MessageReceivedThreaded -= EchoProblems;
         Console.WriteLine("veyport: " + ran);
+        if (options.AudioCapturePath is { } wav)
+        {
+            if (File.Exists(wav))
+                Console.WriteLine("veyport: the sound of the run recorded to " + wav);
+            else
+            {
+                Console.Error.WriteLine("veyport: the sound of the run couldn't be recorded to " + wav);
+                code = 1;
+            }
+        }
         return code;
     }
 

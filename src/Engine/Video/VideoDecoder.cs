@@ -21,8 +21,8 @@ internal sealed class VideoDecoder : IDisposable
     readonly object m_lock = new();
     readonly Queue<Frame> m_queue;
     readonly Stack<Frame> m_free;
-    readonly ChildProcess m_child;
-    readonly Thread m_thread;
+    readonly ChildProcess? m_child;
+    readonly Thread? m_thread;
     readonly string m_url;
     readonly int m_frameBytes;
     volatile bool m_stopping;
@@ -43,6 +43,33 @@ internal sealed class VideoDecoder : IDisposable
         m_child = ChildProcess.Start(ffmpeg, Ffmpeg.PictureArguments(url, width, height, fps));
         m_thread = new Thread(Read) { Name = "Video decode", IsBackground = true };
         m_thread.Start();
+    }
+
+    /// <summary>A decoder without a child, whose frames the caller offers (benchmarks of the main thread's share).</summary>
+    internal VideoDecoder(int width, int height, int capacity)
+    {
+        m_url = "";
+        Width = width;
+        Height = height;
+        m_frameBytes = width * height * 4;
+        m_queue = new Queue<Frame>(capacity);
+        m_free = new Stack<Frame>(capacity);
+        for (var i = 0; i < capacity; i++)
+            m_free.Push(new Frame(m_frameBytes));
+    }
+
+    /// <summary>Queues a free buffer as the next frame, as the reader thread does; false when none is free.</summary>
+    internal bool Offer(long index)
+    {
+        lock (m_lock)
+        {
+            if (m_free.Count == 0)
+                return false;
+            var f = m_free.Pop();
+            f.Index = index;
+            m_queue.Enqueue(f);
+            return true;
+        }
     }
 
     internal int Width { get; }
@@ -111,13 +138,14 @@ internal sealed class VideoDecoder : IDisposable
         m_stopping = true;
         lock (m_lock)
             Monitor.PulseAll(m_lock);
-        m_child.Dispose();
-        m_thread.Join(3000);
+        m_child?.Dispose();
+        m_thread?.Join(3000);
     }
 
     void Read()
     {
-        var output = m_child.Output;
+        var child = m_child!;
+        var output = child.Output;
         long index = 0;
         try
         {
@@ -147,8 +175,8 @@ internal sealed class VideoDecoder : IDisposable
             if (m_stopping)
                 return;
             // The pipe ended: the child is done; its exit code says whether it ended well.
-            if (m_child.WaitForExit(5000) && m_child.ExitCode != 0)
-                m_error = Ffmpeg.Reason(m_child.LastError, m_url, "the decoder stopped with code " + m_child.ExitCode);
+            if (child.WaitForExit(5000) && child.ExitCode != 0)
+                m_error = Ffmpeg.Reason(child.LastError, m_url, "the decoder stopped with code " + child.ExitCode);
             else if (index == 0)
                 m_error = "the video has no frames";
         }
