@@ -53,6 +53,11 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
             problem = "the sound device is open already";
             return null;
         }
+        if (NoSoundOnThisMachine() is { } none)
+        {
+            problem = none;
+            return null;
+        }
         RaylibLog.BeginCapture();
         Rl.InitAudioDevice();
         var said = RaylibLog.EndCapture();
@@ -77,6 +82,24 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
     }
 
     public void Write(ReadOnlySpan<float> frames) => s_ring?.Write(frames);
+
+    /// <summary>
+    /// Why a Linux machine has no sound to open (no sound card, no sound server, no ALSA set-up of
+    /// its own), or null when it may have some. The library is not asked then: its audio layer would
+    /// only try every backend in turn and fail, talking on the console as it goes.
+    /// </summary>
+    internal static string? NoSoundOnThisMachine()
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (Directory.Exists("/dev/snd") || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))
+            || (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            || File.Exists("/etc/asound.conf") || (!string.IsNullOrEmpty(home) && File.Exists(Path.Combine(home, ".asoundrc"))))
+            return null;
+        return "this machine has no sound card and no sound server";
+    }
 
     public void Dispose()
     {
