@@ -99,7 +99,7 @@ public static class VeyPortParticles
         {
             var before = s_Logged++;
             if (before < LoggedScenes)
-                EngineLog.Info("[VeyPort] particles thinned in " + scene.Name + ": " + count.ToString(CultureInfo.InvariantCulture) + " systems");
+                EngineLog.Info("[VeyPort] particles thinned in " + LogText.Escape(scene.Name) + ": " + count.ToString(CultureInfo.InvariantCulture) + " systems");
         }
     }
 

@@ -113,7 +113,7 @@ public sealed class VeyPortVideoPlayer : Behaviour
             }
             return;
         }
-        EngineLog.Warning("[VeyPort] video not found, skipping: " + path);
+        EngineLog.Warning("[VeyPort] video not found, skipping: " + LogText.Escape(path));
         Finish();
     }
 

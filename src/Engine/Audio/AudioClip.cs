@@ -115,7 +115,7 @@ public sealed class AudioClip : EngineObject
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            EngineLog.Error("[Audio] clip '" + label + "' can't be read: " + e.Message);
+            EngineLog.Error(LogText.Escape("[Audio] clip '" + label + "' can't be read: " + e.Message));
             return null;
         }
         if (frames <= 0)
@@ -218,7 +218,7 @@ public sealed class AudioClip : EngineObject
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             m_state = (int)AudioDataLoadState.Failed;
-            EngineLog.Error("[Audio] clip '" + Name + "' can't be played: " + e.Message);
+            EngineLog.Error(LogText.Escape("[Audio] clip '" + Name + "' can't be played: " + e.Message));
         }
         return null;
     }
@@ -271,7 +271,7 @@ public sealed class AudioClip : EngineObject
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or OverflowException)
         {
             m_state = (int)AudioDataLoadState.Failed;
-            EngineLog.Error("[Audio] clip '" + Name + "' failed to load: " + e.Message);
+            EngineLog.Error(LogText.Escape("[Audio] clip '" + Name + "' failed to load: " + e.Message));
             return false;
         }
     }

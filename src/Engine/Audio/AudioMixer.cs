@@ -112,7 +112,7 @@ internal static class AudioMixer
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                EngineLog.Error("[Audio] the mixer's output can't be recorded to " + capturePath + ": " + e.Message);
+                EngineLog.Error(LogText.Escape("[Audio] the mixer's output can't be recorded to " + capturePath + ": " + e.Message));
             }
         }
         s_output = output;
@@ -151,7 +151,7 @@ internal static class AudioMixer
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 c.Dispose();
-                EngineLog.Error("[Audio] the recording " + c.Path + " couldn't be finished: " + e.Message);
+                EngineLog.Error(LogText.Escape("[Audio] the recording " + c.Path + " couldn't be finished: " + e.Message));
             }
         }
     }

@@ -100,7 +100,7 @@ public sealed class AudioSource : Behaviour
             return;
         if (!IsActiveAndEnabled)
         {
-            EngineLog.Warning("[Audio] can't play a disabled audio source (" + Name + ")");
+            EngineLog.Warning("[Audio] can't play a disabled audio source (" + LogText.Escape(Name) + ")");
             return;
         }
         var reader = clip.CreateReader();
@@ -123,7 +123,7 @@ public sealed class AudioSource : Behaviour
         ArgumentNullException.ThrowIfNull(clip);
         if (!IsActiveAndEnabled)
         {
-            EngineLog.Warning("[Audio] can't play a disabled audio source (" + Name + ")");
+            EngineLog.Warning("[Audio] can't play a disabled audio source (" + LogText.Escape(Name) + ")");
             return;
         }
         var reader = clip.CreateReader();

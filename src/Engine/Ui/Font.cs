@@ -53,7 +53,7 @@ public sealed class Font : EngineObject
         var r = FontFace.Load(regular, name);
         if (r is null)
         {
-            EngineLog.Error("[Gui] font '" + name + "' is not a usable TrueType font (" + regular.Length + " bytes)");
+            EngineLog.Error("[Gui] font '" + LogText.Escape(name) + "' is not a usable TrueType font (" + regular.Length + " bytes)");
             return null;
         }
         FontFace? b = null;
@@ -61,7 +61,7 @@ public sealed class Font : EngineObject
         {
             b = FontFace.Load(bold, name + " Bold");
             if (b is null)
-                EngineLog.Warning("[Gui] font '" + name + "': the bold face is not usable, bold text is synthesized");
+                EngineLog.Warning("[Gui] font '" + LogText.Escape(name) + "': the bold face is not usable, bold text is synthesized");
         }
         return new Font(r, b, name, defaultSize);
     }
