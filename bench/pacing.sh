@@ -28,7 +28,11 @@ measure() {
     t1=$(date +%s.%N); c1=$(ticks)
     wait $pid
     cpu=$(awk -v c="$((c1 - c0))" -v t0="$t0" -v t1="$t1" "BEGIN { printf \"%.1f\", c / 100 / (t1 - t0) * 100 }")
-    echo "main thread ${cpu}% of a core; $(grep -E "frame times" /tmp/pacing-$$.txt | tail -n 1)"
+    if grep -q "frame times" /tmp/pacing-$$.txt; then
+      echo "main thread ${cpu}% of a core; $(grep -E "frame times" /tmp/pacing-$$.txt | tail -n 1)"
+    else
+      echo "the run failed: $(grep -v ALSA /tmp/pacing-$$.txt | tail -n 3)"
+    fi
     rm -f /tmp/pacing-$$.txt
   ' _ "$@" | sed "s/^/$label: /"
 }

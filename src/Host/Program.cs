@@ -86,7 +86,7 @@ internal static class Program
         var assets = AppPackageFiles.AssetsFolder;
         var window = WindowSize(o.DisplayWidth, o.DisplayHeight);
         // A manual clock makes every run's frame times the same: each frame's work moves it on.
-        var clock = o.FixedStep > 0 ? new ManualClock(0) : null;
+        var clock = o.FixedStep > 0 ? new SteppedClock() : null;
         var options = new EngineOptions
         {
             Backend = backend,
