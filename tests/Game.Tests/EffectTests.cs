@@ -39,8 +39,12 @@ public sealed class EffectTests
         Assert.Equal(6, puff.particleCount);
         Assert.Equal(0f, puff.Transform.Position.Y, 2);   // at the hero's feet
         play.Engine.StepUntil(() => puff.SceneObject.IsDestroyed, 100);
-        // The template stays for the next landing.
+        // The template stays for the next one: a death raises a puff where the hero fell.
         Assert.Single(EngineObject.FindAll<EllipsoidParticleEmitter>());
+        play.Hero.Die("test");
+        play.Engine.Step(2);
+        Assert.Equal(2, effects.Puffs);
+        Assert.Contains(play.GameLines, l => l.StartsWith("[GAME] dust puff (death) at x=", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 // The hero's dust puffs: a copy of the level's puff effect (an inactive template object holding a
 // one-shot legacy emitter whose animator destroys it once it has played) comes up at the hero's feet
-// when the hero lands from a fast fall, and where the hero reappears after falling out of the level.
+// when the hero lands from a fast fall, and where the hero dies (a hazard, an enemy, a fall).
 using System.Globalization;
 using System.Numerics;
 using Engine.Log;
@@ -8,7 +8,7 @@ using Engine.Objects;
 
 namespace Game;
 
-/// <summary>Puffs of dust at the hero's hard landings and falls.</summary>
+/// <summary>Puffs of dust at the hero's hard landings and deaths.</summary>
 public sealed class HeroEffects : Behaviour
 {
     /// <summary>Name of the level's inactive puff template.</summary>
@@ -19,7 +19,8 @@ public sealed class HeroEffects : Behaviour
     SceneObject? m_template;
     bool m_wasGrounded = true;
     float m_lastFall;
-    int m_falls;
+    int m_deaths;
+    HeroCharacter? m_hero;
 
     /// <summary>Puffs raised so far.</summary>
     public int Puffs { get; private set; }
@@ -41,11 +42,18 @@ public sealed class HeroEffects : Behaviour
         var hero = Characters.Vemi;
         if (hero is null || m_template == null)
             return;
-        var feet = hero.Transform.Position - new Vector3(0, HeroCharacter.HalfSize.Y, 0);
-        if (hero.Falls != m_falls)
+        if (!ReferenceEquals(hero, m_hero))
         {
-            m_falls = hero.Falls;
-            Spawn(feet, "fall");
+            // A hero seen for the first time: only what happens to it from now on counts.
+            m_hero = hero;
+            m_deaths = hero.Deaths;
+            m_wasGrounded = hero.Grounded;
+        }
+        var feet = hero.Transform.Position - new Vector3(0, HeroCharacter.HalfSize.Y, 0);
+        if (hero.Deaths != m_deaths)
+        {
+            m_deaths = hero.Deaths;
+            Spawn(feet, "death");
         }
         else if (hero.Grounded && !m_wasGrounded && m_lastFall >= PuffSpeed)
         {
