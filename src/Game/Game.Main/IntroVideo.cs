@@ -31,6 +31,13 @@ public sealed class IntroVideo : Behaviour
         m_player.Play(Video, Finished);
     }
 
+    // Skipped (its scene went away while it played): stopping it is its end, so the game goes on.
+    protected override void OnDestroyed()
+    {
+        if (!Over)
+            m_player?.Stop();
+    }
+
     void Finished()
     {
         if (Over)
