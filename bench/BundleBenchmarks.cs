@@ -1,5 +1,6 @@
-// Opening the level's bundles and loading the level scene, beside reading the same files' bytes from
-// disk (the floor any loader stands on). The demo game is installed once by the real launcher; the
+// Opening a level's bundles and loading the level scene (each of the three levels: its tile map builds
+// the level's pieces as it loads), beside reading the same files' bytes from disk (the floor any
+// loader stands on). The demo game is installed once by the real launcher; the
 // game's assemblies are loaded from bytes so the level's components resolve as they do in the app.
 using BenchmarkDotNet.Attributes;
 using Engine.Code;
@@ -20,6 +21,10 @@ public class BundleBenchmarks
     string[] m_files = Array.Empty<string>();
     string[] m_shared = Array.Empty<string>();
 
+    /// <summary>The level loaded.</summary>
+    [Params("forest", "cave", "canopy")]
+    public string Level { get; set; } = "forest";
+
     [GlobalSetup]
     public void Setup()
     {
@@ -32,9 +37,9 @@ public class BundleBenchmarks
             CodeLoader.Load(File.ReadAllBytes(Path.Combine(m_game, "dlls", name + ".dll")));
         // Every bundle the level needs: the resources and its shared bundles, the level's own.
         var deps = File.ReadAllLines(Path.Combine(m_game, "shared", "scene-deps.txt"));
-        var forest = deps.First(l => l.StartsWith("forest:", StringComparison.Ordinal))[7..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        m_shared = new[] { "resources.bundle", "shaders.bundle" }.Concat(forest).Select(n => Path.Combine(m_game, "shared", n)).ToArray();
-        m_files = m_shared.Append(Path.Combine(m_game, "scenes", "forest.bundle")).ToArray();
+        var needs = deps.First(l => l.StartsWith(Level + ":", StringComparison.Ordinal))[(Level.Length + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        m_shared = new[] { "resources.bundle", "shaders.bundle" }.Concat(needs).Select(n => Path.Combine(m_game, "shared", n)).ToArray();
+        m_files = m_shared.Append(Path.Combine(m_game, "scenes", Level + ".bundle")).ToArray();
     }
 
     [GlobalCleanup]
@@ -55,7 +60,7 @@ public class BundleBenchmarks
         var open = new List<Bundle>();
         foreach (var f in m_files)
             open.Add(Bundle.Open(f) ?? throw new InvalidDataException("couldn't open " + f));
-        var scene = SceneManager.Load("forest") ?? throw new InvalidDataException("the level didn't load");
+        var scene = SceneManager.Load(Level) ?? throw new InvalidDataException("the level didn't load");
         var roots = scene.RootCount;
         // Back to an empty engine for the next round: the level goes, its bundles and their objects too.
         SceneManager.Load("bench-empty");
