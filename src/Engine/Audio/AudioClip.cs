@@ -108,10 +108,19 @@ public sealed class AudioClip : EngineObject
         long frames;
         try
         {
-            using var r = OpenReader(open);
-            channels = r.Channels;
-            frequency = r.Frequency;
-            frames = r.Frames;
+            // A streamed clip decodes nothing until it plays, so an Ogg Vorbis one reads its two pages
+            // of facts rather than opening the decoder (which builds every codebook of the stream).
+            if (loadType == AudioClipLoadType.Streaming && ProbeOgg(open) is { } facts)
+            {
+                (channels, frequency, frames) = facts;
+            }
+            else
+            {
+                using var r = OpenReader(open);
+                channels = r.Channels;
+                frequency = r.Frequency;
+                frames = r.Frames;
+            }
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -221,6 +230,12 @@ public sealed class AudioClip : EngineObject
             EngineLog.Error(LogText.Escape("[Audio] clip '" + Name + "' can't be played: " + e.Message));
         }
         return null;
+    }
+
+    static (int, int, long)? ProbeOgg(Func<Stream> open)
+    {
+        using var s = open();
+        return s.CanSeek ? OggHeader.Probe(s) : null;
     }
 
     static SampleReader OpenReader(Func<Stream> open)

@@ -44,11 +44,14 @@ public sealed class Bundle : EngineObject
     readonly Dictionary<int, EngineObject?> m_loaded = new();
     readonly HashSet<int> m_failed = new();
     ZipArchive? m_zip;
+    // Whether the archive is read from memory (every bundle but a very large file read entry by entry).
+    readonly bool m_inMemory;
 
-    Bundle(BundleManifest manifest, ZipArchive zip, string? path)
+    Bundle(BundleManifest manifest, ZipArchive zip, string? path, bool inMemory)
     {
         m_manifest = manifest;
         m_zip = zip;
+        m_inMemory = inMemory;
         Path = path;
         Name = manifest.Name;
         var assets = manifest.Assets;
@@ -329,8 +332,9 @@ public sealed class Bundle : EngineObject
         return null;
     }
 
-    // A clip reads its header now and its sound when it loads or plays: from a bundle file through an
-    // archive of its own (the mixer may read while this one loads other assets), from bytes through a copy.
+    // A clip reads its header now and its sound when it loads or plays: from a bundle held in memory
+    // through a copy of its entry, from a very large bundle file through an archive of its own (the mixer
+    // may read while this one loads other assets).
     AudioClip MakeAudio(AssetEntry a)
     {
         var loadType = a.Sound?.LoadType is { } lt
@@ -338,7 +342,10 @@ public sealed class Bundle : EngineObject
             : AudioClipLoadType.DecompressOnLoad;
         var preload = a.Sound?.Preload ?? true;
         Func<Stream> open;
-        if (Path is { } file)
+        // A bundle held in memory (read whole at open, or opened from bytes) gives its clips a copy of
+        // their entry: the bytes are at hand, and a clip that reopened the bundle's file would pay an
+        // open, the archive's directory and its system calls each time its header or data is read.
+        if (Path is { } file && !m_inMemory)
         {
             var entryName = a.Entry;
             var size = a.Size;
@@ -385,7 +392,8 @@ public sealed class Bundle : EngineObject
         // The declared size against this device before any texel is allocated.
         if (Texture2D.SizeProblem(t.Width, t.Height) is { } problem)
             throw new InvalidDataException(problem);
-        var pixels = new Color32[t.Width * t.Height];
+        // Uninitialised: the entry fills every texel or the read throws and the array is dropped.
+        var pixels = GC.AllocateUninitializedArray<Color32>(t.Width * t.Height);
         ReadEntry(a.Entry, a.Size, a.Codec, MemoryMarshal.AsBytes(pixels.AsSpan()));
         var tex = Texture2D.FromPixels(pixels, t.Width, t.Height, t.Format, t.Mipmaps);
         tex.Name = a.Name;
@@ -494,7 +502,7 @@ public sealed class Bundle : EngineObject
             EngineLog.Error(LogText.Escape("[Content] bundle '" + label + "' can't be opened: a bundle named '" + manifest.Name + "' is open already" + (other.Path is null ? "" : " (" + other.Path + ")")));
             return null;
         }
-        var b = new Bundle(manifest, zip, path);
+        var b = new Bundle(manifest, zip, path, stream is MemoryStream);
         BundleRegistry.Add(b);
         return b;
     }

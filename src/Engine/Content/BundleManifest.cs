@@ -318,26 +318,31 @@ internal sealed class BundleManifest
         int m_bits;
         HashSet<string>? m_others;
 
-        internal void Add(ref Utf8JsonReader r, string where, ReadOnlySpan<string> known)
+        // Returns the index of the known key the reader is at, or -1 for another key. The keys are
+        // compared as UTF-8, as they stand in the manifest, so nothing is transcoded per comparison.
+        internal int Add(ref Utf8JsonReader r, Func<string> where, byte[][] known)
         {
             for (var i = 0; i < known.Length; i++)
             {
                 if (!r.ValueTextEquals(known[i]))
                     continue;
                 if ((m_bits & (1 << i)) != 0)
-                    throw new InvalidDataException(where + " has the key \"" + known[i] + "\" twice");
+                    throw new InvalidDataException(where() + " has the key \"" + System.Text.Encoding.UTF8.GetString(known[i]) + "\" twice");
                 m_bits |= 1 << i;
-                return;
+                return i;
             }
             var name = r.GetString()!;
             if (!(m_others ??= new HashSet<string>(StringComparer.Ordinal)).Add(name))
-                throw new InvalidDataException(where + " has the key \"" + name + "\" twice");
+                throw new InvalidDataException(where() + " has the key \"" + name + "\" twice");
+            return -1;
         }
     }
 
-    static readonly string[] s_topKeys = { "format", "name", "kind", "dependencies", "scenes", "assets" };
-    static readonly string[] s_entryKeys = { "name", "path", "type", "entry", "codec", "size", "length", "settings" };
-    static readonly string[] s_settingsKeys = { "width", "height", "format", "filter", "wrap", "mipmaps", "readable", "loadType", "preload" };
+    static byte[][] Utf8(params string[] keys) => keys.Select(k => System.Text.Encoding.UTF8.GetBytes(k)).ToArray();
+
+    static readonly byte[][] s_topKeys = Utf8("format", "name", "kind", "dependencies", "scenes", "assets");
+    static readonly byte[][] s_entryKeys = Utf8("name", "path", "type", "entry", "codec", "size", "length", "settings");
+    static readonly byte[][] s_settingsKeys = Utf8("width", "height", "format", "filter", "wrap", "mipmaps", "readable", "loadType", "preload");
 
     static Raw Parse(ReadOnlySpan<byte> json)
     {
@@ -347,33 +352,42 @@ internal sealed class BundleManifest
         Start(ref r, JsonTokenType.StartObject, "the manifest is not a JSON object");
         while (Key(ref r))
         {
-            keys.Add(ref r, "the manifest", s_topKeys);
-            if (r.ValueTextEquals("format"))
-                raw.Format = Next(ref r).GetInt32();
-            else if (r.ValueTextEquals("name"))
-                raw.Name = Str(ref r, "name");
-            else if (r.ValueTextEquals("kind"))
-                raw.Kind = Str(ref r, "kind");
-            else if (r.ValueTextEquals("dependencies"))
+            switch (keys.Add(ref r, static () => "the manifest", s_topKeys))
             {
-                var n = 0;
-                for (ListStart(ref r, "dependencies"); Item(ref r, ref n, "dependencies");)
-                    raw.Dependencies.Add(r.TokenType == JsonTokenType.String && r.GetString() is { Length: > 0 } d ? d : throw new InvalidDataException("a dependency has no name"));
+                case 0:
+                    raw.Format = Next(ref r).GetInt32();
+                    break;
+                case 1:
+                    raw.Name = Str(ref r, "name");
+                    break;
+                case 2:
+                    raw.Kind = Str(ref r, "kind");
+                    break;
+                case 3:
+                {
+                    var n = 0;
+                    for (ListStart(ref r, "dependencies"); Item(ref r, ref n, "dependencies");)
+                        raw.Dependencies.Add(r.TokenType == JsonTokenType.String && r.GetString() is { Length: > 0 } d ? d : throw new InvalidDataException("a dependency has no name"));
+                    break;
+                }
+                case 4:
+                {
+                    var n = 0;
+                    for (ListStart(ref r, "scenes"); Item(ref r, ref n, "scenes");)
+                        raw.Scenes.Add(ReadEntry(ref r, "a scene"));
+                    break;
+                }
+                case 5:
+                {
+                    var n = 0;
+                    for (ListStart(ref r, "assets"); Item(ref r, ref n, "assets");)
+                        raw.Assets.Add(ReadEntry(ref r, "an asset"));
+                    break;
+                }
+                default:
+                    Next(ref r).Skip();
+                    break;
             }
-            else if (r.ValueTextEquals("scenes"))
-            {
-                var n = 0;
-                for (ListStart(ref r, "scenes"); Item(ref r, ref n, "scenes");)
-                    raw.Scenes.Add(ReadEntry(ref r, "a scene"));
-            }
-            else if (r.ValueTextEquals("assets"))
-            {
-                var n = 0;
-                for (ListStart(ref r, "assets"); Item(ref r, ref n, "assets");)
-                    raw.Assets.Add(ReadEntry(ref r, "an asset"));
-            }
-            else
-                Next(ref r).Skip();
         }
         if (r.Read())
             throw new InvalidDataException("the manifest has more after its object");
@@ -388,25 +402,18 @@ internal sealed class BundleManifest
         var keys = new Keys();
         while (Key(ref r))
         {
-            keys.Add(ref r, what + (e.Name is { } n ? " ('" + n + "')" : ""), s_entryKeys);
-            if (r.ValueTextEquals("name"))
-                e.Name = Str(ref r, "name");
-            else if (r.ValueTextEquals("path"))
-                e.Path = Str(ref r, "path");
-            else if (r.ValueTextEquals("type"))
-                e.Type = Str(ref r, "type");
-            else if (r.ValueTextEquals("entry"))
-                e.Entry = Str(ref r, "entry");
-            else if (r.ValueTextEquals("codec"))
-                e.Codec = Str(ref r, "codec");
-            else if (r.ValueTextEquals("size"))
-                e.Size = Next(ref r).GetInt64();
-            else if (r.ValueTextEquals("length"))
-                e.Length = Next(ref r).GetInt64();
-            else if (r.ValueTextEquals("settings"))
-                e.Settings = ReadSettings(ref r, e.Name);
-            else
-                Next(ref r).Skip();
+            switch (keys.Add(ref r, () => what + (e.Name is { } n ? " ('" + n + "')" : ""), s_entryKeys))
+            {
+                case 0: e.Name = Str(ref r, "name"); break;
+                case 1: e.Path = Str(ref r, "path"); break;
+                case 2: e.Type = Str(ref r, "type"); break;
+                case 3: e.Entry = Str(ref r, "entry"); break;
+                case 4: e.Codec = Str(ref r, "codec"); break;
+                case 5: e.Size = Next(ref r).GetInt64(); break;
+                case 6: e.Length = Next(ref r).GetInt64(); break;
+                case 7: e.Settings = ReadSettings(ref r, e.Name); break;
+                default: Next(ref r).Skip(); break;
+            }
         }
         return e;
     }
@@ -419,27 +426,19 @@ internal sealed class BundleManifest
         var keys = new Keys();
         while (Key(ref r))
         {
-            keys.Add(ref r, "the settings of asset '" + asset + "'", s_settingsKeys);
-            if (r.ValueTextEquals("width"))
-                t.Width = Next(ref r).GetInt32();
-            else if (r.ValueTextEquals("height"))
-                t.Height = Next(ref r).GetInt32();
-            else if (r.ValueTextEquals("format"))
-                t.Format = Named<TextureFormat>(ref r, "format");
-            else if (r.ValueTextEquals("filter"))
-                t.Filter = Named<FilterMode>(ref r, "filter");
-            else if (r.ValueTextEquals("wrap"))
-                t.Wrap = Named<WrapMode>(ref r, "wrap");
-            else if (r.ValueTextEquals("mipmaps"))
-                t.Mipmaps = Next(ref r).GetBoolean();
-            else if (r.ValueTextEquals("readable"))
-                t.Readable = Next(ref r).GetBoolean();
-            else if (r.ValueTextEquals("loadType"))
-                t.LoadType = Str(ref r, "loadType");
-            else if (r.ValueTextEquals("preload"))
-                t.Preload = Next(ref r).GetBoolean();
-            else
-                Next(ref r).Skip();
+            switch (keys.Add(ref r, () => "the settings of asset '" + asset + "'", s_settingsKeys))
+            {
+                case 0: t.Width = Next(ref r).GetInt32(); break;
+                case 1: t.Height = Next(ref r).GetInt32(); break;
+                case 2: t.Format = Named<TextureFormat>(ref r, "format"); break;
+                case 3: t.Filter = Named<FilterMode>(ref r, "filter"); break;
+                case 4: t.Wrap = Named<WrapMode>(ref r, "wrap"); break;
+                case 5: t.Mipmaps = Next(ref r).GetBoolean(); break;
+                case 6: t.Readable = Next(ref r).GetBoolean(); break;
+                case 7: t.LoadType = Str(ref r, "loadType"); break;
+                case 8: t.Preload = Next(ref r).GetBoolean(); break;
+                default: Next(ref r).Skip(); break;
+            }
         }
         return t;
     }

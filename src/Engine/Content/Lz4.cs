@@ -100,9 +100,18 @@ internal static class Lz4
             }
             else
             {
-                // Overlapping copy: a short offset repeats the bytes just written.
-                for (var i = 0; i < match; i++)
-                    destination[di + i] = destination[from + i];
+                // Overlapping copy: a short offset repeats the bytes just written, so the match is that
+                // pattern over and over. Each copy takes everything written since the match's start
+                // (whole periods of it), which doubles the run copied per step instead of one byte a step.
+                var done = 0;
+                var run = offset;
+                while (done < match)
+                {
+                    var n = Math.Min(run, match - done);
+                    destination.Slice(from, n).CopyTo(destination[(di + done)..]);
+                    done += n;
+                    run = di + done - from;
+                }
             }
             di += match;
         }

@@ -128,7 +128,11 @@ internal sealed class SceneDocument
                         var fields = c["fields"];
                         if (fields is not null and not JsonObject)
                             throw doc.Bad("the fields of component " + cn.Id + " are not a JSON object");
-                        cn.Fields = (JsonObject?)fields?.DeepClone() ?? new JsonObject();
+                        // Taken out of the document rather than copied: the document is dropped after
+                        // parsing, and a copy of every component's fields cost as much as parsing them.
+                        if (fields is not null)
+                            c.Remove("fields");
+                        cn.Fields = (JsonObject?)fields ?? new JsonObject();
                         switch (ContentTypes.Resolve(cn.TypeName, out var type))
                         {
                             case TypeLookup.NotAComponent:

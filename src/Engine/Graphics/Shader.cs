@@ -14,6 +14,11 @@ public sealed class Shader : EngineObject
     /// <summary>The name of the folder below the temporary cache folder where compiled variants are recorded.</summary>
     public const string CacheFolderName = "shader-cache";
 
+    // The shaders made so far, in the order they were made (their instance ids ascend), so Find looks
+    // through the shaders alone rather than every live object of the engine. Destroyed ones leave it when
+    // they are freed, or when Find meets them (an engine made afresh marks its objects without freeing).
+    static readonly List<Shader> s_made = new();
+
     readonly string[] m_keywords;
     readonly ShaderPassType[] m_passes;
 
@@ -45,6 +50,7 @@ public sealed class Shader : EngineObject
             if (!Enum.IsDefined(pass))
                 throw new ArgumentOutOfRangeException(nameof(passes), "unknown pass type " + (int)pass);
         m_passes = p.Length == 0 ? new[] { ShaderPassType.Normal } : p;
+        s_made.Add(this);
     }
 
     /// <summary>The GLSL vertex stage.</summary>
@@ -72,10 +78,16 @@ public sealed class Shader : EngineObject
     public static Shader? Find(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        foreach (var s in FindAll<Shader>())
-            if (s.Name == name)
-                return s;
-        return null;
+        Shader? found = null;
+        for (var i = s_made.Count - 1; i >= 0; i--)
+        {
+            var s = s_made[i];
+            if (s.IsDestroyed)
+                s_made.RemoveAt(i);
+            else if (s.Name == name)
+                found = s;
+        }
+        return found;
     }
 
     /// <summary>The source of one stage with the variant's defines after its #version line.</summary>
@@ -106,5 +118,9 @@ public sealed class Shader : EngineObject
         return true;
     }
 
-    internal override void Free() => ShaderCache.Forget(this);
+    internal override void Free()
+    {
+        s_made.Remove(this);
+        ShaderCache.Forget(this);
+    }
 }
