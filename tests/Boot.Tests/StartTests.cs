@@ -114,7 +114,12 @@ public sealed class StartTests
         var game = CodeLoader.Find("Game.Main")!;
         var hero = (Component)game.GetType("Game.Characters")!.GetField("Vemi")!.GetValue(null)!;
         object Member(object o, string name) => o.GetType().GetField(name)!.GetValue(o)!;
-        Assert.False((bool)Member(Member(hero, "PlayerAbilities"), "Dash"));
+        // The routine's first pass may already have run while the level came up (it ticks every 2 s of
+        // real time from the start, and how long the intro takes to reach the title varies), so the
+        // hero is made plain again here: the next pass, at most 2 s away, must power him up again.
+        var abilities = Member(hero, "PlayerAbilities");
+        abilities.GetType().GetMethod("SetAllAbilitys")!.Invoke(abilities, new object[] { false });
+        Assert.False((bool)Member(abilities, "Dash"));
         t.Step(150);
         Assert.True((bool)Member(Member(hero, "PlayerAbilities"), "Dash"));
         Assert.Equal(9f, (float)Member(Member(hero, "Energy"), "Max"));
