@@ -21,6 +21,27 @@ public sealed class TitleTests
         return s;
     }
 
+    [Theory]
+    [InlineData(2400, 1080)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(1600, 1200)]
+    public void The_main_menu_and_its_panel_sit_above_the_prompt_strip(int w, int h)
+    {
+        var strip = TitleScreen.PromptStrip(w, h);
+        var panel = TitleScreen.MainPanel(w, h);
+        Assert.False(panel.Overlaps(strip), "the panel " + panel + " runs under the strip " + strip);
+        Assert.True(panel.Y > h * 0.36f, "the panel " + panel + " runs under the logo");
+        for (var i = 0; i < TitleScreen.MainItems.Count; i++)
+        {
+            var r = TitleScreen.MainRect(i, w, h);
+            Assert.False(r.Overlaps(strip), TitleScreen.MainItems[i] + " " + r + " runs under the strip " + strip);
+            Assert.True(r.X >= panel.X && r.XMax <= panel.XMax && r.Y >= panel.Y && r.YMax <= panel.YMax, TitleScreen.MainItems[i] + " sticks out of its panel");
+            if (i > 0)
+                Assert.False(r.Overlaps(TitleScreen.MainRect(i - 1, w, h)), TitleScreen.MainItems[i] + " overlaps the item above");
+        }
+    }
+
     [Fact]
     public void A_fresh_phone_starts_a_new_game_in_the_first_slot_and_saves_it()
     {

@@ -97,8 +97,18 @@ public sealed class TitleScreen : Behaviour
         return (int)t.TotalMinutes + ":" + t.Seconds.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Where item <paramref name="i"/> of the main menu sits (GUI space).</summary>
-    public static Rect MainRect(int i, int w, int h) => new(w * 0.5f - h * 0.3f, h * 0.42f + i * h * 0.092f, h * 0.6f, h * 0.075f);
+    /// <summary>The main menu's item pitch, as a share of the screen's height.</summary>
+    const float MainStep = 0.085f;
+
+    /// <summary>Where item <paramref name="i"/> of the main menu sits (GUI space): between the logo (to
+    /// 0.36 of the height) and the prompt strip (from 0.84), its panel clear of both.</summary>
+    public static Rect MainRect(int i, int w, int h) => new(w * 0.5f - h * 0.3f, h * 0.4f + i * h * MainStep, h * 0.6f, h * 0.075f);
+
+    /// <summary>The panel behind the main menu (GUI space).</summary>
+    public static Rect MainPanel(int w, int h) => new(w * 0.5f - h * 0.34f, h * 0.38f, h * 0.68f, MainItems.Count * h * MainStep + h * 0.02f);
+
+    /// <summary>The strip of prompts along the bottom of the title screen (GUI space).</summary>
+    public static Rect PromptStrip(int w, int h) => new(0, h * 0.84f, w, h * 0.07f);
 
     /// <summary>Where item <paramref name="i"/> of the slot page sits.</summary>
     public static Rect SlotRect(int i, int w, int h)
@@ -347,7 +357,7 @@ public sealed class TitleScreen : Behaviour
                 break;
         }
         m_hint.Text = m_page == Page.Slots ? SlotHint : MenuHint;
-        var strip = new Rect(0, h * 0.84f, w, h * 0.07f);
+        var strip = PromptStrip(w, h);
         m_look.Fill(strip, new Color(0, 0, 0, 0.45f));
         m_hint.Draw(strip, m_look.Hint, m_icons);
     }
@@ -360,7 +370,7 @@ public sealed class TitleScreen : Behaviour
             var lw = lh * m_logo.Width / m_logo.Height;
             Gui.DrawTexture(new Rect((w - lw) / 2, h * 0.06f, lw, lh), m_logo, ScaleMode.ScaleToFit);
         }
-        var panel = new Rect(w * 0.5f - h * 0.34f, h * 0.4f, h * 0.68f, MainItems.Count * h * 0.092f + h * 0.02f);
+        var panel = MainPanel(w, h);
         m_look!.DrawPanel(panel);
         for (var i = 0; i < MainItems.Count; i++)
             m_look.DrawItem(MainRect(i, w, h), MainItems[i], i == m_main.Selected, m_main.IsEnabled(i));
