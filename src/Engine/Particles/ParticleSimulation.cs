@@ -433,7 +433,7 @@ internal static class ParticleSimulation
                 k.IsPlane = true;
                 k.Collider = null;
                 k.PlanePoint = plane.Position;
-                k.PlaneNormal = Vector3.Normalize(Vector3.Transform(Vector3.UnitY, plane.Rotation));
+                k.PlaneNormal = Vector3.Normalize(Vector3.Transform(new Vector3(0f, 1f, 0f), plane.Rotation));
             }
             return s_candidateCount > 0;
         }

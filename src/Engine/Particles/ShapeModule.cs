@@ -101,7 +101,7 @@ public sealed class ShapeModule
             default:
             {
                 position = new Vector3(Rng.Range(-Radius, Radius), 0, 0);
-                direction = Vector3.UnitY;
+                direction = new Vector3(0f, 1f, 0f);
                 break;
             }
         }

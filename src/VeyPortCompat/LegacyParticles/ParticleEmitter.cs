@@ -291,7 +291,7 @@ public abstract class ParticleEmitter : Behaviour
         if (m_TangentVelocity.LengthSquared() < 1e-10f)
             return Vector3.Zero;
         var n = normal.LengthSquared() < 1e-10f ? Vector3.UnitZ : normal;
-        var t = Vector3.Cross(n, Vector3.UnitY);
+        var t = Vector3.Cross(n, new Vector3(0f, 1f, 0f));
         if (t.LengthSquared() < 1e-6f)
             t = Vector3.Cross(n, Vector3.UnitX);
         var len = t.Length();
