@@ -3,7 +3,6 @@
 // run-in-background switches are ignored. Elsewhere every call passes through to the engine.
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Engine.Display;
 using Engine.Log;
 using Engine.Platform;
@@ -12,7 +11,7 @@ using Engine.Platform;
 public static class VeyPortScreen
 {
     const string ScaleKey = "resolution_scale";
-    const string SettingsFile = "graphics.ini";
+    const string GraphicsFile = "graphics.ini";
 
     /// <summary>The render scales offered, in percent of the native size, largest first.</summary>
     public static readonly List<int> Percent = new() { 100, 90, 80, 70, 60, 50, 40 };
@@ -80,21 +79,10 @@ public static class VeyPortScreen
         if (config is null)
             return;
         var scale = (float)height / NativeHeight;
-        var line = "resolution_scale = " + scale.ToString("0.00", CultureInfo.InvariantCulture);
-        var path = Path.Combine(config, SettingsFile);
-        var lines = File.Exists(path) ? new List<string>(File.ReadAllLines(path)) : new List<string>();
         // NOTE: the line replaced is the one the settings reader obeys: the last line whose key is
         // resolution_scale. Rewriting an earlier one would leave a later line overriding the choice at
         // the next start, and a longer key that merely begins with the name is another setting.
-        var at = lines.FindLastIndex(IsScaleLine);
-        if (at >= 0)
-            lines[at] = line;
-        else
-            lines.Add(line);
-        var text = new StringBuilder();
-        foreach (var l in lines)
-            text.Append(l).Append('\n');
-        SafeFile.WriteText(path, text.ToString());
+        SettingsFile.Set(Path.Combine(config, GraphicsFile), ScaleKey, scale.ToString("0.00", CultureInfo.InvariantCulture));
     }
 
     /// <summary>Puts the wanted size back when the platform changed it while in landscape (the governor calls this).</summary>
@@ -129,15 +117,6 @@ public static class VeyPortScreen
     internal static void Reset()
     {
         Wanted = (0, 0);
-    }
-
-    static bool IsScaleLine(string line)
-    {
-        var semi = line.IndexOf(';');
-        if (semi >= 0)
-            line = line[..semi];
-        var eq = line.IndexOf('=');
-        return eq > 0 && line[..eq].Trim().Equals(ScaleKey, StringComparison.OrdinalIgnoreCase);
     }
 
     static int Even(int native, float scale)
