@@ -171,6 +171,31 @@ public sealed class LogFileTests : IDisposable
         }, Body());
     }
 
+    [Fact]
+    public void Text_beyond_ascii_and_beyond_the_write_buffer_is_written_as_utf8_whole()
+    {
+        // Emoji are surrogate pairs; the long texts put pairs across the 65,536-byte buffer's edges
+        // (each emoji is 4 bytes, the buffer fills at different offsets of them), and lone
+        // surrogates become U+FFFD as the file's encoding writes them.
+        var messages = new[]
+        {
+            "plain",
+            "café, naïve, 日本語, \U0001F600",
+            string.Concat(Enumerable.Repeat("\U0001F600é", 40_000)),
+            "x" + string.Concat(Enumerable.Repeat("ab\U0001F680", 30_000)),
+            "lone \uD800 high and \uDC00 low",
+        };
+        VeyPortLog.s_maxBytes = long.MaxValue;
+        VeyPortLog.Init();
+        foreach (var m in messages)
+            EngineLog.Info(m);
+        VeyPortLog.Close();
+        var bytes = File.ReadAllBytes(LogPath);
+        Assert.False(bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF, "no byte-order mark");
+        var expected = messages.Select(m => "I " + m.Replace("\uD800", "\uFFFD").Replace("\uDC00", "\uFFFD")).Append("(game closed)");
+        Assert.Equal(expected, Body());
+    }
+
     // The entry as a pure function of its time and text: "{0,8:0.00} " as the invariant culture
     // formats it (1.005 is 1.01, as "0.00" rounds), the letter, the text, a trimmed stack trace.
     public static TheoryData<double, string, string, LogType, string> Entries => new()
