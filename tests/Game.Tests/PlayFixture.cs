@@ -28,9 +28,11 @@ sealed class PlayFixture : IDisposable
     public int Polls;
     public readonly List<(float Low, float High)> Rumbles = new();
 
-    public PlayFixture(RuntimePlatform platform = RuntimePlatform.Android, bool atTitle = false, Action<string>? beforeStart = null)
+    public PlayFixture(RuntimePlatform platform = RuntimePlatform.Android, bool atTitle = false, Action<string>? beforeStart = null,
+        DisplayInfo? display = null, Action<List<SceneObject>>? level = null)
     {
-        Engine = TestEngine.Create(platform);
+        m_level = level;
+        Engine = TestEngine.Create(platform, display: display);
         ResetGame();
         if (platform == RuntimePlatform.Android)
             VeyPortVirtualPad.PollTouch = Poll;
@@ -96,6 +98,7 @@ sealed class PlayFixture : IDisposable
     }
 
     readonly List<SceneObject> m_built = new();
+    readonly Action<List<SceneObject>>? m_level;
 
     void Build()
     {
@@ -107,6 +110,8 @@ sealed class PlayFixture : IDisposable
         hero.Transform.Position = new Vector3(0, HeroCharacter.HalfSize.Y, 0);
         hero.AddComponent<HeroCharacter>();
         m_built.Add(hero);
+        // What else the test's level holds, made after the floor and the hero.
+        m_level?.Invoke(m_built);
     }
 
     /// <summary>The game's controls back at their start state (the harness resets the runtime's services).</summary>

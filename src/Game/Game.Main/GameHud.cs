@@ -1,8 +1,19 @@
-// The in-play display: the hero's lives and energy at the top left, the level's seeds at the top
-// right, the level's name for a moment when it starts, and announcements (an ability learnt) as
-// prompt lines through the runtime's touch prompts, so their action tokens show the touch control to
-// press. Draws only while a level is played. The energy and seed counts are the level's GUI texts
-// ("Energy Text", "Seeds Text") where the scene holds them; the HUD places and fills them.
+// The in-play display, made of the legacy GUI pieces the level's camera draws through its GUI layer:
+// at the top left, on a plate, the hero's three lives as leaves (a lost one withered) and his energy
+// as a bar of pieces, one per unit of energy, with its count ("2/3") beside it; at the top right, on a
+// plate clear of the phone's pause button, the level's seeds ("4 / 12") after a seed; for the first
+// seconds of a level its name on a banner ("Level 1: Mossy Edge"). Announcements (an ability learnt)
+// are prompt lines through the runtime's touch prompts, so their action tokens show the touch control
+// to press; they are drawn in the GUI pass under the banner. Shown only while a level is played.
+//
+// Relies on: GUITexture and GUIText (drawn in the order they were made, so each plate is made before
+// what sits on it), the pictures Sprites/HudPlate, HudLeaf, HudPip, HudBanner and Seed loaded through
+// the port's resources, the game state machine and the hero. Everything is laid out in hundredths of
+// the screen's shorter side, as the phone's touch controls are, so it fits landscape and portrait
+// screens alike; the layout is made again only when the screen size changes. Texts change only when
+// their counts do, so a frame whose counts stay as they were allocates nothing here.
+using System.Globalization;
+using System.Numerics;
 using Engine.Clock;
 using Engine.Display;
 using Engine.Graphics;
@@ -14,26 +25,44 @@ namespace Game;
 /// <summary>The heads-up display of a level.</summary>
 public sealed class GameHud : Behaviour
 {
+    /// <summary>Seconds the level's name shows (the last of them fading).</summary>
+    public const float BannerSeconds = 3f;
+    /// <summary>The most pieces the energy bar is drawn in.</summary>
+    public const int MaxPieces = 12;
+
+    // The plain tint of a legacy picture (0.5 draws it as it is) and the tints of what is gone.
+    static readonly Color s_plain = new(0.5f, 0.5f, 0.5f, 0.5f);
+    static readonly Color s_withered = new(0.16f, 0.15f, 0.17f, 0.3f);
+    static readonly Color s_emptyPiece = new(0.1f, 0.12f, 0.16f, 0.4f);
+    static readonly Color s_plateTint = new(0.5f, 0.5f, 0.5f, 0.42f);
+
+    /// <summary>The GUI colour the plate under a prompt strip is drawn with (as the display's plates look).</summary>
+    public static readonly Color PlateTint = new(1f, 1f, 1f, 0.84f);
+
     static string s_announce = "";
     static float s_announceUntil;
 
-    readonly PromptIcons m_icons = new();
-    readonly PromptLine m_line = new("");
-    MenuLook? m_look;
-    GuiStyle? m_prompt;
-    int m_promptHeight = -1;
-    float m_shown;
-    string m_seedsText = "";
-    int m_seedsKey = -1;
-    string m_energyText = "";
+    readonly PromptStrip m_announce = new();
+    readonly GUITexture[] m_leaves = new GUITexture[HeroCharacter.MaxLives];
+    readonly List<GUITexture> m_pieceBacks = new();
+    readonly List<GUITexture> m_pieces = new();
+    Texture2D? m_plateArt, m_pipArt;
+    SceneObject? m_root;
+    SceneObject? m_bannerObject;
+    GUITexture? m_livesPlate, m_seedsPlate, m_seedIcon, m_banner;
+    GUIText? m_energyText, m_seedsText, m_title;
+    bool m_shown;
+    int m_width = -1, m_height = -1;
+    int m_livesShown = -1;
     int m_energyKey = -1;
-    GUIText? m_seedsLabel;
-    GUIText? m_energyLabel;
+    int m_seedsKey = -1;
+    float m_since;
+    float m_bannerAlpha = -1;
 
-    /// <summary>The scene object whose GUI text shows the seed count (the HUD draws its own label without one).</summary>
-    public string SeedsText = "Seeds Text";
-    /// <summary>The scene object whose GUI text shows the energy beside its bar.</summary>
-    public string EnergyText = "Energy Text";
+    /// <summary>The energy count's colour.</summary>
+    public Color EnergyColor = new(0.78f, 0.9f, 1f, 1f);
+    /// <summary>The seed count's colour.</summary>
+    public Color SeedsColor = new(1f, 0.92f, 0.55f, 1f);
 
     /// <summary>Shows <paramref name="text"/> (prompt tokens allowed) for <paramref name="seconds"/>.</summary>
     public static void Announce(string text, float seconds)
@@ -46,128 +75,285 @@ public sealed class GameHud : Behaviour
     /// <summary>The announcement showing now, or empty.</summary>
     public static string Announcing => Time.RealtimeSinceStartup < s_announceUntil ? s_announce : "";
 
+    /// <summary>The unit of the layout in pixels: a hundredth of the screen's shorter side.</summary>
+    public static float Unit(int width, int height) => Math.Min(width, height) / 100f;
+
+    /// <summary>The plate of the lives and the energy bar (GUI space, from the top-left corner).</summary>
+    public static Rect LivesPlate(int width, int height)
+    {
+        var u = Unit(width, height);
+        return new Rect(2 * u, 2 * u, 33 * u, 11.5f * u);
+    }
+
+    /// <summary>The plate of the seed count: at the top right, its right edge 15 units in, clear of the pause button.</summary>
+    public static Rect SeedsPlate(int width, int height)
+    {
+        var u = Unit(width, height);
+        return new Rect(width - 38 * u, 2 * u, 23 * u, 8 * u);
+    }
+
+    /// <summary>
+    /// The strip of the level's hint (a prompt line near its start), below the plates: as wide as the
+    /// screen, so a long hint fits a portrait screen too.
+    /// </summary>
+    public static Rect HintStrip(int width, int height)
+    {
+        var u = Unit(width, height);
+        return new Rect(0, 14.5f * u, width, 7 * u);
+    }
+
+    /// <summary>The banner of the level's name, across the middle below the hint.</summary>
+    public static Rect Banner(int width, int height)
+    {
+        var u = Unit(width, height);
+        var w = Math.Min(96 * u, width);
+        return new Rect((width - w) / 2, 23 * u, w, 10 * u);
+    }
+
+    /// <summary>The strip the announcements are drawn in, below the banner and above the touch controls.</summary>
+    public static Rect AnnounceStrip(int width, int height)
+    {
+        var u = Unit(width, height);
+        return new Rect(0, 35 * u, width, 7.5f * u);
+    }
+
+    /// <summary>The font size of prompt lines (the hint, the announcements) in their strips; a line too wide for its strip is drawn smaller.</summary>
+    public static int PromptSize(int width, int height) => Math.Max(8, (int)MathF.Round(4.2f * Unit(width, height)));
+
+    /// <summary>The pieces the energy bar is drawn in for a most energy of <paramref name="max"/>.</summary>
+    public static int PiecesFor(float max) => Math.Clamp((int)MathF.Round(max), 1, MaxPieces);
+
+    /// <summary>Energy piece <paramref name="i"/> of <paramref name="count"/>, filled to <paramref name="fill"/> (0 to 1), GUI space.</summary>
+    public static Rect Piece(int width, int height, int i, int count, float fill = 1f)
+    {
+        var u = Unit(width, height);
+        var gap = 0.6f * u;
+        var pw = (21 * u - (count - 1) * gap) / count;
+        return new Rect(3.5f * u + i * (pw + gap), 9.2f * u, pw * Math.Clamp(fill, 0f, 1f), 2.6f * u);
+    }
+
+    /// <summary>Life leaf <paramref name="i"/>, GUI space.</summary>
+    public static Rect Leaf(int width, int height, int i)
+    {
+        var u = Unit(width, height);
+        return new Rect(3.2f * u + i * 6 * u, 2.8f * u, 5.6f * u, 5.6f * u);
+    }
+
     protected override void OnCreated()
     {
-        m_look = new MenuLook("hud");
         s_announce = "";
         s_announceUntil = 0;
+        // Fixed rectangles only: the layout event has nothing to ask of this behaviour.
+        UseGuiLayout = false;
     }
 
     protected override void OnDestroyed()
     {
-        m_icons.Clear();
-        m_look?.Dispose();
+        m_announce.Clear();
+        if (m_root is not null && !m_root.IsDestroyed)
+            Destroy(m_root);
     }
 
     protected override void OnStarted()
     {
-        m_seedsLabel = SceneObject.Find(SeedsText)?.GetComponent<GUIText>();
-        m_energyLabel = SceneObject.Find(EnergyText)?.GetComponent<GUIText>();
+        // The pieces draw in the order they are made: each plate first, then what sits on it.
+        m_root = new SceneObject("HUD");
+        m_plateArt = VeyPortResources.Load<Texture2D>("Sprites/HudPlate");
+        m_pipArt = VeyPortResources.Load<Texture2D>("Sprites/HudPip");
+        var leaf = VeyPortResources.Load<Texture2D>("Sprites/HudLeaf");
+        m_livesPlate = Picture("Lives Plate", m_plateArt, s_plateTint);
+        for (var i = 0; i < m_leaves.Length; i++)
+            m_leaves[i] = Picture("Life " + (i + 1), leaf, s_plain);
+        m_energyText = Text("Energy Text", 3, EnergyColor);
+        m_seedsPlate = Picture("Seeds Plate", m_plateArt, s_plateTint);
+        m_seedIcon = Picture("Seed Icon", VeyPortResources.Load<Texture2D>("Sprites/Seed"), s_plain);
+        m_seedsText = Text("Seeds Text", 4, SeedsColor);
+        m_banner = Picture("Level Banner", VeyPortResources.Load<Texture2D>("Sprites/HudBanner"), s_plain);
+        m_title = Text("Level Name", 4, new Color(1f, 0.97f, 0.88f, 1f));
+        var level = LevelInfo.Current;
+        m_title.text = level is null ? "" : "Level " + level.Number.ToString(CultureInfo.InvariantCulture) + ": " + level.Title;
+        m_bannerObject = new SceneObject("Banner");
+        m_bannerObject.Transform.SetParent(m_root.Transform, false);
+        m_banner.Transform.SetParent(m_bannerObject.Transform, false);
+        m_title.Transform.SetParent(m_bannerObject.Transform, false);
+        m_root.SetActive(false);
     }
 
     protected override void OnFrame()
     {
-        m_shown += Time.UnscaledDeltaTime;
+        if (m_root is null || m_root.IsDestroyed)
+            return;
         var machine = GameStateMachine.Instance;
         var hero = Characters.Vemi;
         var playing = machine is not null && !machine.IsDestroyed && machine.CurrentState == GameState.Playing && hero is not null && !hero.IsDestroyed;
-        var u = Screen.Height / 100f;
-        if (m_seedsLabel is not null)
+        if (playing != m_shown)
         {
-            if (playing)
-                UpdateSeeds(machine!);
-            Place(m_seedsLabel, playing ? m_seedsText : "", new System.Numerics.Vector2(-19 * u, -5.5f * u), u);
+            m_shown = playing;
+            m_root.SetActive(playing);
         }
-        if (m_energyLabel is not null)
-        {
-            if (playing)
-            {
-                var key = (int)MathF.Floor(hero!.Energy.Current) * 1000 + (int)MathF.Round(hero.Energy.Max);
-                if (key != m_energyKey)
-                {
-                    m_energyKey = key;
-                    m_energyText = (int)MathF.Floor(hero.Energy.Current) + "/" + (int)MathF.Round(hero.Energy.Max);
-                }
-            }
-            Place(m_energyLabel, playing ? m_energyText : "", new System.Numerics.Vector2(29 * u, -10.1f * u), u);
-        }
+        if (!playing)
+            return;
+        m_since += Time.UnscaledDeltaTime;
+        int w = Screen.Width, h = Screen.Height;
+        if (w <= 0 || h <= 0)
+            return;
+        var pieces = PiecesFor(hero!.Energy.Max);
+        if (pieces != m_pieces.Count)
+            MakePieces(pieces);
+        if (w != m_width || h != m_height)
+            Lay(w, h);
+        ShowLives(hero.Lives);
+        ShowEnergy(hero.Energy, w, h);
+        ShowSeeds(machine!);
+        ShowBanner();
     }
 
-    // The labels sit at a screen corner, moved by pixels in units of a hundredth of the screen height.
-    static void Place(GUIText label, string text, System.Numerics.Vector2 offset, float u)
+    protected override void OnGui()
     {
-        label.text = text;
-        label.pixelOffset = offset;
-        var size = Math.Max(8, (int)MathF.Round(3.6f * u));
-        if (label.fontSize != size)
-            label.fontSize = size;
+        if (!m_shown || GuiEvent.Current.Type != GuiEventType.Repaint)
+            return;
+        var say = Announcing;
+        if (say.Length == 0)
+            return;
+        int w = Screen.Width, h = Screen.Height;
+        m_announce.Draw(AnnounceStrip(w, h), say, PromptSize(w, h), m_plateArt, PlateTint);
     }
 
-    void UpdateSeeds(GameStateMachine machine)
+    GUITexture Picture(string name, Texture2D? art, Color tint)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(m_root!.Transform, false);
+        o.Transform.LocalScale = new Vector3(0f, 0f, 1f);
+        var t = o.AddComponent<GUITexture>();
+        t.texture = art;
+        t.color = tint;
+        return t;
+    }
+
+    GUIText Text(string name, int anchor, Color color)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(m_root!.Transform, false);
+        var t = o.AddComponent<GUIText>();
+        t.anchor = anchor;
+        t.alignment = 1;
+        t.fontStyle = 1;
+        t.color = color;
+        return t;
+    }
+
+    // The energy bar: for each piece an empty one and, over it, the filled share.
+    void MakePieces(int count)
+    {
+        foreach (var t in m_pieceBacks)
+            Destroy(t.SceneObject);
+        foreach (var t in m_pieces)
+            Destroy(t.SceneObject);
+        m_pieceBacks.Clear();
+        m_pieces.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            m_pieceBacks.Add(Picture("Energy Slot " + (i + 1), m_pipArt, s_emptyPiece));
+            m_pieces.Add(Picture("Energy " + (i + 1), m_pipArt, s_plain));
+        }
+        m_energyKey = -1;
+        m_width = -1;
+    }
+
+    // Everything placed for a screen of w by h pixels, the legacy way: each object at a screen corner
+    // (fractions, y up) and moved from it in pixels.
+    void Lay(int w, int h)
+    {
+        m_width = w;
+        m_height = h;
+        var u = Unit(w, h);
+        Place(m_livesPlate!, LivesPlate(w, h), 0, 1, w, h);
+        for (var i = 0; i < m_leaves.Length; i++)
+            Place(m_leaves[i], Leaf(w, h, i), 0, 1, w, h);
+        for (var i = 0; i < m_pieceBacks.Count; i++)
+            Place(m_pieceBacks[i], Piece(w, h, i, m_pieceBacks.Count), 0, 1, w, h);
+        var bar = Piece(w, h, m_pieceBacks.Count - 1, m_pieceBacks.Count);
+        Place(m_energyText!, new Vector2(bar.XMax + 1.4f * u, bar.Y + bar.Height / 2), 0, 1, w, h, 3.4f * u);
+        var seeds = SeedsPlate(w, h);
+        var icon = new Rect(seeds.X + 1.2f * u, seeds.Y + (seeds.Height - 6 * u) / 2, 6 * u, 6 * u);
+        Place(m_seedsPlate!, seeds, 1, 1, w, h);
+        Place(m_seedIcon!, icon, 1, 1, w, h);
+        Place(m_seedsText!, new Vector2((icon.XMax + seeds.XMax) / 2, seeds.Y + seeds.Height / 2), 1, 1, w, h, 4f * u);
+        var banner = Banner(w, h);
+        Place(m_banner!, banner, 0.5f, 1, w, h);
+        Place(m_title!, new Vector2(banner.X + banner.Width / 2, banner.Y + banner.Height / 2), 0.5f, 1, w, h, 5.4f * u);
+        m_energyKey = -1;
+    }
+
+    // A picture over r (GUI space) from the screen corner (cx, cy): no scale, the inset the rest.
+    static void Place(GUITexture t, Rect r, float cx, float cy, int w, int h)
+    {
+        t.Transform.LocalPosition = new Vector3(cx, cy, 0f);
+        t.pixelInset = new Rect(r.X - cx * w, h - r.YMax - cy * h, r.Width, r.Height);
+    }
+
+    // A text with its anchor point at p (GUI space) from the screen corner (cx, cy), at a font size.
+    static void Place(GUIText t, Vector2 p, float cx, float cy, int w, int h, float size)
+    {
+        t.Transform.LocalPosition = new Vector3(cx, cy, 0f);
+        t.pixelOffset = new Vector2(p.X - cx * w, (h - p.Y) - cy * h);
+        var points = Math.Max(8, (int)MathF.Round(size));
+        if (t.fontSize != points)
+            t.fontSize = points;
+    }
+
+    void ShowLives(int lives)
+    {
+        if (lives == m_livesShown)
+            return;
+        m_livesShown = lives;
+        for (var i = 0; i < m_leaves.Length; i++)
+            m_leaves[i].color = i < lives ? s_plain : s_withered;
+    }
+
+    void ShowEnergy(Energy energy, int w, int h)
+    {
+        var now = energy.Current;
+        for (var i = 0; i < m_pieces.Count; i++)
+        {
+            var fill = Math.Clamp(now - i, 0f, 1f);
+            var r = Piece(w, h, i, m_pieces.Count, fill);
+            // A piece with nothing in it is not drawn at all (a zero-wide picture would still be drawn).
+            m_pieces[i].color = fill > 0 ? s_plain : Color.Clear;
+            Place(m_pieces[i], r, 0, 1, w, h);
+        }
+        var key = (int)MathF.Floor(now + 1e-4f) * 1000 + (int)MathF.Round(energy.Max);
+        if (key == m_energyKey)
+            return;
+        m_energyKey = key;
+        m_energyText!.text = ((int)MathF.Floor(now + 1e-4f)).ToString(CultureInfo.InvariantCulture) + "/"
+                             + ((int)MathF.Round(energy.Max)).ToString(CultureInfo.InvariantCulture);
+    }
+
+    void ShowSeeds(GameStateMachine machine)
     {
         var level = LevelInfo.Current;
         var scene = level?.SceneObject.Scene?.Name ?? "";
         var have = machine.Save.SeedsIn(scene) + Collectible.Taken.Count;
         var key = have * 1000 + Collectible.InLevel;
-        if (key != m_seedsKey)
-        {
-            m_seedsKey = key;
-            m_seedsText = "Seeds " + have + " / " + Collectible.InLevel;
-        }
+        if (key == m_seedsKey)
+            return;
+        m_seedsKey = key;
+        m_seedsText!.text = have.ToString(CultureInfo.InvariantCulture) + " / " + Collectible.InLevel.ToString(CultureInfo.InvariantCulture);
     }
 
-    protected override void OnGui()
+    void ShowBanner()
     {
-        var machine = GameStateMachine.Instance;
-        var hero = Characters.Vemi;
-        if (GuiEvent.Current.Type != GuiEventType.Repaint || m_look is null || hero is null || hero.IsDestroyed
-            || machine is null || machine.IsDestroyed || machine.CurrentState != GameState.Playing)
+        var a = m_title!.text.Length == 0 ? 0f : Math.Clamp(BannerSeconds - m_since, 0f, 1f);
+        if (a == m_bannerAlpha)
             return;
-        int w = Screen.Width, h = Screen.Height;
-        if (w <= 0 || h <= 0)
+        m_bannerAlpha = a;
+        if (a <= 0f)
+        {
+            m_bannerObject!.SetActive(false);
             return;
-        m_look.Fit(h);
-        var u = h / 100f;
-        // Lives: three leaves; energy: a bar under them.
-        for (var i = 0; i < HeroCharacter.MaxLives; i++)
-        {
-            var r = new Rect(3 * u + i * 5 * u, 3 * u, 4 * u, 4 * u);
-            m_look.Fill(new Rect(r.X - 0.4f * u, r.Y - 0.4f * u, r.Width + 0.8f * u, r.Height + 0.8f * u), new Color(0, 0, 0, 0.55f));
-            m_look.Fill(r, i < hero.Lives ? new Color(0.45f, 0.85f, 0.4f, 1f) : new Color(0.25f, 0.25f, 0.25f, 0.8f));
         }
-        var bar = new Rect(3 * u, 9 * u, 24 * u, 2.2f * u);
-        m_look.Fill(new Rect(bar.X - 0.4f * u, bar.Y - 0.4f * u, bar.Width + 0.8f * u, bar.Height + 0.8f * u), new Color(0, 0, 0, 0.55f));
-        var share = hero.Energy.Max > 0 ? Math.Clamp(hero.Energy.Current / hero.Energy.Max, 0, 1) : 0;
-        m_look.Fill(new Rect(bar.X, bar.Y, bar.Width * share, bar.Height), new Color(0.45f, 0.75f, 1f, 1f));
-
-        // Seeds: taken this level and before, of the level's total (the scene's GUI text says it when it has one).
-        UpdateSeeds(machine);
-        var level = LevelInfo.Current;
-        var seeds = new Rect(w - 34 * u, 2.5f * u, 30 * u, 6 * u);
-        m_look.Fill(seeds, new Color(0, 0, 0, 0.45f));
-        if (m_seedsLabel is null)
-            MenuLook.Text(seeds, m_seedsText, m_look.Item, new Color(1f, 0.92f, 0.55f, 1f));
-
-        if (level is not null && m_shown < 3f)
-        {
-            var a = Math.Clamp(3f - m_shown, 0, 1);
-            MenuLook.Text(new Rect(0, 18 * u, w, 10 * u), "Level " + level.Number + ": " + level.Title, m_look.Title, new Color(1, 1, 1, a));
-        }
-
-        var say = Announcing;
-        if (say.Length > 0)
-        {
-            if (m_prompt is null || h != m_promptHeight)
-            {
-                m_promptHeight = h;
-                m_prompt = PromptLine.TextStyle(Math.Max(8, (int)MathF.Round(h * 0.045f)), Color.White);
-            }
-            m_line.Text = say;
-            m_line.Layout(m_prompt, m_icons);
-            var area = new Rect(0, 30 * u, w, 9 * u);
-            var back = m_line.Width + 6 * u;
-            m_look.Fill(new Rect((w - back) / 2, area.Y, back, area.Height), new Color(0, 0, 0, 0.5f));
-            m_line.Draw(area, m_prompt, m_icons);
-        }
+        m_banner!.color = s_plain with { A = 0.5f * a };
+        m_title.color = m_title.color with { A = a };
     }
 }

@@ -1,6 +1,6 @@
-// A hint near a level's start: a prompt line at the top of the screen, shown while the level is played
-// and the hero has not yet gone past a point. The level's content carries it, with its texts; the
-// longer text shows once the hero can dash.
+// A hint near a level's start: a prompt line in the display's hint strip below its plates, shown while
+// the level is played and the hero has not yet gone past a point. The level's content carries it, with
+// its texts; the longer text shows once the hero can dash.
 using Engine.Display;
 using Engine.Graphics;
 using Engine.Objects;
@@ -18,14 +18,14 @@ public sealed class LevelHint : Behaviour
     /// <summary>The hint shows while the hero is left of this.</summary>
     public float UntilX = 9f;
 
-    readonly PromptIcons m_icons = new();
-    PromptLine? m_line;
-    GuiStyle? m_style;
-    int m_styleHeight = -1;
-    Texture2D? m_white;
+    readonly PromptStrip m_strip = new();
+    Texture2D? m_plate;
 
-    /// <summary>The line drawn (null before the first GUI pass).</summary>
-    public PromptLine? Line => m_line;
+    /// <summary>The line drawn (empty before the first GUI pass).</summary>
+    public PromptLine Line => m_strip.Line;
+
+    /// <summary>Where the hint was last drawn: its plate (GUI space).</summary>
+    public Rect Plate => m_strip.Plate;
 
     /// <summary>Whether the hint shows now.</summary>
     public bool Showing
@@ -41,15 +41,11 @@ public sealed class LevelHint : Behaviour
 
     protected override void OnCreated()
     {
-        m_white = PlainTexture.White("hint white");
+        m_plate = VeyPortResources.Load<Texture2D>("Sprites/HudPlate");
+        UseGuiLayout = false;
     }
 
-    protected override void OnDestroyed()
-    {
-        m_icons.Clear();
-        if (m_white is not null)
-            DestroyImmediate(m_white);
-    }
+    protected override void OnDestroyed() => m_strip.Clear();
 
     protected override void OnGui()
     {
@@ -59,21 +55,8 @@ public sealed class LevelHint : Behaviour
         var h = Screen.Height;
         if (w <= 0 || h <= 0)
             return;
-        if (m_style is null || h != m_styleHeight)
-        {
-            m_styleHeight = h;
-            m_style = PromptLine.TextStyle(System.Math.Max(8, (int)System.MathF.Round(h * 0.04f)), new Color(1, 1, 1, 1));
-        }
         var hero = Characters.Vemi!;
         var text = hero.PlayerAbilities.Dash && DashText.Length > 0 ? DashText : Text;
-        m_line ??= new PromptLine(text);
-        m_line.Text = text;
-        m_line.Layout(m_style, m_icons);
-        var area = new Rect(0, h * 0.05f, w, h * 0.09f);
-        var backing = m_line.Width + h * 0.06f;
-        Gui.Color = new Color(0, 0, 0, 0.45f);
-        Gui.DrawTexture(new Rect((w - backing) / 2, area.Y, backing, area.Height), m_white!);
-        Gui.Color = Color.White;
-        m_line.Draw(area, m_style, m_icons);
+        m_strip.Draw(GameHud.HintStrip(w, h), text, GameHud.PromptSize(w, h), m_plate, GameHud.PlateTint);
     }
 }

@@ -6,6 +6,8 @@
 //             dash 12, glide 13-14, hurt 15 (facing right)
 //   lantern   2 frames: unlit, lit           beetle    2 frames: walking
 //   brambles  2 frames: the chase's wave
+// The display's pieces (leaf, pip, plate, banner) are drawn light on transparent, so the game can tint
+// them (a lost life, an empty piece of energy) and fade them.
 using System.Numerics;
 
 namespace VeyPort.Launcher.Art;
@@ -17,7 +19,7 @@ public static class ForestArt
     public static readonly string[] Patterns =
     {
         "heroSheet", "earth", "turf", "branch", "vines", "thorns", "water", "seed", "lantern", "shrine", "beetle",
-        "brambles", "arch", "sky", "hills", "trees", "emblem", "title", "moss",
+        "brambles", "arch", "sky", "hills", "trees", "emblem", "title", "moss", "leaf", "pip", "plate", "banner",
     };
 
     static readonly Vector4 Ink = Canvas.Hex("#1b1420");
@@ -56,6 +58,10 @@ public static class ForestArt
             case "emblem": Emblem(c, a, b); break;
             case "title": Title(c, a, b); break;
             case "moss": Moss(c, a, b); break;
+            case "leaf": Leaf(c, a, b); c.Outline(Ink); break;
+            case "pip": Pip(c, a, b); break;
+            case "plate": Plate(c, a, b); break;
+            case "banner": Banner(c, a, b); break;
             default: throw new InvalidDataException("unknown pattern " + pattern);
         }
         return c;
@@ -487,5 +493,95 @@ public static class ForestArt
         c.Outline(edge);
         c.Ellipse(L(0.9f), T(0.12f), w * 0.05f, h * 0.07f, Canvas.Hex("#58b85a"));
         c.Ellipse(L(0.5f), T(0.95f), w * 0.02f, h * 0.04f, Canvas.Hex("#ffe38a"));
+    }
+
+    // ---- the display ------------------------------------------------------------------------------
+
+    // A life: a round leaf tilted to the right, its midrib and veins darker, a glint on its upper half.
+    static void Leaf(Canvas c, Vector4 leaf, Vector4 light)
+    {
+        float w = c.Width, h = c.Height;
+        var rib = Canvas.Shade(leaf, 0.55f);
+        // The blade as a fan of ellipses along the axis from the stalk (lower left) to the tip (upper right).
+        var from = new Vector2(w * 0.2f, h * 0.82f);
+        var to = new Vector2(w * 0.84f, h * 0.16f);
+        for (var k = 0; k <= 8; k++)
+        {
+            var t = k / 8f;
+            var p = Vector2.Lerp(from, to, 0.12f + t * 0.76f);
+            var r = MathF.Sin(MathF.PI * (0.1f + t * 0.85f)) * w * 0.26f + w * 0.04f;
+            c.Ellipse(p.X, p.Y, r, r, Canvas.Mix(leaf, Canvas.Shade(leaf, 0.8f), t));
+        }
+        c.Ellipse(w * 0.45f, h * 0.42f, w * 0.12f, h * 0.08f, light with { W = 0.55f });
+        c.Line(from.X, from.Y, to.X - w * 0.08f, to.Y + h * 0.08f, w * 0.05f, rib);
+        for (var k = 1; k <= 3; k++)
+        {
+            var p = Vector2.Lerp(from, to, 0.2f + k * 0.17f);
+            c.Line(p.X, p.Y, p.X + w * 0.14f, p.Y + h * 0.06f, w * 0.035f, rib);
+            c.Line(p.X, p.Y, p.X - w * 0.05f, p.Y - h * 0.14f, w * 0.035f, rib);
+        }
+        c.Line(w * 0.06f, h * 0.95f, from.X + w * 0.04f, from.Y - h * 0.04f, w * 0.06f, Canvas.Shade(leaf, 0.45f));
+    }
+
+    // A piece of the energy bar: a capsule with a lighter band along its top and a dark rim.
+    static void Pip(Canvas c, Vector4 fill, Vector4 light)
+    {
+        float w = c.Width, h = c.Height;
+        var r = h * 0.5f;
+        c.Line(r, r, w - r, r, h, Ink);
+        c.Line(r, r, w - r, r, h - 4, Canvas.Shade(fill, 0.7f));
+        c.Line(r, r - 1, w - r, r - 1, h - 6, fill);
+        c.Line(r + 1, h * 0.3f, w - r - 1, h * 0.3f, h * 0.16f, light with { W = 0.7f });
+    }
+
+    // The plate the display's figures sit on: a rounded dark pane with a thin lit rim, see-through.
+    static void Plate(Canvas c, Vector4 pane, Vector4 rim)
+    {
+        float w = c.Width, h = c.Height;
+        var r = Math.Min(w, h) * 0.3f;
+        void Rounded(float inset, Vector4 col)
+        {
+            var rr = r - inset;
+            c.Rect(inset + rr, inset, w - inset - rr, h - inset, col);
+            c.Rect(inset, inset + rr, w - inset, h - inset - rr, col);
+            foreach (var (x, y) in new[] { (inset + rr, inset + rr), (w - inset - rr, inset + rr), (inset + rr, h - inset - rr), (w - inset - rr, h - inset - rr) })
+                c.Ellipse(x, y, rr, rr, col);
+        }
+        Rounded(0, rim with { W = 0.85f });
+        // The pane replaces the rim inside it rather than blending over it.
+        var inner = new Canvas(c.Width, c.Height);
+        var rr2 = r - 2;
+        inner.Rect(2 + rr2, 2, w - 2 - rr2, h - 2, pane);
+        inner.Rect(2, 2 + rr2, w - 2, h - 2 - rr2, pane);
+        foreach (var (x, y) in new[] { (2 + rr2, 2 + rr2), (w - 2 - rr2, 2 + rr2), (2 + rr2, h - 2 - rr2), (w - 2 - rr2, h - 2 - rr2) })
+            inner.Ellipse(x, y, rr2, rr2, pane);
+        for (var y = 0; y < c.Height; y++)
+            for (var x = 0; x < c.Width; x++)
+            {
+                var p = inner[x, y];
+                if (p.W <= 0)
+                    continue;
+                // A little lighter at the top, as if lit from above.
+                var t = 1f - y / (float)c.Height;
+                c[x, y] = Canvas.Mix(p, Canvas.Shade(p, 1.12f), t * 0.6f) with { W = 0.78f };
+            }
+    }
+
+    // The band under a level's name: dark across the middle, fading out to both ends, a gold thread
+    // along its top and bottom edges.
+    static void Banner(Canvas c, Vector4 band, Vector4 thread)
+    {
+        int w = c.Width, h = c.Height;
+        for (var x = 0; x < w; x++)
+        {
+            var e = Math.Min(x + 0.5f, w - x - 0.5f) / (w * 0.22f);
+            var a = Math.Clamp(e, 0, 1);
+            a = a * a * (3 - 2 * a);
+            for (var y = 0; y < h; y++)
+            {
+                var edge = y < 2 || y >= h - 2;
+                c[x, y] = edge ? thread with { W = a * 0.95f } : band with { W = a * 0.8f };
+            }
+        }
     }
 }
