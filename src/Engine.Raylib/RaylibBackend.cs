@@ -183,6 +183,11 @@ public sealed unsafe class RaylibBackend : IBackend
         CheckSize(width, height);
         if (pixels.Length != width * height)
             throw new ArgumentException("pixel count doesn't match the size", nameof(pixels));
+        if (mipmaps)
+        {
+            UploadWithLevels(slot, width, height, pixels);
+            return;
+        }
         // Rows arrive bottom row first, which is GL's own order: row 0 sits at v = 0 as uploaded.
         fixed (Color32* data = pixels)
         {
@@ -199,10 +204,22 @@ public sealed unsafe class RaylibBackend : IBackend
                 Rlgl.UpdateTexture(slot.Texture.Id, 0, 0, width, height, PixelFormat.UncompressedR8G8B8A8, data);
             }
         }
-        if (mipmaps)
-            Rl.GenTextureMipmaps(ref slot.Texture);
-        else
-            slot.Texture.Mipmaps = 1; // levels from an earlier upload are stale: sample the base level only
+        slot.Texture.Mipmaps = 1; // levels from an earlier upload are stale: sample the base level only
+        ApplySampling(slot);
+    }
+
+    /// <summary>A texture with its levels made on the CPU (MipChain) and uploaded with it, in place of the one it had.</summary>
+    void UploadWithLevels(TextureSlot slot, int width, int height, ReadOnlySpan<Color32> pixels)
+    {
+        var chain = MipChain.Build(pixels, width, height, out var levels);
+        uint id;
+        fixed (Color32* data = chain)
+            id = Rlgl.LoadTexture(data, width, height, PixelFormat.UncompressedR8G8B8A8, levels);
+        if (id == 0)
+            throw new InvalidOperationException("the driver refused a " + width + "x" + height + " texture");
+        if (slot.Texture.Id != 0)
+            Rlgl.UnloadTexture(slot.Texture.Id);
+        slot.Texture = new RlTexture { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         ApplySampling(slot);
     }
 

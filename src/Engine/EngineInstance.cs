@@ -29,6 +29,12 @@ public sealed class EngineInstance : IDisposable
     double m_frameStart;
     double m_deadline;
     bool m_started;
+    // Set by Run while it steps the last of the frames it was asked for: that frame's pacing wait is left out.
+    bool m_lastFrame;
+    // The start-up methods of every stage: looked for off the main thread from the engine's creation
+    // on (the app has other work to do before it starts the engine), taken when the first stage runs.
+    Task<(List<StartUpMethod> Methods, List<string> TakingParameters)>? m_startUpSearch;
+    List<StartUpMethod>? m_startUp;
     bool m_quit;
 
     EngineInstance(EngineOptions options)
@@ -83,6 +89,8 @@ public sealed class EngineInstance : IDisposable
         Video.VideoPlayer.s_live.Clear();
         Collector.Mode = CollectorMode.Enabled;
         var engine = new EngineInstance(options);
+        var assemblies = options.StartUpAssemblies.ToArray();
+        engine.m_startUpSearch = Task.Run(() => StartUpMethods.Find(assemblies));
         FrameLoop.Install(engine.DefaultLoop());
         Current = engine;
         return engine;
@@ -131,7 +139,16 @@ public sealed class EngineInstance : IDisposable
         long frames = 0;
         while (!StopRequested)
         {
-            Step();
+            // The last frame asked for is shown as any other, but nothing follows it to wait for.
+            m_lastFrame = maxFrames > 0 && frames + 1 >= maxFrames;
+            try
+            {
+                Step();
+            }
+            finally
+            {
+                m_lastFrame = false;
+            }
             frames++;
             afterFrame?.Invoke();
             if (maxFrames > 0 && frames >= maxFrames)
@@ -171,40 +188,20 @@ public sealed class EngineInstance : IDisposable
 
     void RunStartUp(StartUpStage stage)
     {
-        var methods = new List<(int Order, string Key, MethodInfo Method)>();
-        foreach (var asm in m_options.StartUpAssemblies)
+        if (m_startUp is null)
         {
-            Type[] types;
-            try
-            {
-                types = asm.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types.Where(t => t is not null).ToArray()!;
-            }
-            foreach (var t in types)
-            {
-                foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    var attr = m.GetCustomAttribute<StartUpAttribute>();
-                    if (attr is null || attr.Stage != stage)
-                        continue;
-                    if (m.GetParameters().Length != 0)
-                    {
-                        EngineLog.Error("[Engine] start-up method " + t.FullName + "." + m.Name + " must take no parameters");
-                        continue;
-                    }
-                    methods.Add((attr.Order, t.FullName + "." + m.Name, m));
-                }
-            }
+            var (methods, takingParameters) = m_startUpSearch!.GetAwaiter().GetResult();
+            foreach (var key in takingParameters)
+                EngineLog.Error("[Engine] start-up method " + key + " must take no parameters");
+            m_startUp = methods;
         }
-        methods.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : string.CompareOrdinal(a.Key, b.Key));
-        foreach (var (_, _, m) in methods)
+        foreach (var s in m_startUp)
         {
+            if (s.Stage != stage)
+                continue;
             try
             {
-                m.Invoke(null, null);
+                s.Method.Invoke(null, null);
             }
             catch (TargetInvocationException e) when (e.InnerException is not null)
             {
@@ -287,7 +284,7 @@ public sealed class EngineInstance : IDisposable
         // from its own start: the frame after a late one is a whole period, not a short one that
         // catches up, since a short frame is as uneven to the eye as the late one.
         var rate = App.VSyncCount > 0 ? Screen.RefreshRate / App.VSyncCount : App.TargetFrameRate;
-        if (rate > 0)
+        if (rate > 0 && !m_lastFrame)
         {
             var period = 1.0 / rate;
             var now = Time.s_clock.Now;

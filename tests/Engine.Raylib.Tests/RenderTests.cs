@@ -153,6 +153,15 @@ public sealed class RenderTests
         var point = At(img, 12, 2);
         Assert.True(point.R < 20 || point.R > 235, "without mipmaps a point-sampled texel is black or white, got " + point);
         AssertNear(Magenta, At(img, 22, 2), "the 1x1 upload");
+
+        // A new upload with levels replaces the old levels too: drawn small, the texture is all magenta.
+        var solid = new Color32[n * n];
+        Array.Fill(solid, Magenta);
+        b.UploadTexture(mipped, n, n, solid, true);
+        list.Begin(RenderWidth, RenderHeight, Color.Blue);
+        list.AddRect(mipped, new Rect(0, 0, 4, 4), centred, White);
+        b.Render(list);
+        AssertNear(Magenta, At(m_window.Screenshot(), 2, 2), "the levels of the second upload");
         foreach (var t in new[] { mipped, flat, resized })
             b.DestroyTexture(t);
     }

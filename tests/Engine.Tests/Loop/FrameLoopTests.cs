@@ -105,6 +105,23 @@ public class FrameLoopTests
         Assert.True(t.Engine.HasQuit);
     }
 
+    [Fact]
+    public void Run_paces_every_frame_but_the_last_one_it_was_asked_for()
+    {
+        using var t = TestEngine.Create(frameSeconds: 0);
+        Engine.Platform.App.TargetFrameRate = 50;
+        new SceneObject().AddComponent<Busy>();
+        t.Step(3);
+        var start = Time.RealtimeSinceStartupDouble;
+        Assert.Equal(5, t.Engine.Run(maxFrames: 5));
+        // Four whole periods, then the fifth frame's own 4 ms: nothing comes after it to wait for.
+        Assert.Equal(0.084, Time.RealtimeSinceStartupDouble - start, 3);
+        // Stepped on, the engine paces again.
+        start = Time.RealtimeSinceStartupDouble;
+        t.Step(5);
+        Assert.Equal(0.096, Time.RealtimeSinceStartupDouble - start, 3);
+    }
+
     sealed class QuitOnThirdFrame : Behaviour
     {
         int m_frames;
