@@ -291,7 +291,7 @@ public sealed class BootTestTests
         using var _ = phone;
         var lines = Lines(test);
 
-        Assert.Matches(@"^     settings: gravity -?[0-9.]+, step 0\.[0-9]{4}, player layer -?[0-9]+, hits triggers (True|False), player/platform ignored (True|False)$", lines[12]);
+        Assert.Matches(@"^     settings: gravity -?[0-9.]+, step 0\.[0-9]{4}, player layer 9, hits triggers (True|False), player/platform ignored (True|False)$", lines[12]);
         Assert.StartsWith("before bundles: memory: Plinth allocated ", lines[13]);
         Assert.Matches(@"^after bundles \([0-9]+\.[0-9] s\): memory: Plinth allocated [0-9]+ MB, reserved [0-9]+ MB; \.NET heap [0-9]+ of [0-9]+ MB$", lines[14]);
         Assert.Matches(@"^ok   boot: [0-9]+ bundles open$", lines[15]);

@@ -1,6 +1,7 @@
 // A lantern the hero lights by walking past it: from then on a death puts him back here, and the game
 // under way is saved with this checkpoint. Checkpoints are numbered from 1 in the level; lighting one
-// that is further back than the one reached doesn't move the save back.
+// that is further back than the one reached doesn't move the save back. A lantern the level notes as
+// lit already (a game continued further on) starts lit, without saving or logging.
 using System.Globalization;
 using System.Numerics;
 using Engine.Graphics;
@@ -54,6 +55,8 @@ public sealed class Checkpoint : Behaviour
 
     protected override void OnStarted()
     {
+        if (LevelInfo.Current is { } level && VeyPortPatched.ListGet(level.Lit, Number))
+            m_lit = true;
         m_renderer = SceneObject.GetComponent<SpriteRenderer>();
         if (m_renderer?.Sprite is { } sheet)
         {
@@ -73,6 +76,7 @@ public sealed class Checkpoint : Behaviour
         if (m_lit)
             return;
         m_lit = true;
+        LevelInfo.Current?.MarkLit(Number);
         if (m_renderer is not null && m_frames is not null)
             m_renderer.Sprite = m_frames[1];
         var hero = Characters.Vemi;

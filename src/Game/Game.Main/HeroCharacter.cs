@@ -13,6 +13,7 @@
 // back at the last checkpoint reached (or the level's start) with the mark "checkpoint restored".
 //
 // The hero logs each jump, each death and restore, and each whole 5 units of the level he walks past.
+// He stands on the game's "player" physics layer.
 using System.Globalization;
 using System.Numerics;
 using Engine.Clock;
@@ -164,6 +165,7 @@ public sealed class HeroCharacter : Behaviour
 
     protected override void OnCreated()
     {
+        GameLayers.Put(SceneObject, GameLayers.Player);
         m_spawn = Transform.Position;
         m_mark = MarkOf(m_spawn.X);
     }

@@ -2,7 +2,8 @@
 // scene it loads beside itself (additively, in the background, through the port's scene loader) when
 // it has one. Every level scene carries one. When the level starts it puts the hero where the game
 // under way continues (its checkpoint, else the level's start), gives him the abilities found so far,
-// and tells the player where he is.
+// and tells the player where he is. It keeps which of the level's lanterns are lit, by their number:
+// those up to the checkpoint continued from, then each one the hero lights.
 using System.Numerics;
 using Engine.Graphics;
 using Engine.Log;
@@ -24,9 +25,23 @@ public sealed class LevelInfo : Behaviour
     public string Backdrop = "";
 
     AsyncOperation? m_backdrop;
+    // Lit flags by lantern number; the level's start (0) counts as lit. A lantern past the end is unlit.
+    readonly List<bool> m_lit = new() { true };
 
     /// <summary>The level being played, or null.</summary>
     public static LevelInfo? Current { get; private set; }
+
+    /// <summary>The level's lanterns lit so far, by their number (read with the patched, bounds-safe list read).</summary>
+    public List<bool> Lit => m_lit;
+
+    /// <summary>Notes lantern <paramref name="number"/> as lit.</summary>
+    public void MarkLit(int number)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(number);
+        while (m_lit.Count <= number)
+            m_lit.Add(false);
+        m_lit[number] = true;
+    }
 
     /// <summary>The backdrop's load, once asked for.</summary>
     public AsyncOperation? BackdropLoad => m_backdrop;
@@ -55,6 +70,9 @@ public sealed class LevelInfo : Behaviour
         hero.PlayerAbilities.Dash |= save.Dash;
         hero.PlayerAbilities.Glide |= save.Glide;
         var at = string.Equals(save.Level, scene, StringComparison.OrdinalIgnoreCase) ? save.Checkpoint : 0;
+        // The lanterns up to the one continued from were lit in the game under way: each shows lit.
+        for (var n = 1; n <= at; n++)
+            MarkLit(n);
         var spot = Checkpoint.Find(at);
         if (spot is not null)
         {

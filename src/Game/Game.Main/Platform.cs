@@ -39,6 +39,7 @@ public sealed class Platform : Behaviour
     {
         // A box collider of the platform's size, so that particles bounce off it too. By now the
         // sprite has scaled the object: the collider's own size undoes that scale.
+        GameLayers.Put(SceneObject, GameLayers.Platform);
         var box = GetComponent<BoxCollider>() ?? SceneObject.AddComponent<BoxCollider>();
         var s = Transform.LossyScale;
         box.Size = new Vector3(Size.X / NonZero(s.X), Size.Y / NonZero(s.Y), 1f / NonZero(s.Z));

@@ -1,6 +1,8 @@
 // The glue between the hosted game and the port runtime's touch UI: tells the runtime what the game's
 // UI is doing (the touch-UI state, which the runtime forwards to the phone's host so it shows the
-// matching touch controls) and that prompts may carry icon markup.
+// matching touch controls) and that prompts may carry icon markup. Installed once the game's code has
+// loaded and before its first scene, it also names the game's physics layers (player 9, platform 19),
+// which the game's scenes and code ask for by name from their first frame.
 //
 // Touch-UI state bits computed here, in the host's numbering:
 //   0  in play (a level is running)
@@ -10,6 +12,7 @@
 //  12  show OK (menus)          13  show back (menus)
 // In the pause menu and the title's menus the host adds its D-pad and cursor to OK and back. While a level loads no
 // controls are shown and the state counts as a menu.
+using Engine.Physics;
 using Game;
 
 /// <summary>The glue's entry point, invoked once by the runtime after the game's code has loaded.</summary>
@@ -32,12 +35,21 @@ public static class VeyPortTouchState
     /// <summary>Show the back button.</summary>
     public const int ShowBack = 1 << 13;
 
+    /// <summary>The game's physics layer "player" (the hero).</summary>
+    public const int PlayerLayer = 9;
+    /// <summary>The game's physics layer "platform" (its solid pieces).</summary>
+    public const int PlatformLayer = 19;
+
     /// <summary>Whether the hooks were set by the last <see cref="Install"/>.</summary>
     public static bool Installed { get; private set; }
 
-    /// <summary>Sets the runtime's touch-UI state query, then marks icons as ready.</summary>
+    /// <summary>Names the game's physics layers; sets the runtime's touch-UI state query, then marks icons as ready.</summary>
     public static void Install()
     {
+        // NOTE: engine calls only: the glue is built against the game's main assembly but must not
+        // need more of it than the touch-UI state reads.
+        PhysicsSettings.SetLayerName(PlayerLayer, "player");
+        PhysicsSettings.SetLayerName(PlatformLayer, "platform");
         // The query must be in place before icons are declared ready: prompts call it unguarded.
         VeyPortTouchUi.State = Query;
         VeyPortTouchUi.IconsReady = true;
