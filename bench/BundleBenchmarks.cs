@@ -68,4 +68,32 @@ public class BundleBenchmarks
             b.Unload(true);
         return roots;
     }
+
+    /// <summary>
+    /// The benchmark's round in a loop for a profiler (`dotnet run -c Release --project bench -- load-loop
+    /// forest 20`): the same set-up, then rounds for the given seconds; prints the rounds and the mean.
+    /// </summary>
+    public static int Loop(string level, double seconds)
+    {
+        var b = new BundleBenchmarks { Level = level };
+        b.Setup();
+        try
+        {
+            for (var i = 0; i < 200; i++)
+                b.OpenBundlesAndLoadTheLevel();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var rounds = 0;
+            while (watch.Elapsed.TotalSeconds < seconds)
+            {
+                b.OpenBundlesAndLoadTheLevel();
+                rounds++;
+            }
+            Console.WriteLine(level + ": " + rounds + " rounds, " + (watch.Elapsed.TotalMilliseconds * 1000 / rounds).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " us a round");
+            return 0;
+        }
+        finally
+        {
+            b.Cleanup();
+        }
+    }
 }

@@ -1,5 +1,6 @@
 // Benchmarks: `dotnet run -c Release --project bench -- --filter '*' --job short` runs them all;
-// `dotnet run -c Release --project bench -- check` runs the lost-message check of the log benchmarks.
+// `dotnet run -c Release --project bench -- check` runs the lost-message check of the log benchmarks;
+// `... -- load-loop forest 20` runs the level-load round in a loop for a profiler.
 using BenchmarkDotNet.Running;
 
 namespace Bench;
@@ -10,6 +11,8 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "check")
             return LossCheck.Run();
+        if (args.Length > 0 && args[0] == "load-loop")
+            return BundleBenchmarks.Loop(args.Length > 1 ? args[1] : "forest", args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 20);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

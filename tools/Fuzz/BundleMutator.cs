@@ -1,5 +1,6 @@
-// Sixteen ways to break a real bundle: blind byte damage, damage to the archive's directory, and
-// damage that keeps the archive whole but lies in the manifest or in a record, so the reader is tried
+// Seventeen ways to break a real bundle: blind byte damage, damage to the archive's directory, and
+// damage that keeps the archive whole but lies in the manifest or in a record (a JSON record, or a
+// scene record's values as JSON written back as records, or its bytes damaged), so the reader is tried
 // past its first checks. Every mutation is drawn from the seeded random source it is given: the same
 // seed gives the same input.
 using System.Buffers.Binary;
@@ -18,7 +19,7 @@ public static class BundleMutator
     {
         "bit-flips", "byte-values", "truncate", "append-junk", "zero-range", "insert-copy", "delete-range",
         "duplicate-key", "huge-size", "null-in-manifest", "hostile-name", "null-in-record", "texture-size",
-        "directory-sizes", "inflation-bomb", "deep-or-wide-scene",
+        "directory-sizes", "inflation-bomb", "deep-or-wide-scene", "scene-record-bytes",
     };
 
     /// <summary>A mutation of <paramref name="bundle"/>; <paramref name="kind"/> is an index into <see cref="Kinds"/>.</summary>
@@ -170,6 +171,9 @@ public static class BundleMutator
             case 14:
                 manifestText = Bomb(entries, manifest, rng);
                 break;
+            case 16:
+                manifestText = RecordBytes(entries, manifest, items, rng);
+                break;
             default:
                 manifestText = Scene(entries, manifest, items, rng);
                 break;
@@ -182,7 +186,7 @@ public static class BundleMutator
     // huge, or nested past any sense; its manifest line follows, so the size checks pass.
     static string Record(List<(string Name, byte[] Bytes)> entries, JsonObject manifest, List<JsonObject> items, Random rng)
     {
-        var json = items.Where(i => (string?)i["entry"] is { } e && e.EndsWith(".json", StringComparison.Ordinal)).ToList();
+        var json = items.Where(i => (string?)i["entry"] is { } e && (e.EndsWith(".json", StringComparison.Ordinal) || e.EndsWith(".rec", StringComparison.Ordinal))).ToList();
         if (json.Count == 0)
             return manifest.ToJsonString();
         var item = json[rng.Next(json.Count)];
@@ -190,12 +194,14 @@ public static class BundleMutator
         if (ei < 0)
             return manifest.ToJsonString();
         var bytes = Decoded(entries[ei].Bytes, item);
+        var records = entries[ei].Name.EndsWith(".rec", StringComparison.Ordinal);
         JsonNode? doc;
         try
         {
-            doc = JsonNode.Parse(bytes);
+            // A scene record is damaged as the document it holds, then written as records again.
+            doc = records ? SceneRecords.Decode(bytes) : JsonNode.Parse(bytes);
         }
-        catch (System.Text.Json.JsonException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException)
         {
             return manifest.ToJsonString();
         }
@@ -218,7 +224,24 @@ public static class BundleMutator
             else if (parent is JsonArray pa)
                 pa[(int)key] = replacement;
         }
-        var written = Encoding.UTF8.GetBytes(doc?.ToJsonString() ?? "null");
+        byte[] written;
+        if (records)
+        {
+            try
+            {
+                written = SceneRecords.Encode(doc!.AsObject());
+            }
+            catch (FormatException)
+            {
+                // A document the records can't hold (a text for an object's id): its record is damaged
+                // as bytes instead.
+                return RecordBytes(entries, manifest, items, rng);
+            }
+        }
+        else
+        {
+            written = Encoding.UTF8.GetBytes(doc?.ToJsonString() ?? "null");
+        }
         entries[ei] = (entries[ei].Name, written);
         item["size"] = written.Length;
         item.Remove("codec");
@@ -313,11 +336,63 @@ public static class BundleMutator
               .Append(",\"parent\":").Append(chain && i > 1 ? (i - 1) * 2 : 0).Append(",\"name\":\"o").Append(i).Append("\",\"position\":[1,0,0]}");
         }
         sb.Append("]}");
-        var written = Encoding.UTF8.GetBytes(sb.ToString());
+        var written = SceneRecords.Encode(JsonNode.Parse(sb.ToString())!.AsObject());
         entries[ei] = (entries[ei].Name, written);
         scene["size"] = written.Length;
         scene.Remove("codec");
         scene.Remove("length");
+        return manifest.ToJsonString();
+    }
+
+    // A scene or template record's bytes damaged: flipped, set to edge values, cut, grown or a run
+    // repeated, and stored plain with its manifest line made to match, so the archive's checks pass and
+    // the record reader meets the damage.
+    static string RecordBytes(List<(string Name, byte[] Bytes)> entries, JsonObject manifest, List<JsonObject> items, Random rng)
+    {
+        var recs = items.Where(i => (string?)i["entry"] is { } e && e.EndsWith(".rec", StringComparison.Ordinal)).ToList();
+        if (recs.Count == 0)
+            return manifest.ToJsonString();
+        var item = recs[rng.Next(recs.Count)];
+        var ei = entries.FindIndex(e => e.Name == (string?)item["entry"]);
+        if (ei < 0)
+            return manifest.ToJsonString();
+        var b = Decoded(entries[ei].Bytes, item).ToArray();
+        if (b.Length == 0)
+            return manifest.ToJsonString();
+        byte[] values = { 0, 1, 0x7F, 0x80, 0xFF, 9, 10, 12, 13, 99 };
+        switch (rng.Next(5))
+        {
+            case 0:
+                for (var i = rng.Next(1, 5); i > 0; i--)
+                    b[rng.Next(b.Length)] ^= (byte)(1 << rng.Next(8));
+                break;
+            case 1:
+                for (var i = rng.Next(1, 5); i > 0; i--)
+                    b[rng.Next(b.Length)] = values[rng.Next(values.Length)];
+                break;
+            case 2:
+                b = b[..rng.Next(b.Length)];
+                break;
+            case 3:
+            {
+                // A long number where a count or index stands: five bytes of continuation.
+                var at = rng.Next(b.Length);
+                b = b[..at].Concat(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0x0F }).Concat(b[at..]).ToArray();
+                break;
+            }
+            default:
+            {
+                var from = rng.Next(b.Length);
+                var n = Math.Min(b.Length - from, rng.Next(1, 64));
+                var at = rng.Next(b.Length);
+                b = b[..at].Concat(b.AsSpan(from, n).ToArray()).Concat(b[at..]).ToArray();
+                break;
+            }
+        }
+        entries[ei] = (entries[ei].Name, b);
+        item["size"] = b.Length;
+        item.Remove("codec");
+        item.Remove("length");
         return manifest.ToJsonString();
     }
 

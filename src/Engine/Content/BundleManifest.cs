@@ -54,7 +54,7 @@ internal sealed record SceneEntry(string Name, string Path, string Entry, long S
 internal sealed class BundleManifest
 {
     internal const string EntryName = "manifest.json";
-    internal const int Format = 2;
+    internal const int Format = 3;
     internal const long MaxManifestBytes = 16 * 1024 * 1024;
     internal const int MaxItems = 100_000;
     /// <summary>The most one entry may decode to (a 8192x8192 texture).</summary>

@@ -1,6 +1,8 @@
 // Writing bundles: scenes, templates and assets into a zip archive with a manifest (docs/bundles.md).
 //
-// Relies on: ContentSerializer for the stored values of components, Lz4 for entries that pack well.
+// Relies on: ContentSerializer for the stored values of components, SceneRecords for the stored form of
+// scenes and templates (their document is built here, then written as records), Lz4 for entries that
+// pack well.
 // Textures are written as GPU-ready pixels (PNG or JPEG given to AddTexture is decoded here, once), so a
 // load copies or unpacks them and never decodes an image. Objects are captured when the bundle is written, not when they are added, so assets
 // may be added in any order. A reference to an engine object must name something the bundle can store:
@@ -190,9 +192,9 @@ public sealed class BundleWriter
             var n = 0;
             foreach (var (name, roots) in m_scenes)
             {
-                var entry = "scenes/" + n++ + ".json";
+                var entry = "scenes/" + n++ + ".rec";
                 var record = new JsonObject { ["name"] = name, ["path"] = "scenes/" + name + ".scene", ["entry"] = entry };
-                Put(zip, entry, Utf8(Document(roots)), record);
+                Put(zip, entry, SceneRecords.Encode(Document(roots)), record);
                 scenes.Add(record);
             }
             n = 0;
@@ -281,7 +283,7 @@ public sealed class BundleWriter
                     ["passes"] = new JsonArray(sh.Passes.Select(p => (JsonNode?)p.ToString()).ToArray()),
                 }), ".json");
             case SceneObject root:
-                return (Utf8(Document(new[] { root })), ".json");
+                return (SceneRecords.Encode(Document(new[] { root })), ".rec");
         }
         throw new InvalidOperationException("nothing to write for a " + source.GetType().Name);
     }

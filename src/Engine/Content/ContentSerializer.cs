@@ -116,6 +116,161 @@ public static class ContentSerializer
         }
     }
 
+    /// <summary>
+    /// Fills a component's (or a stored object's) values from a record entry: the values of field table
+    /// <paramref name="table"/> starting at <paramref name="start"/>, read straight from the entry's
+    /// bytes in the members' order. The entry was checked whole when it was parsed.
+    /// </summary>
+    internal static void Read(object target, RecordLayout layout, byte[] bytes, int start, int table, ReadContext ctx) =>
+        ReadFields(target, layout, bytes, start, table, ctx, 0, true);
+
+    // One object's fields; with <paramref name="report"/> a value that doesn't fit is a problem noted
+    // (a component's member), without it the caller's value fails (a stored object inside a value).
+    static void ReadFields(object target, RecordLayout layout, byte[] bytes, int start, int table, ReadContext ctx, int depth, bool report)
+    {
+        var type = target.GetType();
+        var members = MembersOf(type);
+        var keys = layout.Tables[table].Length;
+        var bind = layout.Binding(type, table, members);
+        // Where each key's value begins: one walk over the values, then members in their own order.
+        Span<int> at = keys <= 64 ? stackalloc int[keys] : new int[keys];
+        var r = new RecordReader(bytes, start);
+        for (var k = 0; k < keys; k++)
+        {
+            at[k] = r.Position;
+            layout.Skip(ref r, true, depth);
+        }
+        for (var i = 0; i < members.Length; i++)
+        {
+            if (bind[i] < 0)
+                continue;
+            var m = members[i];
+            var pos = at[bind[i]];
+            var kind = (RecordKind)bytes[pos];
+            if (kind == RecordKind.Absent)
+                continue;
+            if (kind == RecordKind.Null && KeepsDefaultForNull(m.Type))
+            {
+                if (report && m.Get(target) is not null)
+                    ctx.Problems.Add(type.Name + "." + m.Name + ": null where " + Article(m.Type) + " belongs; it keeps its default");
+                continue;
+            }
+            if (!report)
+            {
+                m.Set(target, ReadValue(layout, bytes, pos, m.Type, ctx, depth + 1));
+                continue;
+            }
+            try
+            {
+                m.Set(target, ReadValue(layout, bytes, pos, m.Type, ctx, 0));
+            }
+            catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or InvalidOperationException or ArgumentException or JsonException or TargetInvocationException)
+            {
+                ctx.Problems.Add(type.Name + "." + m.Name + ": " + (e is TargetInvocationException { InnerException: { } inner } ? inner.Message : e.Message));
+            }
+        }
+    }
+
+    // One value of a record as a member's type. The kinds content holds for each type are read here;
+    // anything else (a number as text, an enum by number, a reference written out as an object) goes
+    // through the JSON reader, so it means what it meant in a JSON document.
+    static object? ReadValue(RecordLayout layout, byte[] bytes, int pos, Type type, ReadContext ctx, int depth)
+    {
+        if (depth > MaxDepth)
+            throw new FormatException("values nest too deeply");
+        var r = new RecordReader(bytes, pos);
+        var kind = r.Kind();
+        switch (kind)
+        {
+            case RecordKind.Null:
+                if (type.IsValueType)
+                    throw new FormatException("null for a " + type.Name);
+                return null;
+            case RecordKind.Text when type == typeof(string):
+                return layout.Strings[r.Index(layout.Strings.Length, "string")];
+            case RecordKind.True or RecordKind.False when type == typeof(bool):
+                return kind == RecordKind.True;
+            case RecordKind.Integer or RecordKind.Float32 or RecordKind.Float64 when type == typeof(float):
+                return kind switch { RecordKind.Integer => (float)r.SignedLong(), RecordKind.Float32 => r.Float(), _ => (float)r.Double() };
+            case RecordKind.Integer or RecordKind.Float32 or RecordKind.Float64 when type == typeof(double):
+                return kind switch { RecordKind.Integer => (double)r.SignedLong(), RecordKind.Float32 => (double)r.Float(), _ => r.Double() };
+            case RecordKind.Integer when type.IsPrimitive && type != typeof(char) && type != typeof(bool):
+                return Convert.ChangeType(r.SignedLong(), type, CultureInfo.InvariantCulture);
+            case RecordKind.Text when type.IsEnum:
+            {
+                var name = layout.Strings[r.Index(layout.Strings.Length, "string")];
+                if (!Enum.TryParse(type, name, false, out var parsed) || (!Enum.IsDefined(type, parsed!) && !type.IsDefined(typeof(FlagsAttribute), false)))
+                    throw new FormatException("'" + name + "' is not a " + type.Name);
+                return parsed;
+            }
+            case RecordKind.Floats when type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color) || type == typeof(Rect):
+            {
+                var n = r.Count("floats", 4);
+                var want = type == typeof(Vector2) ? 2 : type == typeof(Vector3) ? 3 : 4;
+                if (n != want)
+                    throw new FormatException("expected " + want + " numbers, got " + n);
+                Span<float> f = stackalloc float[4];
+                for (var i = 0; i < n; i++)
+                    f[i] = r.Float();
+                if (type == typeof(Vector2)) return new Vector2(f[0], f[1]);
+                if (type == typeof(Vector3)) return new Vector3(f[0], f[1], f[2]);
+                if (type == typeof(Vector4)) return new Vector4(f[0], f[1], f[2], f[3]);
+                if (type == typeof(Quaternion)) return new Quaternion(f[0], f[1], f[2], f[3]);
+                if (type == typeof(Color)) return new Color(f[0], f[1], f[2], f[3]);
+                return new Rect(f[0], f[1], f[2], f[3]);
+            }
+            case RecordKind.Local when typeof(EngineObject).IsAssignableFrom(type):
+                return ctx.ResolveLocal(r.Id(), type);
+            case RecordKind.Asset when typeof(EngineObject).IsAssignableFrom(type):
+            {
+                var asset = layout.Strings[r.Index(layout.Strings.Length, "string")];
+                var bundle = r.Index(layout.Strings.Length + 1, "string");
+                return ctx.ResolveAsset(asset, bundle == 0 ? null : layout.Strings[bundle - 1], type);
+            }
+            case RecordKind.List or RecordKind.Floats when type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)):
+            {
+                var n = kind == RecordKind.Floats ? r.Count("floats", 4) : r.Count("list items");
+                if (n > 1_000_000)
+                    throw new FormatException("list too long");
+                var et = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+                IList result = type.IsArray ? Array.CreateInstance(et, n) : (IList)Activator.CreateInstance(type)!;
+                for (var i = 0; i < n; i++)
+                {
+                    object? item;
+                    if (kind == RecordKind.Floats)
+                    {
+                        var f = r.Float();
+                        // A list of numbers that floats hold exactly: for a list of integers, each is the
+                        // integer it was written as.
+                        item = et == typeof(float) ? f
+                            : et == typeof(double) ? (double)f
+                            : et.IsPrimitive && et != typeof(char) && et != typeof(bool) ? Convert.ChangeType((decimal)(double)f, et, CultureInfo.InvariantCulture)
+                            : ReadValue(JsonNode.Parse(f.ToString("R", CultureInfo.InvariantCulture)), et, ctx, depth + 1);
+                    }
+                    else
+                    {
+                        if (r.PeekKind() == RecordKind.Null && KeepsDefaultForNull(et))
+                            throw new FormatException("item " + i + " is null where " + Article(et) + " belongs");
+                        var itemAt = r.Position;
+                        layout.Skip(ref r, false, depth);
+                        item = ReadValue(layout, bytes, itemAt, et, ctx, depth + 1);
+                    }
+                    if (type.IsArray) result[i] = item; else result.Add(item);
+                }
+                return result;
+            }
+            case RecordKind.Object when !typeof(EngineObject).IsAssignableFrom(type) && type.IsDefined(typeof(SerializableAttribute), false):
+            {
+                var table = r.Index(layout.Tables.Length, "field table");
+                var target = Activator.CreateInstance(type)!;
+                ReadFields(target, layout, bytes, r.Position, table, ctx, depth, false);
+                return target;
+            }
+        }
+        var again = new RecordReader(bytes, pos);
+        return ReadValue(layout.ToJson(ref again, 0), type, ctx, depth);
+    }
+
     internal static StoredMember[] MembersOf(Type type)
     {
         lock (s_members)
@@ -426,29 +581,35 @@ internal sealed class ReadContext
     internal EngineObject? Resolve(JsonNode node, Type type)
     {
         var obj = node as JsonObject ?? throw new FormatException("a reference is an object");
-        EngineObject? found;
         if (obj.TryGetPropertyValue("$local", out var local) && local is not null)
-        {
-            found = m_local(local.GetValue<int>());
-            if (found is SceneObject so && type != typeof(SceneObject) && typeof(Component).IsAssignableFrom(type))
-                found = so.GetComponent(type);
-        }
-        else if (obj.TryGetPropertyValue("$asset", out var asset) && asset is not null)
-        {
-            var bundleName = obj.TryGetPropertyValue("$bundle", out var b) && b is not null ? b.GetValue<string>() : null;
-            var name = asset.GetValue<string>();
-            found = BundleRegistry.ResolveAsset(Bundle, bundleName, name, type);
-            if (found is null)
-                Problems.Add("no asset '" + name + "'" + (bundleName is null ? "" : " in bundle '" + bundleName + "'") + " of type " + type.Name + " is open");
-        }
-        else
-        {
-            throw new FormatException("a reference has $local or $asset");
-        }
-        if (found is not null && !type.IsInstanceOfType(found))
-            throw new FormatException("the reference is a " + found.GetType().Name + ", not a " + type.Name);
-        return found;
+            return ResolveLocal(local.GetValue<int>(), type);
+        if (obj.TryGetPropertyValue("$asset", out var asset) && asset is not null)
+            return ResolveAsset(asset.GetValue<string>(), obj.TryGetPropertyValue("$bundle", out var b) && b is not null ? b.GetValue<string>() : null, type);
+        throw new FormatException("a reference has $local or $asset");
     }
+
+    /// <summary>An object, transform or component of the same document, by id.</summary>
+    internal EngineObject? ResolveLocal(int id, Type type)
+    {
+        var found = m_local(id);
+        if (found is SceneObject so && type != typeof(SceneObject) && typeof(Component).IsAssignableFrom(type))
+            found = so.GetComponent(type);
+        return Checked(found, type);
+    }
+
+    /// <summary>An asset of the same bundle or an open one (<paramref name="bundleName"/>: that bundle only).</summary>
+    internal EngineObject? ResolveAsset(string name, string? bundleName, Type type)
+    {
+        var found = BundleRegistry.ResolveAsset(Bundle, bundleName, name, type);
+        if (found is null)
+            Problems.Add("no asset '" + name + "'" + (bundleName is null ? "" : " in bundle '" + bundleName + "'") + " of type " + type.Name + " is open");
+        return Checked(found, type);
+    }
+
+    static EngineObject? Checked(EngineObject? found, Type type) =>
+        found is not null && !type.IsInstanceOfType(found)
+            ? throw new FormatException("the reference is a " + found.GetType().Name + ", not a " + type.Name)
+            : found;
 
     internal void Report(string bundleName)
     {

@@ -8,6 +8,9 @@
 // what loading needs: decoding is a few copies per sequence whatever the compressor did. Left out: the
 // frame format (checksums, block chains); the bundle index carries the sizes.
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Content;
 
@@ -71,32 +74,52 @@ internal static class Lz4
     {
         var si = 0;
         var di = 0;
+        var srcLength = source.Length;
+        var dstLength = destination.Length;
+        ref var src = ref MemoryMarshal.GetReference(source);
+        ref var dst = ref MemoryMarshal.GetReference(destination);
         while (true)
         {
-            if (si >= source.Length)
+            if (si >= srcLength)
                 throw Broken("it ends inside a sequence");
-            var token = source[si++];
-            var literals = Length(source, ref si, token >> 4, destination.Length);
-            if (literals > source.Length - si || literals > destination.Length - di)
-                throw Broken("a run of literals runs past the end");
-            source.Slice(si, literals).CopyTo(destination[di..]);
+            var token = Unsafe.Add(ref src, si++);
+            var literals = token >> 4;
+            // The common short sequence, far from both ends: its literals (at most 14) move as one
+            // 16-byte copy, whatever follows them is written again by the next sequence. Every copy below
+            // stays inside both buffers: the checks before it hold the room it touches.
+            if (literals < 15 && srcLength - si >= 16 && dstLength - di >= 16)
+            {
+                Copy16(ref Unsafe.Add(ref src, si), ref Unsafe.Add(ref dst, di));
+            }
+            else
+            {
+                literals = Length(source, ref si, literals, dstLength);
+                if (literals > srcLength - si || literals > dstLength - di)
+                    throw Broken("a run of literals runs past the end");
+                Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, di), ref Unsafe.Add(ref src, si), (uint)literals);
+            }
             si += literals;
             di += literals;
-            if (si == source.Length)
+            if (si == srcLength)
                 break;
-            if (source.Length - si < 2)
+            if (srcLength - si < 2)
                 throw Broken("it ends inside an offset");
-            var offset = source[si] | (source[si + 1] << 8);
+            var offset = Unsafe.Add(ref src, si) | (Unsafe.Add(ref src, si + 1) << 8);
             si += 2;
             if (offset == 0 || offset > di)
                 throw Broken("a match points before the start");
-            var match = Length(source, ref si, token & 15, destination.Length) + MinMatch;
-            if (match > destination.Length - di)
+            var match = Length(source, ref si, token & 15, dstLength) + MinMatch;
+            if (match > dstLength - di)
                 throw Broken("a match runs past the end");
             var from = di - offset;
-            if (offset >= match)
+            if (offset >= 16 && match <= 16 && dstLength - di >= 16)
             {
-                destination.Slice(from, match).CopyTo(destination[di..]);
+                // A short match from at least 16 bytes back: one copy, the source wholly written already.
+                Copy16(ref Unsafe.Add(ref dst, from), ref Unsafe.Add(ref dst, di));
+            }
+            else if (offset >= match)
+            {
+                Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, di), ref Unsafe.Add(ref dst, from), (uint)match);
             }
             else
             {
@@ -108,16 +131,19 @@ internal static class Lz4
                 while (done < match)
                 {
                     var n = Math.Min(run, match - done);
-                    destination.Slice(from, n).CopyTo(destination[(di + done)..]);
+                    Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, di + done), ref Unsafe.Add(ref dst, from), (uint)n);
                     done += n;
                     run = di + done - from;
                 }
             }
             di += match;
         }
-        if (di != destination.Length)
-            throw Broken("it holds " + di + " bytes, " + destination.Length + " were declared");
+        if (di != dstLength)
+            throw Broken("it holds " + di + " bytes, " + dstLength + " were declared");
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Copy16(ref byte from, ref byte to) => Unsafe.WriteUnaligned(ref to, Unsafe.ReadUnaligned<Vector128<byte>>(ref from));
 
     static int Length(ReadOnlySpan<byte> source, ref int si, int length, int cap)
     {

@@ -1,14 +1,14 @@
 // A scene or template entry of a bundle: scene objects with their transforms and components.
 //
-// Relies on: ContentTypes for component types, ContentSerializer for stored values. Parsing checks the
-// whole document (shape, ids, parents, types) before anything is created, so a bad document creates
-// nothing. Building then makes the objects (in a scene, or as templates) and fills stored values once
-// every object exists, so references inside the document can point at any of them. A scene builds in
-// slices within a time budget; a template builds at once.
+// Relies on: SceneRecords (the entry's stored form), ContentTypes for component types,
+// ContentSerializer for stored values. Parsing checks the whole entry (its tables, ids, parents, types
+// and every value's shape) before anything is created, so a bad entry creates nothing; the stored
+// values stay in the entry's bytes, each component noting where its own begin. Building then makes the
+// objects (in a scene, or as templates) and fills stored values once every object exists, so
+// references inside the document can point at any of them. A scene builds in slices within a time
+// budget; a template builds at once.
 using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Engine.Objects;
 
 namespace Engine.Content;
@@ -39,20 +39,26 @@ internal sealed class SceneDocument
         internal string TypeName = "";
         internal Type? Type;
         internal bool Enabled = true;
-        internal JsonObject Fields = new();
+        /// <summary>The component's stored class in the entry's layout.</summary>
+        internal int Class;
+        /// <summary>Where the component's values begin in the entry.</summary>
+        internal int Values;
     }
 
     readonly List<ObjectNode> m_objects = new();
     readonly Dictionary<int, EngineObject> m_made = new();
-    readonly List<(Component Target, JsonObject Fields)> m_pendingFields = new();
+    readonly List<(Component Target, ComponentNode Node)> m_pendingFields = new();
+    readonly byte[] m_bytes;
+    RecordLayout m_layout = null!;
     readonly List<SceneObject> m_roots = new();
     int m_nextObject;
     int m_nextFields;
 
-    SceneDocument(string bundle, string entry)
+    SceneDocument(string bundle, string entry, byte[] bytes)
     {
         BundleName = bundle;
         Entry = entry;
+        m_bytes = bytes;
     }
 
     internal string BundleName { get; }
@@ -60,103 +66,91 @@ internal sealed class SceneDocument
     internal IReadOnlyList<ObjectNode> Objects => m_objects;
     internal IReadOnlyList<SceneObject> Roots => m_roots;
 
-    /// <summary>Parses and checks a document; throws <see cref="InvalidDataException"/> naming the bundle and entry.</summary>
-    internal static SceneDocument Parse(string bundle, string entry, ReadOnlySpan<byte> utf8)
+    /// <summary>Parses and checks an entry; throws <see cref="InvalidDataException"/> naming the bundle and entry.</summary>
+    internal static SceneDocument Parse(string bundle, string entry, byte[] bytes)
     {
-        var doc = new SceneDocument(bundle, entry);
-        JsonObject root;
+        var doc = new SceneDocument(bundle, entry, bytes);
         try
         {
-            root = JsonNode.Parse(utf8, documentOptions: new JsonDocumentOptions { MaxDepth = 64 }) as JsonObject
-                   ?? throw doc.Bad("the document is not a JSON object");
+            doc.Read();
         }
-        catch (JsonException e)
-        {
-            throw doc.Bad("not JSON: " + e.Message);
-        }
-        if (root["objects"] is not JsonArray objects)
-            throw doc.Bad("no \"objects\" list");
-        if (objects.Count > MaxObjects)
-            throw doc.Bad("too many objects");
-        var ids = new HashSet<int>();
-        var objectIds = new HashSet<int>();
-        try
-        {
-            foreach (var item in objects)
-            {
-                if (item is not JsonObject o)
-                    throw doc.Bad("an object is not a JSON object");
-                var n = new ObjectNode
-                {
-                    Id = Int(o, "id", 0),
-                    Parent = Int(o, "parent", 0),
-                    TransformId = Int(o, "transform", 0),
-                    Name = Str(o, "name", ""),
-                    Active = o["active"]?.GetValue<bool>() ?? true,
-                    Layer = Int(o, "layer", 0),
-                    Tag = Str(o, "tag", "Untagged"),
-                    Hide = (HideFlags)Int(o, "hide", 0),
-                    Position = Vec3(o["position"], Vector3.Zero, "position"),
-                    Scale = Vec3(o["scale"], Vector3.One, "scale"),
-                    Rotation = Quat(o["rotation"]),
-                };
-                if (n.Id <= 0 || !ids.Add(n.Id))
-                    throw doc.Bad("object id " + n.Id + " is missing or repeated");
-                if (n.TransformId != 0 && !ids.Add(n.TransformId))
-                    throw doc.Bad("transform id " + n.TransformId + " is repeated");
-                if (n.Parent != 0 && !objectIds.Contains(n.Parent))
-                    throw doc.Bad("object " + n.Id + " names parent " + n.Parent + ", which doesn't come before it");
-                if ((uint)n.Layer > 31)
-                    throw doc.Bad("object " + n.Id + " has layer " + n.Layer);
-                objectIds.Add(n.Id);
-                if (o["components"] is JsonArray comps)
-                {
-                    foreach (var citem in comps)
-                    {
-                        if (citem is not JsonObject c)
-                            throw doc.Bad("a component of object " + n.Id + " is not a JSON object");
-                        var cn = new ComponentNode
-                        {
-                            Id = Int(c, "id", 0),
-                            TypeName = Str(c, "type", ""),
-                            Enabled = c["enabled"]?.GetValue<bool>() ?? true,
-                        };
-                        if (cn.Id <= 0 || !ids.Add(cn.Id))
-                            throw doc.Bad("component id " + cn.Id + " is missing or repeated");
-                        if (cn.TypeName.Length == 0)
-                            throw doc.Bad("component " + cn.Id + " has no type");
-                        var fields = c["fields"];
-                        if (fields is not null and not JsonObject)
-                            throw doc.Bad("the fields of component " + cn.Id + " are not a JSON object");
-                        // Taken out of the document rather than copied: the document is dropped after
-                        // parsing, and a copy of every component's fields cost as much as parsing them.
-                        if (fields is not null)
-                            c.Remove("fields");
-                        cn.Fields = (JsonObject?)fields ?? new JsonObject();
-                        switch (ContentTypes.Resolve(cn.TypeName, out var type))
-                        {
-                            case TypeLookup.NotAComponent:
-                                throw doc.Bad("type '" + cn.TypeName + "' is not a component");
-                            case TypeLookup.Component:
-                                cn.Type = type;
-                                break;
-                        }
-                        n.Components.Add(cn);
-                    }
-                }
-                else if (o["components"] is not null)
-                {
-                    throw doc.Bad("the components of object " + n.Id + " are not a list");
-                }
-                doc.m_objects.Add(n);
-            }
-        }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
+        catch (InvalidDataException e)
         {
             throw doc.Bad(e.Message);
         }
         return doc;
     }
+
+    void Read()
+    {
+        var r = new RecordReader(m_bytes);
+        var layout = m_layout = RecordLayout.Read(ref r);
+        var strings = layout.Strings;
+        var count = r.Count("objects");
+        if (count > MaxObjects)
+            throw new InvalidDataException("too many objects");
+        var ids = new HashSet<int>();
+        var objectIds = new HashSet<int>();
+        for (var i = 0; i < count; i++)
+        {
+            var n = new ObjectNode
+            {
+                Id = r.Id(),
+                TransformId = r.Id(),
+                Parent = r.Id(),
+                Name = strings[r.Index(strings.Length, "string")],
+                Active = r.Byte() != 0,
+                Layer = r.Id(),
+                Tag = strings[r.Index(strings.Length, "string")],
+                Hide = (HideFlags)r.SignedInt(),
+            };
+            n.Position = Vector(ref r, n.Id, "position");
+            n.Rotation = new Quaternion(Number(ref r, n.Id, "rotation"), Number(ref r, n.Id, "rotation"), Number(ref r, n.Id, "rotation"), Number(ref r, n.Id, "rotation"));
+            n.Scale = Vector(ref r, n.Id, "scale");
+            if (n.Id <= 0 || !ids.Add(n.Id))
+                throw new InvalidDataException("object id " + n.Id + " is missing or repeated");
+            if (n.TransformId != 0 && !ids.Add(n.TransformId))
+                throw new InvalidDataException("transform id " + n.TransformId + " is repeated");
+            if (n.Parent != 0 && !objectIds.Contains(n.Parent))
+                throw new InvalidDataException("object " + n.Id + " names parent " + n.Parent + ", which doesn't come before it");
+            if ((uint)n.Layer > 31)
+                throw new InvalidDataException("object " + n.Id + " has layer " + n.Layer);
+            objectIds.Add(n.Id);
+            for (var c = r.Count("components"); c > 0; c--)
+            {
+                var cn = new ComponentNode { Id = r.Id(), Class = r.Index(layout.Classes.Length, "stored class"), Enabled = r.Byte() != 0 };
+                if (cn.Id <= 0 || !ids.Add(cn.Id))
+                    throw new InvalidDataException("component id " + cn.Id + " is missing or repeated");
+                cn.TypeName = layout.ClassName(cn.Class);
+                if (cn.TypeName.Length == 0)
+                    throw new InvalidDataException("component " + cn.Id + " has no type");
+                switch (layout.ClassType(cn.Class, out var type))
+                {
+                    case TypeLookup.NotAComponent:
+                        throw new InvalidDataException("type '" + cn.TypeName + "' is not a component");
+                    case TypeLookup.Component:
+                        cn.Type = type;
+                        break;
+                }
+                // Every value is checked now, so building reads only values whose shape is sound.
+                cn.Values = r.Position;
+                for (var k = layout.Tables[layout.Classes[cn.Class].Table].Length; k > 0; k--)
+                    layout.Skip(ref r, true, 0);
+                n.Components.Add(cn);
+            }
+            m_objects.Add(n);
+        }
+        if (r.Left != 0)
+            throw new InvalidDataException("the record has " + r.Left + " bytes more after its objects");
+    }
+
+    static float Number(ref RecordReader r, int id, string field)
+    {
+        var f = r.Float();
+        return float.IsFinite(f) ? f : throw new InvalidDataException("object " + id + "'s " + field + " is not a finite number");
+    }
+
+    static Vector3 Vector(ref RecordReader r, int id, string field) => new(Number(ref r, id, field), Number(ref r, id, field), Number(ref r, id, field));
 
     /// <summary>Builds the objects as templates (in no scene), all at once; returns the roots.</summary>
     internal IReadOnlyList<SceneObject> BuildTemplates(Bundle? bundle)
@@ -179,8 +173,8 @@ internal sealed class SceneDocument
         var ctx = new ReadContext(bundle, Entry, id => m_made.GetValueOrDefault(id));
         while (m_nextFields < m_pendingFields.Count)
         {
-            var (target, fields) = m_pendingFields[m_nextFields++];
-            ContentSerializer.Read(target, fields, ctx);
+            var (target, node) = m_pendingFields[m_nextFields++];
+            ContentSerializer.Read(target, m_layout, m_bytes, node.Values, m_layout.Classes[node.Class].Table, ctx);
             if (target is Behaviour b)
                 b.Attached();
             if (++checkEvery % 32 == 0 && watch.Elapsed.TotalSeconds >= budgetSeconds && m_nextFields < m_pendingFields.Count)
@@ -215,12 +209,14 @@ internal sealed class SceneDocument
             Component c;
             if (cn.Type is null)
             {
-                c = new MissingScript { TypeName = cn.TypeName, StoredJson = cn.Fields.ToJsonString(), WasEnabled = cn.Enabled };
+                var r = new RecordReader(m_bytes, cn.Values);
+                var json = m_layout.ObjectToJson(ref r, m_layout.Classes[cn.Class].Table, 0).ToJsonString();
+                c = new MissingScript { TypeName = cn.TypeName, StoredJson = json, WasEnabled = cn.Enabled };
             }
             else
             {
                 c = (Component)Activator.CreateInstance(cn.Type, nonPublic: true)!;
-                m_pendingFields.Add((c, cn.Fields));
+                m_pendingFields.Add((c, cn));
             }
             so.AttachComponent(c);
             if (c is Behaviour b)
@@ -233,24 +229,4 @@ internal sealed class SceneDocument
     }
 
     InvalidDataException Bad(string problem) => new("bundle '" + BundleName + "' entry '" + Entry + "': " + problem);
-
-    static int Int(JsonObject o, string key, int fallback) => o[key] is { } v ? v.GetValue<int>() : fallback;
-
-    static string Str(JsonObject o, string key, string fallback) => o[key] is { } v ? v.GetValue<string>() : fallback;
-
-    static Vector3 Vec3(JsonNode? node, Vector3 fallback, string field)
-    {
-        if (node is null)
-            return fallback;
-        var f = RecordValues.Numbers(node, 3, field);
-        return new Vector3(f[0], f[1], f[2]);
-    }
-
-    static Quaternion Quat(JsonNode? node)
-    {
-        if (node is null)
-            return Quaternion.Identity;
-        var f = RecordValues.Numbers(node, 4, "rotation");
-        return new Quaternion(f[0], f[1], f[2], f[3]);
-    }
 }

@@ -245,20 +245,20 @@ public class BundleTests
         { "not an archive", () => Encoding.UTF8.GetBytes("just some text, certainly not a zip file"), "not a bundle" },
         { "no manifest", () => ContentFixtures.Zip(("readme.txt", "hi")), "entry 'manifest.json': there is no manifest" },
         { "manifest not JSON", () => ContentFixtures.Zip(("manifest.json", "{nope")), "entry 'manifest.json': the manifest is not JSON" },
-        { "manifest of the wrong shape", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\",\"assets\":{}}")), "\"assets\" is not a list" },
-        { "entry that climbs out", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\"}"), ("../../evil.txt", "x")), "entry '../../evil.txt': the entry name leaves the bundle" },
-        { "absolute entry", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\"}"), ("/etc/evil", "x")), "entry '/etc/evil'" },
-        { "backslash entry", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\"}"), ("a\\..\\..\\evil", "x")), "entry 'a\\..\\..\\evil'" },
-        { "manifest names a climbing entry", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"text\",\"entry\":\"a/../../x\",\"size\":1}]}")), "entry 'a/../../x'" },
-        { "declared size differs", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"text\",\"entry\":\"a.txt\",\"size\":99}]}"), ("a.txt", "abc")), "entry 'a.txt': the entry holds 3 bytes, 99 were declared" },
-        { "an older format", () => ContentFixtures.Zip(("manifest.json", "{\"format\":1,\"kind\":\"assets\"}")), "entry 'manifest.json': bundle format 1 is older than this engine reads (2): install the game again" },
-        { "a newer format", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\"}")), "bundle format 3 is newer than this engine reads (2)" },
-        { "texture smaller than its size", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\",\"assets\":[{\"name\":\"t\",\"type\":\"texture\",\"entry\":\"t.rgba\",\"size\":12,\"settings\":{\"width\":2,\"height\":2}}]}"), ("t.rgba", "abcdefghijkl")), "texture 't' is 2x2 texels, which is not the 12 bytes of its entry" },
-        { "texture with no size", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\",\"assets\":[{\"name\":\"t\",\"type\":\"texture\",\"entry\":\"t.rgba\",\"size\":4,\"settings\":{}}]}"), ("t.rgba", "abcd")), "texture 't' has no size between 1 and 16384" },
-        { "packed length beyond what it can hold", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"binary\",\"entry\":\"x.bin\",\"size\":3,\"codec\":\"lz4\",\"length\":1000000000}]}"), ("x.bin", "abc")), "entry 'x.bin': the entry's length is more than its 3 bytes can decode to" },
-        { "a packed sound", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"audio\",\"entry\":\"x.wav\",\"size\":3,\"codec\":\"lz4\",\"length\":9}]}"), ("x.wav", "abc")), "sound 'x' is packed; sounds are stored as they are" },
-        { "unknown codec", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"binary\",\"entry\":\"x.bin\",\"size\":3,\"codec\":\"zstd\"}]}"), ("x.bin", "abc")), "the unknown codec 'zstd'" },
-        { "unknown asset type", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"program\",\"entry\":\"a.txt\",\"size\":3}]}"), ("a.txt", "abc")), "unknown type 'program'" },
+        { "manifest of the wrong shape", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\",\"assets\":{}}")), "\"assets\" is not a list" },
+        { "entry that climbs out", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\"}"), ("../../evil.txt", "x")), "entry '../../evil.txt': the entry name leaves the bundle" },
+        { "absolute entry", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\"}"), ("/etc/evil", "x")), "entry '/etc/evil'" },
+        { "backslash entry", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\"}"), ("a\\..\\..\\evil", "x")), "entry 'a\\..\\..\\evil'" },
+        { "manifest names a climbing entry", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"text\",\"entry\":\"a/../../x\",\"size\":1}]}")), "entry 'a/../../x'" },
+        { "declared size differs", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"text\",\"entry\":\"a.txt\",\"size\":99}]}"), ("a.txt", "abc")), "entry 'a.txt': the entry holds 3 bytes, 99 were declared" },
+        { "an older format", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\"}")), "entry 'manifest.json': bundle format 2 is older than this engine reads (3): install the game again" },
+        { "a newer format", () => ContentFixtures.Zip(("manifest.json", "{\"format\":4,\"kind\":\"assets\"}")), "bundle format 4 is newer than this engine reads (3)" },
+        { "texture smaller than its size", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\",\"assets\":[{\"name\":\"t\",\"type\":\"texture\",\"entry\":\"t.rgba\",\"size\":12,\"settings\":{\"width\":2,\"height\":2}}]}"), ("t.rgba", "abcdefghijkl")), "texture 't' is 2x2 texels, which is not the 12 bytes of its entry" },
+        { "texture with no size", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\",\"assets\":[{\"name\":\"t\",\"type\":\"texture\",\"entry\":\"t.rgba\",\"size\":4,\"settings\":{}}]}"), ("t.rgba", "abcd")), "texture 't' has no size between 1 and 16384" },
+        { "packed length beyond what it can hold", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"binary\",\"entry\":\"x.bin\",\"size\":3,\"codec\":\"lz4\",\"length\":1000000000}]}"), ("x.bin", "abc")), "entry 'x.bin': the entry's length is more than its 3 bytes can decode to" },
+        { "a packed sound", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"audio\",\"entry\":\"x.wav\",\"size\":3,\"codec\":\"lz4\",\"length\":9}]}"), ("x.wav", "abc")), "sound 'x' is packed; sounds are stored as they are" },
+        { "unknown codec", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"binary\",\"entry\":\"x.bin\",\"size\":3,\"codec\":\"zstd\"}]}"), ("x.bin", "abc")), "the unknown codec 'zstd'" },
+        { "unknown asset type", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"program\",\"entry\":\"a.txt\",\"size\":3}]}"), ("a.txt", "abc")), "unknown type 'program'" },
     };
 
     [Theory]
@@ -344,13 +344,12 @@ public class BundleTests
     {
         using var t = TestEngine.Create();
         var doc = "{\"objects\":[{\"id\":1,\"name\":\"A\"},{\"id\":2,\"name\":\"B\",\"components\":[{\"id\":3,\"type\":\"" + typeName + "\"}]}]}";
-        var manifest = "{\"format\":2,\"name\":\"bad\",\"kind\":\"scenes\",\"scenes\":[{\"name\":\"Bad\",\"path\":\"scenes/Bad.scene\",\"entry\":\"s.json\",\"size\":" + Encoding.UTF8.GetByteCount(doc) + "}]}";
-        var b = Bundle.Open(ContentFixtures.Zip(("manifest.json", manifest), ("s.json", doc)))!;
+        var b = Bundle.Open(ContentFixtures.SceneBundle("bad", "Bad", doc))!;
         var before = EngineObject.FindAll<SceneObject>().Length;
         Assert.Null(SceneManager.Load("Bad"));
         Assert.Equal(before, EngineObject.FindAll<SceneObject>().Length);
         var line = Assert.Single(t.Log, e => e.Type == LogType.Error);
-        Assert.Contains("bundle 'bad' entry 's.json': type '" + typeName + "' is not a component", line.Message);
+        Assert.Contains("bundle 'bad' entry 's.rec': type '" + typeName + "' is not a component", line.Message);
         Assert.False(b.IsDestroyed);
     }
 

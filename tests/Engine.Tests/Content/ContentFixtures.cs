@@ -93,6 +93,31 @@ internal static class ContentFixtures
         return ms.ToArray();
     }
 
+    /// <summary>A zip with the given entries as bytes.</summary>
+    internal static byte[] Zip(params (string Name, byte[] Bytes)[] entries)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var (n, b) in entries)
+            {
+                using var w = zip.CreateEntry(n).Open();
+                w.Write(b);
+            }
+        return ms.ToArray();
+    }
+
+    /// <summary>
+    /// A scene bundle named <paramref name="bundle"/> holding one scene, <paramref name="scene"/>, in entry
+    /// "s.rec": the records of <paramref name="document"/> (a scene document as JSON) or the record bytes given.
+    /// </summary>
+    internal static byte[] SceneBundle(string bundle, string scene, string document) =>
+        SceneBundle(bundle, scene, SceneRecords.Encode(System.Text.Json.Nodes.JsonNode.Parse(document)!.AsObject()));
+
+    internal static byte[] SceneBundle(string bundle, string scene, byte[] records) => Zip(
+        ("manifest.json", Encoding.UTF8.GetBytes("{\"format\":" + Bundle.FormatVersion + ",\"kind\":\"scenes\",\"name\":\"" + bundle + "\",\"scenes\":[{\"name\":\"" + scene
+                                                 + "\",\"path\":\"scenes/" + scene + ".scene\",\"entry\":\"s.rec\",\"size\":" + records.Length + "}]}")),
+        ("s.rec", records));
+
     internal static string ManifestText(byte[] bundle)
     {
         using var zip = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read);

@@ -12,7 +12,7 @@ namespace Engine.Tests.Content;
 /// <summary>Bundles made to hurt the reader: each is refused with one line naming the bundle, the entry and what is wrong.</summary>
 public class HostileBundleTests
 {
-    static string Manifest(string assets) => "{\"format\":2,\"kind\":\"assets\",\"assets\":[" + assets + "]}";
+    static string Manifest(string assets) => "{\"format\":3,\"kind\":\"assets\",\"assets\":[" + assets + "]}";
 
     // Entries of zeros, deflated: they pack about a thousand to one.
     static byte[] Zeros(string manifest, params (string Name, int Bytes)[] entries)
@@ -33,11 +33,11 @@ public class HostileBundleTests
 
     public static TheoryData<string, Func<byte[]>, string> RefusedAtOpen => new()
     {
-        { "a key twice in the manifest", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\",\"format\":2}")),
+        { "a key twice in the manifest", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\",\"format\":3}")),
             "entry 'manifest.json': the manifest has the key \"format\" twice" },
         { "a key twice in an asset", () => ContentFixtures.Zip(("manifest.json", Manifest("{\"name\":\"x\",\"type\":\"text\",\"entry\":\"a.txt\",\"size\":3,\"size\":3}")), ("a.txt", "abc")),
             "an asset ('x') has the key \"size\" twice" },
-        { "an unknown key twice", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\",\"note\":1,\"note\":2}")),
+        { "an unknown key twice", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\",\"note\":1,\"note\":2}")),
             "the manifest has the key \"note\" twice" },
         { "a key twice in texture settings", () => ContentFixtures.Zip(("manifest.json", Manifest("{\"name\":\"t\",\"type\":\"texture\",\"entry\":\"t.rgba\",\"size\":4,\"settings\":{\"width\":1,\"width\":1,\"height\":1}}")), ("t.rgba", "abcd")),
             "the settings of asset 't' has the key \"width\" twice" },
@@ -134,26 +134,12 @@ public class HostileBundleTests
     }
 
     [Fact]
-    public void A_null_in_a_scene_object_s_position_refuses_the_scene_naming_bundle_entry_and_field()
-    {
-        using var t = TestEngine.Create();
-        const string doc = "{\"objects\":[{\"id\":1,\"name\":\"a\",\"position\":[0,null,0]}]}";
-        Assert.NotNull(Bundle.Open(ContentFixtures.Zip(
-            ("manifest.json", "{\"format\":2,\"kind\":\"scenes\",\"name\":\"lvl\",\"scenes\":[{\"name\":\"Lvl\",\"path\":\"scenes/Lvl.scene\",\"entry\":\"s.json\",\"size\":" + doc.Length + "}]}"),
-            ("s.json", doc))));
-        Assert.Null(SceneManager.Load("Lvl"));
-        Assert.Equal("[Engine] scene 'Lvl' couldn't be prepared: bundle 'lvl' entry 's.json': position[1] is null, not a number", Assert.Single(t.LogTexts));
-    }
-
-    [Fact]
     public void Nulls_for_texts_lists_and_stored_classes_keep_the_member_s_default_with_one_warning_naming_them()
     {
         using var t = TestEngine.Create();
         const string doc = "{\"objects\":[{\"id\":1,\"name\":\"a\",\"components\":[{\"id\":2,\"type\":\"Engine.Tests.Content.StoredFixture, Engine.Tests\","
                            + "\"fields\":{\"Label\":null,\"Words\":[\"w\",null],\"Inner\":{\"Word\":null,\"Weights\":[1]},\"Numbers\":null,\"Count\":3,\"Other\":null}}]}]}";
-        Assert.NotNull(Bundle.Open(ContentFixtures.Zip(
-            ("manifest.json", "{\"format\":2,\"kind\":\"scenes\",\"name\":\"lvl\",\"scenes\":[{\"name\":\"Lvl\",\"path\":\"scenes/Lvl.scene\",\"entry\":\"s.json\",\"size\":" + doc.Length + "}]}"),
-            ("s.json", doc))));
+        Assert.NotNull(Bundle.Open(ContentFixtures.SceneBundle("lvl", "Lvl", doc)));
         var scene = SceneManager.Load("Lvl")!;
         var f = scene.GetRootObjects()[0].GetComponent<StoredFixture>()!;
         Assert.Equal("default", f.Label);
@@ -164,7 +150,7 @@ public class HostileBundleTests
         Assert.Equal(3, f.Count);
         var line = Assert.Single(t.Log);
         Assert.Equal(LogType.Warning, line.Type);
-        Assert.Equal("[Content] bundle 'lvl' entry 's.json': StoredFixture.Label: null where a text belongs; it keeps its default (and 2 more)", line.Message);
+        Assert.Equal("[Content] bundle 'lvl' entry 's.rec': StoredFixture.Label: null where a text belongs; it keeps its default (and 2 more)", line.Message);
     }
 
     [Fact]

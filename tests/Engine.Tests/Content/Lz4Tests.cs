@@ -15,8 +15,22 @@ public class Lz4Tests
         farRepeat.AsSpan(0, 5_000).CopyTo(farRepeat.AsSpan(65_000));
         var pixels = new byte[64 * 64 * 4];
         for (var i = 0; i < pixels.Length; i += 4) { pixels[i] = 30; pixels[i + 1] = (byte)(i / 1024); pixels[i + 2] = 200; pixels[i + 3] = 255; }
+        // Short pieces repeated from a few to a few hundred bytes back: many short matches, both the
+        // overlapping kind and the kind copied whole, between short runs of literals.
+        var pieces = Noise(64);
+        var mixed = new List<byte>(pieces);
+        while (mixed.Count < 50_000)
+        {
+            var back = rng.Next(1, Math.Min(mixed.Count, 300));
+            var n = rng.Next(4, 24);
+            for (var i = 0; i < n; i++)
+                mixed.Add(mixed[mixed.Count - back]);
+            for (var i = rng.Next(0, 20); i > 0; i--)
+                mixed.Add((byte)rng.Next(256));
+        }
         return new TheoryData<string, byte[]>
         {
+            { "short matches near and far", mixed.ToArray() },
             { "empty", Array.Empty<byte>() },
             { "one byte", new byte[] { 42 } },
             { "twelve bytes", Enumerable.Repeat((byte)1, 12).ToArray() },

@@ -1,0 +1,740 @@
+// The stored form of scene and template entries (bundle format 3): scene objects and their components'
+// stored values as typed binary records, so a load reads them straight into objects with no JSON text
+// to parse and no document tree to walk (docs/bundles.md, "Scene records").
+//
+// Layout: a 4-byte mark, then four tables, then the objects. Strings come once each, in one table, and
+// everything else names them by index. A field table is a list of keys; each stored class (a component
+// type) has one, the union of the keys its components store, written once, and each of its components
+// then holds one value per key in that order ("absent" for a key it doesn't store). A nested stored
+// object names a field table of its own. Values are a kind byte and its payload: numbers as integers,
+// 32-bit or 64-bit floats (or the number's text when neither holds it exactly), lists of 32-bit floats
+// packed (vectors, colours, curves), references to an object of the same document or to an asset.
+//
+// Relies on: System.Text.Json's nodes, only where a document is written or turned back into JSON (the
+// writer, a missing-script slot keeping its values, tools). Reading is bounds-checked at every byte:
+// every count is held to the bytes left, every index to its table, nesting to MaxDepth, strings must be
+// UTF-8 and keys unique in a table; a broken record throws InvalidDataException with what is wrong.
+// Left out: anything but scene objects, their transforms and components (sprites, materials and
+// shaders are small JSON records; textures and sounds are their bytes).
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json.Nodes;
+using Engine.Objects;
+
+namespace Engine.Content;
+
+/// <summary>The kinds of value a record holds; the byte before each value.</summary>
+internal enum RecordKind : byte
+{
+    /// <summary>The component doesn't store this key of its class's field table.</summary>
+    Absent = 0,
+    Null = 1,
+    False = 2,
+    True = 3,
+    /// <summary>A signed integer (zigzag variable-length).</summary>
+    Integer = 4,
+    Float32 = 5,
+    Float64 = 6,
+    /// <summary>A number held as its text (a string index): one that neither an integer nor a float holds exactly.</summary>
+    NumberText = 7,
+    /// <summary>A string index.</summary>
+    Text = 8,
+    /// <summary>A count, then that many values.</summary>
+    List = 9,
+    /// <summary>A field table index, then one value per key.</summary>
+    Object = 10,
+    /// <summary>The id of an object, transform or component of the same document.</summary>
+    Local = 11,
+    /// <summary>The asset's name (string index), then its bundle's name (string index + 1, 0 for none).</summary>
+    Asset = 12,
+    /// <summary>A count, then that many 32-bit floats.</summary>
+    Floats = 13,
+}
+
+/// <summary>The tables of one record entry: strings, field tables, stored classes.</summary>
+internal sealed class RecordLayout
+{
+    /// <summary>The mark every record entry starts with: "VSR" and the layout's number.</summary>
+    internal static ReadOnlySpan<byte> Mark => "VSR\u0001"u8;
+    /// <summary>How deeply values may nest (lists and stored objects within each other).</summary>
+    internal const int MaxDepth = 64;
+
+    static readonly UTF8Encoding s_strict = new(false, true);
+
+    internal RecordLayout(string[] strings, int[][] tables, (int TypeName, int Table)[] classes)
+    {
+        Strings = strings;
+        Tables = tables;
+        Classes = classes;
+        m_types = new (TypeLookup, Type?)?[classes.Length];
+    }
+
+    internal string[] Strings { get; }
+    internal int[][] Tables { get; }
+    internal (int TypeName, int Table)[] Classes { get; }
+
+    // Each stored class's component type, looked up once per document.
+    readonly (TypeLookup Lookup, Type? Type)?[] m_types;
+    // For a component type and a field table: each stored member's key index in the table, or -1.
+    readonly Dictionary<(Type, int), int[]> m_bindings = new();
+
+    internal string ClassName(int cls) => Strings[Classes[cls].TypeName];
+
+    internal TypeLookup ClassType(int cls, out Type? type)
+    {
+        var known = m_types[cls] ??= (ContentTypes.Resolve(ClassName(cls), out var t), t);
+        type = known.Type;
+        return known.Lookup;
+    }
+
+    /// <summary>Where each of <paramref name="members"/> stands in field table <paramref name="table"/> (-1: not stored).</summary>
+    internal int[] Binding(Type type, int table, StoredMember[] members)
+    {
+        if (m_bindings.TryGetValue((type, table), out var known))
+            return known;
+        var keys = Tables[table];
+        var bind = new int[members.Length];
+        for (var i = 0; i < members.Length; i++)
+        {
+            bind[i] = -1;
+            for (var k = 0; k < keys.Length; k++)
+                if (string.Equals(Strings[keys[k]], members[i].Name, StringComparison.Ordinal))
+                {
+                    bind[i] = k;
+                    break;
+                }
+        }
+        m_bindings[(type, table)] = bind;
+        return bind;
+    }
+
+    /// <summary>Reads the mark and the three tables; the reader is left at the objects.</summary>
+    internal static RecordLayout Read(ref RecordReader r)
+    {
+        if (!r.StartsWith(Mark))
+            throw new InvalidDataException("not a scene record (it doesn't start with the record mark)");
+        var strings = new string[r.Count("strings")];
+        for (var i = 0; i < strings.Length; i++)
+        {
+            var bytes = r.Bytes(r.Count("bytes in a string"));
+            try
+            {
+                strings[i] = s_strict.GetString(bytes);
+            }
+            catch (DecoderFallbackException)
+            {
+                throw new InvalidDataException("string " + i + " is not UTF-8");
+            }
+        }
+        var tables = new int[r.Count("field tables")][];
+        var seen = new HashSet<int>();
+        for (var t = 0; t < tables.Length; t++)
+        {
+            var keys = tables[t] = new int[r.Count("keys")];
+            seen.Clear();
+            for (var k = 0; k < keys.Length; k++)
+            {
+                keys[k] = r.Index(strings.Length, "string");
+                // Strings are written once each, so a key that comes twice has the same index twice.
+                if (!seen.Add(keys[k]))
+                    throw new InvalidDataException("field table " + t + " has the key \"" + strings[keys[k]] + "\" twice");
+            }
+        }
+        var classes = new (int, int)[r.Count("stored classes")];
+        for (var c = 0; c < classes.Length; c++)
+            classes[c] = (r.Index(strings.Length, "string"), r.Index(tables.Length, "field table"));
+        return new RecordLayout(strings, tables, classes);
+    }
+
+    /// <summary>Moves past one value, checking it whole; <paramref name="absentAllowed"/> where a field table's key may be left out.</summary>
+    internal void Skip(ref RecordReader r, bool absentAllowed, int depth)
+    {
+        var kind = r.Kind();
+        switch (kind)
+        {
+            case RecordKind.Absent when absentAllowed:
+            case RecordKind.Null:
+            case RecordKind.False:
+            case RecordKind.True:
+                return;
+            case RecordKind.Integer:
+                r.SignedLong();
+                return;
+            case RecordKind.Float32:
+                Finite(r.Float());
+                return;
+            case RecordKind.Float64:
+                Finite(r.Double());
+                return;
+            case RecordKind.NumberText:
+            {
+                var text = Strings[r.Index(Strings.Length, "string")];
+                if (!IsJsonNumber(text))
+                    throw new InvalidDataException("a number's text '" + text + "' is not a number");
+                return;
+            }
+            case RecordKind.Text:
+                r.Index(Strings.Length, "string");
+                return;
+            case RecordKind.Local:
+                r.Id();
+                return;
+            case RecordKind.Asset:
+                r.Index(Strings.Length, "string");
+                r.Index(Strings.Length + 1, "string");
+                return;
+            case RecordKind.Floats:
+                for (var n = r.Count("floats", 4); n > 0; n--)
+                    Finite(r.Float());
+                return;
+            case RecordKind.List:
+            {
+                if (depth >= MaxDepth)
+                    throw new InvalidDataException("values nest deeper than " + MaxDepth + " levels");
+                for (var n = r.Count("list items"); n > 0; n--)
+                    Skip(ref r, false, depth + 1);
+                return;
+            }
+            case RecordKind.Object:
+            {
+                if (depth >= MaxDepth)
+                    throw new InvalidDataException("values nest deeper than " + MaxDepth + " levels");
+                for (var n = Tables[r.Index(Tables.Length, "field table")].Length; n > 0; n--)
+                    Skip(ref r, true, depth + 1);
+                return;
+            }
+            default:
+                throw new InvalidDataException("a value of the unknown kind " + (byte)kind + " at byte " + (r.Position - 1));
+        }
+    }
+
+    // Non-finite numbers are stored as their text ("NaN"), as JSON has no number for them.
+    static void Finite(double d)
+    {
+        if (!double.IsFinite(d))
+            throw new InvalidDataException("a number is not finite");
+    }
+
+    static bool IsJsonNumber(string text)
+    {
+        var r = new System.Text.Json.Utf8JsonReader(Encoding.UTF8.GetBytes(text));
+        try
+        {
+            return r.Read() && r.TokenType == System.Text.Json.JsonTokenType.Number && !r.Read();
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>One value as JSON (a missing-script slot keeps its values as JSON; the JSON reader takes the rare value kinds).</summary>
+    internal JsonNode? ToJson(ref RecordReader r, int depth)
+    {
+        var kind = r.Kind();
+        switch (kind)
+        {
+            case RecordKind.Null:
+                return null;
+            case RecordKind.False:
+            case RecordKind.True:
+                return JsonValue.Create(kind == RecordKind.True);
+            case RecordKind.Integer:
+                return JsonValue.Create(r.SignedLong());
+            case RecordKind.Float32:
+                return JsonValue.Create(r.Float());
+            case RecordKind.Float64:
+                return JsonValue.Create(r.Double());
+            case RecordKind.NumberText:
+                return JsonNode.Parse(Strings[r.Index(Strings.Length, "string")]);
+            case RecordKind.Text:
+                return JsonValue.Create(Strings[r.Index(Strings.Length, "string")]);
+            case RecordKind.Local:
+                return ContentSerializer.LocalReference(r.Id());
+            case RecordKind.Asset:
+            {
+                var asset = Strings[r.Index(Strings.Length, "string")];
+                var bundle = r.Index(Strings.Length + 1, "string");
+                return ContentSerializer.AssetReference(asset, bundle == 0 ? null : Strings[bundle - 1]);
+            }
+            case RecordKind.Floats:
+            {
+                var a = new JsonArray();
+                for (var n = r.Count("floats", 4); n > 0; n--)
+                    a.Add(r.Float());
+                return a;
+            }
+            case RecordKind.List:
+            {
+                if (depth >= MaxDepth)
+                    throw new InvalidDataException("values nest deeper than " + MaxDepth + " levels");
+                var a = new JsonArray();
+                for (var n = r.Count("list items"); n > 0; n--)
+                    a.Add(ToJson(ref r, depth + 1));
+                return a;
+            }
+            case RecordKind.Object:
+                if (depth >= MaxDepth)
+                    throw new InvalidDataException("values nest deeper than " + MaxDepth + " levels");
+                return ObjectToJson(ref r, r.Index(Tables.Length, "field table"), depth + 1);
+            default:
+                throw new InvalidDataException("a value of the unknown kind " + (byte)kind + " at byte " + (r.Position - 1));
+        }
+    }
+
+    /// <summary>The values of one field table's keys as a JSON object; absent keys are left out.</summary>
+    internal JsonObject ObjectToJson(ref RecordReader r, int table, int depth)
+    {
+        var o = new JsonObject();
+        foreach (var key in Tables[table])
+        {
+            if (r.PeekKind() == RecordKind.Absent)
+            {
+                r.Kind();
+                continue;
+            }
+            o[Strings[key]] = ToJson(ref r, depth);
+        }
+        return o;
+    }
+}
+
+/// <summary>A bounds-checked forward reader over a record entry.</summary>
+internal ref struct RecordReader
+{
+    readonly ReadOnlySpan<byte> m_data;
+
+    internal RecordReader(ReadOnlySpan<byte> data, int position = 0)
+    {
+        m_data = data;
+        Position = position;
+    }
+
+    internal int Position { get; private set; }
+
+    internal readonly int Left => m_data.Length - Position;
+
+    internal bool StartsWith(ReadOnlySpan<byte> mark)
+    {
+        if (!m_data[Position..].StartsWith(mark))
+            return false;
+        Position += mark.Length;
+        return true;
+    }
+
+    internal byte Byte()
+    {
+        if (Position >= m_data.Length)
+            throw Ends();
+        return m_data[Position++];
+    }
+
+    internal RecordKind Kind() => (RecordKind)Byte();
+
+    internal readonly RecordKind PeekKind() => Position < m_data.Length ? (RecordKind)m_data[Position] : throw Ends();
+
+    internal ReadOnlySpan<byte> Bytes(int n)
+    {
+        if ((uint)n > (uint)Left)
+            throw Ends();
+        var s = m_data.Slice(Position, n);
+        Position += n;
+        return s;
+    }
+
+    internal float Float() => BinaryPrimitives.ReadSingleLittleEndian(Bytes(4));
+
+    internal double Double() => BinaryPrimitives.ReadDoubleLittleEndian(Bytes(8));
+
+    /// <summary>A variable-length unsigned number (7 bits a byte, low first).</summary>
+    internal ulong VarLong()
+    {
+        ulong v = 0;
+        for (var shift = 0; shift < 64; shift += 7)
+        {
+            var b = Byte();
+            if (shift == 63 && b > 1)
+                throw new InvalidDataException("a number is too large");
+            v |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80)
+                return v;
+        }
+        throw new InvalidDataException("a number is too large");
+    }
+
+    internal long SignedLong()
+    {
+        var v = VarLong();
+        return (long)(v >> 1) ^ -(long)(v & 1);
+    }
+
+    /// <summary>A count of things each at least <paramref name="bytesEach"/> bytes long, so it can't exceed what is left.</summary>
+    internal int Count(string what, int bytesEach = 1)
+    {
+        var v = VarLong();
+        if (v > (ulong)(Left / bytesEach))
+            throw new InvalidDataException("it counts " + v + " " + what + ", more than the " + Left + " bytes left hold");
+        return (int)v;
+    }
+
+    /// <summary>An index into a table of <paramref name="count"/> items.</summary>
+    internal int Index(int count, string what)
+    {
+        var v = VarLong();
+        if (v >= (ulong)count)
+            throw new InvalidDataException("a " + what + " index " + v + " is outside its table of " + count);
+        return (int)v;
+    }
+
+    /// <summary>An id of the document (1 and up; 0 means none).</summary>
+    internal int Id()
+    {
+        var v = VarLong();
+        if (v > int.MaxValue)
+            throw new InvalidDataException("an id is too large");
+        return (int)v;
+    }
+
+    internal int SignedInt()
+    {
+        var v = SignedLong();
+        if (v is < int.MinValue or > int.MaxValue)
+            throw new InvalidDataException("a number is too large");
+        return (int)v;
+    }
+
+    readonly InvalidDataException Ends() => new("the record ends early, at byte " + Position + " of " + m_data.Length);
+}
+
+/// <summary>Writes record entries from scene documents (the JSON shape of docs/bundles.md, "Scene documents").</summary>
+internal static class SceneRecords
+{
+    /// <summary>
+    /// A document ({"objects": [...]}) as a record entry. Throws <see cref="FormatException"/> naming the
+    /// field when the document's objects don't have the shape a document has.
+    /// </summary>
+    internal static byte[] Encode(JsonObject document)
+    {
+        ArgumentNullException.ThrowIfNull(document);
+        try
+        {
+            return EncodeDocument(document);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new FormatException(e.Message, e);
+        }
+    }
+
+    static byte[] EncodeDocument(JsonObject document)
+    {
+        var objects = document["objects"] as JsonArray ?? throw new FormatException("the document has no \"objects\" list");
+        var w = new Builder();
+        // First the stored classes: each type's field table is the union of its components' keys, in the
+        // order they are first met.
+        var classOf = new Dictionary<string, int>(StringComparer.Ordinal);
+        var classKeys = new List<List<string>>();
+        var classKeySets = new List<HashSet<string>>();
+        foreach (var o in objects)
+            foreach (var c in Components(o))
+            {
+                var type = c["type"] is { } tn ? RecordValues.Text(tn, "type") : "";
+                if (!classOf.TryGetValue(type, out var cls))
+                {
+                    classOf[type] = cls = classKeys.Count;
+                    classKeys.Add(new List<string>());
+                    classKeySets.Add(new HashSet<string>(StringComparer.Ordinal));
+                }
+                if (c["fields"] is JsonObject fields)
+                {
+                    foreach (var (key, _) in fields)
+                        if (classKeySets[cls].Add(key))
+                            classKeys[cls].Add(key);
+                }
+                else if (c["fields"] is not null)
+                {
+                    throw new FormatException("fields is " + c["fields"]!.GetValueKind() + ", not an object");
+                }
+            }
+        var classes = new List<(int, int)>();
+        foreach (var (type, cls) in classOf.OrderBy(kv => kv.Value))
+            classes.Add((w.String(type), w.Table(classKeys[cls])));
+
+        var body = new List<byte>();
+        w.VarLong(body, (ulong)objects.Count);
+        foreach (var node in objects)
+        {
+            var o = node as JsonObject ?? throw new FormatException("an object is not a JSON object");
+            w.VarLong(body, (ulong)Int(o, "id", 0));
+            w.VarLong(body, (ulong)Int(o, "transform", 0));
+            w.VarLong(body, (ulong)Int(o, "parent", 0));
+            w.VarLong(body, (ulong)w.String(Str(o, "name", "")));
+            body.Add(o["active"] is { } active && !active.GetValue<bool>() ? (byte)0 : (byte)1);
+            w.VarLong(body, (ulong)Int(o, "layer", 0));
+            w.VarLong(body, (ulong)w.String(Str(o, "tag", "Untagged")));
+            w.Signed(body, Int(o, "hide", 0));
+            foreach (var f in Floats(o["position"], new[] { 0f, 0f, 0f }, "position"))
+                w.Float(body, f);
+            foreach (var f in Floats(o["rotation"], new[] { 0f, 0f, 0f, 1f }, "rotation"))
+                w.Float(body, f);
+            foreach (var f in Floats(o["scale"], new[] { 1f, 1f, 1f }, "scale"))
+                w.Float(body, f);
+            var comps = Components(o).ToList();
+            w.VarLong(body, (ulong)comps.Count);
+            foreach (var c in comps)
+            {
+                var type = c["type"] is { } tn ? RecordValues.Text(tn, "type") : "";
+                var cls = classOf[type];
+                w.VarLong(body, (ulong)Int(c, "id", 0));
+                w.VarLong(body, (ulong)cls);
+                body.Add(c["enabled"] is { } en && !en.GetValue<bool>() ? (byte)0 : (byte)1);
+                var fields = c["fields"] as JsonObject;
+                foreach (var key in classKeys[cls])
+                {
+                    if (fields is not null && fields.TryGetPropertyValue(key, out var v))
+                        w.Value(body, v, 0);
+                    else
+                        body.Add((byte)RecordKind.Absent);
+                }
+            }
+        }
+        return w.Finish(classes, body);
+    }
+
+    /// <summary>A record entry back as a document (tools and tests; the loader never makes one).</summary>
+    internal static JsonObject Decode(ReadOnlySpan<byte> record)
+    {
+        var r = new RecordReader(record);
+        var layout = RecordLayout.Read(ref r);
+        var objects = new JsonArray();
+        for (var n = r.Count("objects"); n > 0; n--)
+        {
+            var o = new JsonObject
+            {
+                ["id"] = r.Id(),
+                ["transform"] = r.Id(),
+                ["parent"] = r.Id(),
+                ["name"] = layout.Strings[r.Index(layout.Strings.Length, "string")],
+                ["active"] = r.Byte() != 0,
+                ["layer"] = r.Id(),
+                ["tag"] = layout.Strings[r.Index(layout.Strings.Length, "string")],
+                ["hide"] = r.SignedInt(),
+                ["position"] = new JsonArray(r.Float(), r.Float(), r.Float()),
+                ["rotation"] = new JsonArray(r.Float(), r.Float(), r.Float(), r.Float()),
+                ["scale"] = new JsonArray(r.Float(), r.Float(), r.Float()),
+            };
+            var comps = new JsonArray();
+            for (var c = r.Count("components"); c > 0; c--)
+            {
+                var id = r.Id();
+                var cls = r.Index(layout.Classes.Length, "stored class");
+                var enabled = r.Byte() != 0;
+                comps.Add(new JsonObject
+                {
+                    ["id"] = id, ["type"] = layout.ClassName(cls), ["enabled"] = enabled,
+                    ["fields"] = layout.ObjectToJson(ref r, layout.Classes[cls].Table, 1),
+                });
+            }
+            o["components"] = comps;
+            objects.Add(o);
+        }
+        return new JsonObject { ["objects"] = objects };
+    }
+
+    static IEnumerable<JsonObject> Components(JsonNode? o)
+    {
+        if (o is not JsonObject obj || obj["components"] is null)
+            yield break;
+        var comps = obj["components"] as JsonArray ?? throw new FormatException("components is not a list");
+        foreach (var c in comps)
+            yield return c as JsonObject ?? throw new FormatException("a component is not a JSON object");
+    }
+
+    static int Int(JsonObject o, string key, int fallback) => o[key] is { } v ? v.GetValue<int>() : fallback;
+
+    static string Str(JsonObject o, string key, string fallback) => o[key] is { } v ? RecordValues.Text(v, key) : fallback;
+
+    static float[] Floats(JsonNode? node, float[] fallback, string field) => node is null ? fallback : RecordValues.Numbers(node, fallback.Length, field);
+
+    // The tables as they fill, then the entry written whole.
+    sealed class Builder
+    {
+        readonly Dictionary<string, int> m_strings = new(StringComparer.Ordinal);
+        readonly List<string> m_stringList = new();
+        readonly Dictionary<string, int> m_tables = new(StringComparer.Ordinal);
+        readonly List<List<string>> m_tableList = new();
+
+        internal int String(string s)
+        {
+            if (!m_strings.TryGetValue(s, out var i))
+            {
+                m_strings[s] = i = m_stringList.Count;
+                m_stringList.Add(s);
+            }
+            return i;
+        }
+
+        internal int Table(List<string> keys)
+        {
+            var signature = string.Join("\u0000", keys);
+            if (!m_tables.TryGetValue(signature, out var i))
+            {
+                m_tables[signature] = i = m_tableList.Count;
+                m_tableList.Add(keys);
+                foreach (var k in keys)
+                    String(k);
+            }
+            return i;
+        }
+
+        internal void Value(List<byte> to, JsonNode? v, int depth)
+        {
+            if (depth >= RecordLayout.MaxDepth)
+                throw new FormatException("values nest deeper than " + RecordLayout.MaxDepth + " levels");
+            switch (v)
+            {
+                case null:
+                    to.Add((byte)RecordKind.Null);
+                    return;
+                case JsonValue jv:
+                    switch (jv.GetValueKind())
+                    {
+                        case System.Text.Json.JsonValueKind.String:
+                            to.Add((byte)RecordKind.Text);
+                            VarLong(to, (ulong)String(jv.GetValue<string>()));
+                            return;
+                        case System.Text.Json.JsonValueKind.True:
+                            to.Add((byte)RecordKind.True);
+                            return;
+                        case System.Text.Json.JsonValueKind.False:
+                            to.Add((byte)RecordKind.False);
+                            return;
+                        case System.Text.Json.JsonValueKind.Number:
+                            Number(to, jv.ToJsonString());
+                            return;
+                    }
+                    throw new FormatException("a value of the kind " + jv.GetValueKind() + " can't be stored");
+                case JsonArray a:
+                    if (a.Count > 0 && a.All(x => x is JsonValue { } n && n.GetValueKind() == System.Text.Json.JsonValueKind.Number && ExactFloat(n.ToJsonString(), out _)))
+                    {
+                        to.Add((byte)RecordKind.Floats);
+                        VarLong(to, (ulong)a.Count);
+                        foreach (var x in a)
+                        {
+                            ExactFloat(x!.ToJsonString(), out var f);
+                            Float(to, f);
+                        }
+                        return;
+                    }
+                    to.Add((byte)RecordKind.List);
+                    VarLong(to, (ulong)a.Count);
+                    foreach (var x in a)
+                        Value(to, x, depth + 1);
+                    return;
+                case JsonObject o:
+                    if (o.Count == 1 && o["$local"] is JsonValue lv && lv.TryGetValue<int>(out var local) && local >= 0)
+                    {
+                        to.Add((byte)RecordKind.Local);
+                        VarLong(to, (ulong)local);
+                        return;
+                    }
+                    if (o.Count is 1 or 2 && o["$asset"] is JsonValue av && av.GetValueKind() == System.Text.Json.JsonValueKind.String
+                        && (o.Count == 1 || o["$bundle"] is JsonValue { } bv && bv.GetValueKind() == System.Text.Json.JsonValueKind.String))
+                    {
+                        to.Add((byte)RecordKind.Asset);
+                        VarLong(to, (ulong)String(av.GetValue<string>()));
+                        VarLong(to, o.Count == 1 ? 0UL : (ulong)String(o["$bundle"]!.GetValue<string>()) + 1);
+                        return;
+                    }
+                    to.Add((byte)RecordKind.Object);
+                    VarLong(to, (ulong)Table(o.Select(kv => kv.Key).ToList()));
+                    foreach (var (_, x) in o)
+                        Value(to, x, depth + 1);
+                    return;
+            }
+        }
+
+        // A number by the smallest kind that gives its text back exactly: an integer, a 32-bit float, a
+        // 64-bit float, else the text itself.
+        void Number(List<byte> to, string text)
+        {
+            if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l) && l.ToString(CultureInfo.InvariantCulture) == text)
+            {
+                to.Add((byte)RecordKind.Integer);
+                Signed(to, l);
+            }
+            else if (ExactFloat(text, out var f))
+            {
+                to.Add((byte)RecordKind.Float32);
+                Float(to, f);
+            }
+            else if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) && d.ToString("R", CultureInfo.InvariantCulture) == text)
+            {
+                to.Add((byte)RecordKind.Float64);
+                Span<byte> b = stackalloc byte[8];
+                BinaryPrimitives.WriteDoubleLittleEndian(b, d);
+                foreach (var x in b)
+                    to.Add(x);
+            }
+            else
+            {
+                to.Add((byte)RecordKind.NumberText);
+                VarLong(to, (ulong)String(text));
+            }
+        }
+
+        static bool ExactFloat(string text, out float f) =>
+            float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f)
+            && f.ToString("R", CultureInfo.InvariantCulture) == text;
+
+        internal void VarLong(List<byte> to, ulong v)
+        {
+            while (v >= 0x80)
+            {
+                to.Add((byte)(v | 0x80));
+                v >>= 7;
+            }
+            to.Add((byte)v);
+        }
+
+        internal void Signed(List<byte> to, long v) => VarLong(to, (ulong)((v << 1) ^ (v >> 63)));
+
+        internal void Float(List<byte> to, float f)
+        {
+            var bits = BitConverter.SingleToUInt32Bits(f);
+            to.Add((byte)bits);
+            to.Add((byte)(bits >> 8));
+            to.Add((byte)(bits >> 16));
+            to.Add((byte)(bits >> 24));
+        }
+
+        internal byte[] Finish(List<(int TypeName, int Table)> classes, List<byte> body)
+        {
+            var head = new List<byte>(RecordLayout.Mark.ToArray());
+            VarLong(head, (ulong)m_stringList.Count);
+            foreach (var s in m_stringList)
+            {
+                var bytes = Encoding.UTF8.GetBytes(s);
+                VarLong(head, (ulong)bytes.Length);
+                head.AddRange(bytes);
+            }
+            VarLong(head, (ulong)m_tableList.Count);
+            foreach (var t in m_tableList)
+            {
+                VarLong(head, (ulong)t.Count);
+                foreach (var k in t)
+                    VarLong(head, (ulong)m_strings[k]);
+            }
+            VarLong(head, (ulong)classes.Count);
+            foreach (var (type, table) in classes)
+            {
+                VarLong(head, (ulong)type);
+                VarLong(head, (ulong)table);
+            }
+            head.AddRange(body);
+            return head.ToArray();
+        }
+    }
+}

@@ -1,0 +1,177 @@
+using System.Buffers.Binary;
+using System.Text;
+using System.Text.Json.Nodes;
+using Engine.Content;
+using Engine.Log;
+using Engine.Objects;
+using Engine.Scenes;
+using Engine.Testing;
+
+namespace Engine.Tests.Content;
+
+/// <summary>Scene records as the loader meets them: values kept exactly, broken records refused with one line.</summary>
+public class SceneRecordTests
+{
+    const string Fixture = "Engine.Tests.Content.StoredFixture, Engine.Tests";
+
+    // A hand-made record: the mark, the three tables, then the objects' bytes as given.
+    static byte[] Records(string[] strings, int[][] tables, (int Type, int Table)[] classes, params byte[][] objects)
+    {
+        var b = new List<byte>("VSR\u0001"u8.ToArray());
+        Var(b, strings.Length);
+        foreach (var s in strings)
+        {
+            var bytes = s == "\uFFFF" ? new byte[] { 0xFF, 0xFE } : Encoding.UTF8.GetBytes(s);
+            Var(b, bytes.Length);
+            b.AddRange(bytes);
+        }
+        Var(b, tables.Length);
+        foreach (var t in tables)
+        {
+            Var(b, t.Length);
+            foreach (var k in t)
+                Var(b, k);
+        }
+        Var(b, classes.Length);
+        foreach (var (type, table) in classes)
+        {
+            Var(b, type);
+            Var(b, table);
+        }
+        Var(b, objects.Length);
+        foreach (var o in objects)
+            b.AddRange(o);
+        return b.ToArray();
+    }
+
+    static void Var(List<byte> b, long v)
+    {
+        var u = (ulong)v;
+        while (u >= 0x80)
+        {
+            b.Add((byte)(u | 0x80));
+            u >>= 7;
+        }
+        b.Add((byte)u);
+    }
+
+    // An object: id, transform id, parent, name and tag (string indices), a position, then components
+    // given as (id, class, value bytes).
+    static byte[] Obj(int id, int parent = 0, int name = 0, float x = 0, params (int Id, int Class, byte[] Values)[] components)
+    {
+        var b = new List<byte>();
+        Var(b, id);
+        Var(b, 0);
+        Var(b, parent);
+        Var(b, name);
+        b.Add(1);
+        Var(b, 0);
+        Var(b, name);
+        Var(b, 0);
+        var floats = new[] { x, 0f, 0f, 0f, 0f, 0f, 1f, 1f, 1f, 1f };
+        foreach (var f in floats)
+        {
+            var four = new byte[4];
+            BinaryPrimitives.WriteSingleLittleEndian(four, f);
+            b.AddRange(four);
+        }
+        Var(b, components.Length);
+        foreach (var (cid, cls, values) in components)
+        {
+            Var(b, cid);
+            Var(b, cls);
+            b.Add(1);
+            b.AddRange(values);
+        }
+        return b.ToArray();
+    }
+
+    static byte[] Deep(int levels)
+    {
+        var b = new List<byte>();
+        for (var i = 0; i < levels; i++)
+            b.AddRange(new byte[] { (byte)RecordKind.List, 1 });
+        b.Add((byte)RecordKind.Null);
+        return b.ToArray();
+    }
+
+    static readonly string[] Names = { "a", "Count", Fixture };
+
+    public static TheoryData<string, Func<byte[]>, string> Broken => new()
+    {
+        { "no record mark", () => Encoding.UTF8.GetBytes("{\"objects\":[]}"), "not a scene record" },
+        { "cut short", () => Records(Names, new[] { new[] { 1 } }, new[] { (2, 0) }, Obj(1))[..^5], "the record ends early, at byte" },
+        { "a string that isn't UTF-8", () => Records(new[] { "\uFFFF" }, Array.Empty<int[]>(), Array.Empty<(int, int)>(), Obj(1)), "string 0 is not UTF-8" },
+        { "a key twice in a field table", () => Records(Names, new[] { new[] { 1, 1 } }, new[] { (2, 0) }, Obj(1, components: (2, 0, new byte[] { 0, 0 }))),
+            "field table 0 has the key \"Count\" twice" },
+        { "a string index outside its table", () => Records(Names, Array.Empty<int[]>(), Array.Empty<(int, int)>(), Obj(1, name: 9)), "a string index 9 is outside its table of 3" },
+        { "a class outside its table", () => Records(Names, new[] { new[] { 1 } }, new[] { (2, 0) }, Obj(1, components: (2, 4, new byte[] { 0 }))), "a stored class index 4 is outside its table of 1" },
+        { "a value of an unknown kind", () => Records(Names, new[] { new[] { 1 } }, new[] { (2, 0) }, Obj(1, components: (2, 0, new byte[] { 99 }))), "a value of the unknown kind 99" },
+        { "a number's text that is no number", () => Records(Names, new[] { new[] { 1 } }, new[] { (2, 0) }, Obj(1, components: (2, 0, new byte[] { (byte)RecordKind.NumberText, 0 }))),
+            "a number's text 'a' is not a number" },
+        { "a float that isn't finite", () => Records(Names, new[] { new[] { 1 } }, new[] { (2, 0) }, Obj(1, components: (2, 0, new byte[] { (byte)RecordKind.Float32, 0, 0, 0xC0, 0x7F }))),
+            "a number is not finite" },
+        { "a position that isn't finite", () => Records(Names, Array.Empty<int[]>(), Array.Empty<(int, int)>(), Obj(1, x: float.PositiveInfinity)), "object 1's position is not a finite number" },
+        { "more objects counted than the bytes hold", () => Records(Names, Array.Empty<int[]>(), Array.Empty<(int, int)>())[..^1].Concat(new byte[] { 0xE8, 0x07 }).Concat(Obj(1)).ToArray(),
+            "it counts 1000 objects, more than the" },
+        { "a list that counts more than it holds", () => Records(Names, new[] { new[] { 1 } }, new[] { (2, 0) }, Obj(1, components: (2, 0, new byte[] { (byte)RecordKind.List, 0x7F, 1 }))),
+            "it counts 127 list items, more than the 1 bytes left hold" },
+        { "values nested past any sense", () => Records(Names, new[] { new[] { 1 } }, new[] { (2, 0) }, Obj(1, components: (2, 0, Deep(70)))), "values nest deeper than 64 levels" },
+        { "a parent that comes later", () => Records(Names, Array.Empty<int[]>(), Array.Empty<(int, int)>(), Obj(1, parent: 5), Obj(5)), "object 1 names parent 5, which doesn't come before it" },
+        { "an id twice", () => Records(Names, new[] { new[] { 1 } }, new[] { (2, 0) }, Obj(1, components: (1, 0, new byte[] { 0 }))), "component id 1 is missing or repeated" },
+        { "bytes after the objects", () => Records(Names, Array.Empty<int[]>(), Array.Empty<(int, int)>(), Obj(1)).Append((byte)0).ToArray(), "the record has 1 bytes more after its objects" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_record_refuses_its_scene_with_one_line_naming_the_bundle_the_entry_and_the_fault(string what, Func<byte[]> make, string expected)
+    {
+        using var t = TestEngine.Create();
+        Assert.NotNull(Bundle.Open(ContentFixtures.SceneBundle("lvl", "Lvl", make())));
+        var before = EngineObject.FindAll<SceneObject>().Length;
+        Assert.Null(SceneManager.Load("Lvl"));
+        Assert.Equal(before, EngineObject.FindAll<SceneObject>().Length);
+        var line = Assert.Single(t.Log);
+        Assert.Equal(LogType.Error, line.Type);
+        Assert.StartsWith("[Engine] scene 'Lvl' couldn't be prepared: bundle 'lvl' entry 's.rec': ", line.Message);
+        Assert.True(line.Message.Contains(expected, StringComparison.Ordinal), what + ": " + line.Message);
+    }
+
+    [Fact]
+    public void A_missing_script_keeps_each_value_s_text_through_the_records()
+    {
+        // Every kind a number takes (integers, floats, doubles, one no binary number holds), texts with
+        // escapes, nulls, lists of numbers and of mixed values, nested objects, references of both kinds,
+        // and objects that only look like references.
+        const string fields = "{\"I\":-42,\"Big\":9007199254740993,\"F\":4.5,\"Tiny\":1E-07,\"D\":0.1,\"Huge\":123456789012345678901234567890,"
+                              + "\"S\":\"line\\nbreak \\u00E9\",\"N\":null,\"T\":true,\"V\":[1,2.5,-3],\"Mixed\":[1,\"two\",null,[3]],\"Empty\":[],"
+                              + "\"Obj\":{\"a\":{\"b\":[0.25]}},\"L\":{\"$local\":1},\"A\":{\"$asset\":\"tex/x\",\"$bundle\":\"shared\"},\"A2\":{\"$asset\":\"tex/y\"},"
+                              + "\"Fake\":{\"$local\":\"one\"},\"Extra\":{\"$asset\":\"x\",\"more\":1},\"NaN\":\"NaN\"}";
+        using var t = TestEngine.Create();
+        var doc = "{\"objects\":[{\"id\":1,\"name\":\"Ghost\",\"components\":[{\"id\":2,\"type\":\"Game.Haunting, Game.NotLoaded\",\"fields\":" + fields + "}]}]}";
+        Assert.NotNull(Bundle.Open(ContentFixtures.SceneBundle("lvl", "Lvl", doc)));
+        var slot = SceneManager.Load("Lvl")!.GetRootObjects()[0].GetComponent<MissingScript>()!;
+        Assert.Equal(JsonNode.Parse(fields)!.ToJsonString(), slot.StoredJson);
+        Assert.Empty(t.Log);
+    }
+
+    [Fact]
+    public void Components_of_one_class_storing_different_keys_each_get_their_own_values_and_defaults()
+    {
+        using var t = TestEngine.Create();
+        var doc = "{\"objects\":[{\"id\":1,\"name\":\"a\",\"components\":["
+                  + "{\"id\":2,\"type\":\"" + Fixture + "\",\"fields\":{\"Count\":3,\"Label\":\"first\"}},"
+                  + "{\"id\":3,\"type\":\"" + Fixture + "\",\"fields\":{\"Speed\":2.5,\"Numbers\":[7,8],\"Count\":\"x\"}},"
+                  + "{\"id\":4,\"type\":\"" + Fixture + "\"}]}]}";
+        Assert.NotNull(Bundle.Open(ContentFixtures.SceneBundle("lvl", "Lvl", doc)));
+        var f = SceneManager.Load("Lvl")!.GetRootObjects()[0].GetComponents<StoredFixture>();
+        Assert.Equal((3, "first", 0f), (f[0].Count, f[0].Label, f[0].Speed));
+        Assert.Equal((0, "default", 2.5f), (f[1].Count, f[1].Label, f[1].Speed));
+        Assert.Equal(new[] { 7, 8 }, f[1].Numbers);
+        Assert.Equal((0, "default", 0f), (f[2].Count, f[2].Label, f[2].Speed));
+        // The text where a number belongs is skipped with one warning that names the member.
+        var line = Assert.Single(t.Log);
+        Assert.Equal(LogType.Warning, line.Type);
+        Assert.StartsWith("[Content] bundle 'lvl' entry 's.rec': StoredFixture.Count: ", line.Message);
+    }
+}
