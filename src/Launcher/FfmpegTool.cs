@@ -1,4 +1,4 @@
-// The ffmpeg program as the launcher uses it: to encode the music as Ogg Vorbis and the intro video as
+// The ffmpeg program as the launcher uses it: to encode the music as Ogg Vorbis and the films as
 // H.264 with AAC sound. Arguments go over as a list (never through a shell); input is fed through
 // the child's standard input while its output is read, so neither side can block the other.
 using System.ComponentModel;
@@ -61,6 +61,13 @@ public static class FfmpegTool
         catch (IOException)
         {
             // ffmpeg stopped reading: its exit code and words say why.
+        }
+        catch
+        {
+            // The feed itself broke: ffmpeg is stopped before the caller clears away what it wrote.
+            p.Kill();
+            p.WaitForExit();
+            throw;
         }
         readOut.Wait();
         p.WaitForExit();

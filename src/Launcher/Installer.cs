@@ -1,5 +1,6 @@
-// The launcher's installer: converts the game's content into bundles, copies the game's assemblies and
-// sets up the phone's settings files and prompt icons.
+// The launcher's installer: converts the game's content into bundles, copies the game's assemblies,
+// makes the game's videos (the intro and the ending, in media/StreamingAssets/) and sets up the phone's
+// settings files and prompt icons.
 //
 // The new game is built whole in files/game.new and then swapped in with directory moves (old game to
 // files/game.old, new game into place, old game removed). The completion marker, installed.txt, comes
@@ -55,10 +56,16 @@ public static class Installer
 
     /// <summary>The marker's line for one installed file: "file SIZE PATH", or "file - PATH" for a file whose size may change.</summary>
     const string FileLine = "file ";
-    const int Steps = 8;
+    const int Steps = 9;
 
     /// <summary>The intro video's name below the data root's StreamingAssets folder (without ".mp4").</summary>
     public const string IntroVideo = "intro";
+
+    /// <summary>The ending video's name below the data root's StreamingAssets folder (without ".mp4").</summary>
+    public const string EndingVideo = "ending";
+
+    /// <summary>The videos the launcher makes, by name, in the order they are made.</summary>
+    public static readonly string[] Videos = { IntroVideo, EndingVideo };
 
     /// <summary>Game assemblies shipped beside the launcher.</summary>
     public static string DefaultDllFolder => Path.Combine(AppContext.BaseDirectory, "game-dlls");
@@ -158,33 +165,23 @@ public static class Installer
         }
 
         Report(6, "making the intro video");
-        var intro = Path.Combine(phone, "media", "StreamingAssets", IntroVideo + ".mp4");
-        if (options.Force || !File.Exists(intro))
-        {
-            try
-            {
-                IntroFilm.Make(intro);
-            }
-            catch (InvalidOperationException e)
-            {
-                // The game plays on without it: its video player finds no file and goes on.
-                Console.Error.WriteLine("launcher: no intro video: " + e.Message);
-            }
-        }
+        MakeVideo(phone, IntroVideo, () => new IntroFilm(), options.Force || result == InstallResult.Installed);
+        Report(7, "making the ending video");
+        MakeVideo(phone, EndingVideo, () => new EndingFilm(content), options.Force || result == InstallResult.Installed);
 
-        Report(7, "writing settings files that are missing");
+        Report(8, "writing settings files that are missing");
         WriteIfMissing(Path.Combine(phone, "config", "graphics.ini"), DefaultGraphics);
         WriteIfMissing(Path.Combine(phone, "config", "controls.ini"), DefaultControls);
 
         if (result == InstallResult.Installed || !File.Exists(marker))
         {
-            Report(8, "checking what was installed");
+            Report(9, "checking what was installed");
             SafeFile.WriteText(marker, stamp + Listing(phone, game, icons));
             if (Check(phone) is { Count: > 0 } missing)
                 throw new IOException("the install is incomplete: " + Describe(missing));
         }
         else
-            Report(8, "the install is whole");
+            Report(9, "the install is whole");
         return result;
     }
 
@@ -261,10 +258,10 @@ public static class Installer
                 Add(f, false);
         Add(Path.Combine(phone, "config", "graphics.ini"), false);
         Add(Path.Combine(phone, "config", "controls.ini"), false);
-        // The intro video only when it could be made: the game plays on without it.
-        var intro = Path.Combine(phone, "media", "StreamingAssets", IntroVideo + ".mp4");
-        if (File.Exists(intro))
-            Add(intro, false);
+        // The videos only when they could be made: the game plays on without them.
+        foreach (var name in Videos)
+            if (File.Exists(VideoPath(phone, name)))
+                Add(VideoPath(phone, name), false);
         return sb.ToString();
     }
 
@@ -293,6 +290,26 @@ public static class Installer
                 foreach (var f in Directory.EnumerateFiles(dir, "*" + SafeFile.TempExtension, SearchOption.AllDirectories))
                     if (SafeFile.IsTempFile(f))
                         File.Delete(f);
+    }
+
+    /// <summary>Where the video <paramref name="name"/> goes on the phone.</summary>
+    public static string VideoPath(string phoneDir, string name) => Path.Combine(Path.GetFullPath(phoneDir), "media", "StreamingAssets", name + ".mp4");
+
+    // A video is made when it is missing, or anew with the game (it is drawn from the game's content);
+    // one that can't be made is left out with one line: the game's video player finds no file and goes on.
+    static void MakeVideo(string phone, string name, Func<Film> film, bool anew)
+    {
+        var path = VideoPath(phone, name);
+        if (!anew && File.Exists(path))
+            return;
+        try
+        {
+            film().Make(path);
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidDataException)
+        {
+            Console.Error.WriteLine("launcher: no " + name + " video: " + e.Message);
+        }
     }
 
     static void DeleteTree(string dir)

@@ -14,7 +14,7 @@ namespace Game.Tests;
 /// </summary>
 sealed class PlayFixture : IDisposable
 {
-    public const string Level = "test level";
+    public const string Level = "testLevel";
 
     public readonly TestEngine Engine;
     public int TouchButtons;

@@ -59,6 +59,32 @@ public sealed class SaveTests : IDisposable
     }
 
     [Fact]
+    public void A_finished_game_reads_back_and_a_save_from_before_finished_games_loads_as_it_was()
+    {
+        var done = Sample();
+        done.Finish();
+        var text = done.Format();
+        Assert.Contains("\nlevel = credits\ncheckpoint = 0\n", text);
+        Assert.Contains("\nfinished = 1\n", text);
+        var back = SaveGame.Parse(text, out _)!;
+        Assert.Equal((true, 1, 3, true), (back.AtTheEnd, back.Finished, back.SeedCount, back.Dash));
+        Assert.Equal("a broken value for finished", Parse(Resign("veyport save 1\nlevel = forest\nfinished = once\n")));
+
+        // Written by a build that saved a finished game at the last level's last lantern, with no count.
+        var old = SaveGame.Parse(Resign("veyport save 1\nlevel = canopy\ncheckpoint = 2\nseeds.canopy = 1 2\ndash = on\nglide = on\n"
+                                        + "deaths = 0\nplay_seconds = 25.0\nsaved = 2026-12-23T19:30:00Z\n"), out _)!;
+        Assert.Equal(("canopy", 2, 0, false), (old.Level, old.Checkpoint, old.Finished, old.AtTheEnd));
+        Assert.Equal("Slot 1: High Canopy (lantern 2), 2 seeds, 0:25", TitleScreen.Describe(new SlotInfo(1, SlotState.Saved, old, "")));
+        Assert.DoesNotContain("finished", old.Format());
+    }
+
+    static string Parse(string text)
+    {
+        Assert.Null(SaveGame.Parse(text, out var problem));
+        return problem;
+    }
+
+    [Fact]
     public void Slots_are_written_beside_and_moved_over_copied_deleted_and_a_damaged_one_is_reported()
     {
         SaveSlots.Write(1, Sample());

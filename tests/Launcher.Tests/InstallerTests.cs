@@ -52,7 +52,7 @@ public sealed class InstallerTests : IDisposable
         Assert.Equal(Installer.DefaultControls, File.ReadAllText(Path.Combine(m_phone, "config", "controls.ini")));
         Assert.Equal(Installer.PromptIcons.Length, Directory.GetFiles(Path.Combine(m_phone, "icons", "prompts"), "*.png").Length);
         Assert.False(Directory.Exists(Path.Combine(m_phone, "files", "game.new")));
-        Assert.Equal(Enumerable.Range(1, 8), m_progress.Select(p => p.Step));
+        Assert.Equal(Enumerable.Range(1, 9), m_progress.Select(p => p.Step));
     }
 
     [Fact]
@@ -132,6 +132,12 @@ public sealed class InstallerTests : IDisposable
         Assert.Contains("file " + dll.Length + " files/game/dlls/Game.Main.dll", marker);
         Assert.Contains("file - icons/prompts/JUMP.png", marker);
         Assert.Contains("file - config/graphics.ini", marker);
+        // The films the launcher made, in the data root's StreamingAssets, listed as well.
+        foreach (var video in Installer.Videos)
+        {
+            Assert.True(new FileInfo(Installer.VideoPath(m_phone, video)).Length > 10_000, video);
+            Assert.Contains("file - media/StreamingAssets/" + video + ".mp4", marker);
+        }
         Assert.Equal(m_progress.Count - 1, m_progress.FindIndex(p => p.What == "checking what was installed"));
 
         File.Delete(Path.Combine(m_phone, "icons", "prompts", "JUMP.png"));

@@ -1,6 +1,9 @@
-// The credits after the last level: the names rolling up over the dark forest, the game under way's
-// figures (seeds found, deaths, time), then back to the title screen. A press after the first
-// seconds goes back at once.
+// The credits after the last level: first the ending video over the scene's camera (a press skips
+// it; a missing or broken file ends it at once, the video player saying why in one line), then the
+// names rolling up over the dark forest with the game's figures (seeds found, deaths, time), then
+// back to the title screen. A press after the roll's first seconds goes back at once; a press still
+// held from skipping the video doesn't count. A scene loaded outside the game's own flow (no state
+// machine) rolls the names at once.
 using Engine.Clock;
 using Engine.Display;
 using Engine.Graphics;
@@ -17,32 +20,61 @@ public sealed class Credits : Behaviour
     public string[] Lines = System.Array.Empty<string>();
     /// <summary>Screen heights a second the lines roll.</summary>
     public float Speed = 0.07f;
+    /// <summary>The ending video's bare name, shown before the names roll (empty for none).</summary>
+    public string Video = "ending";
 
     MenuLook? m_look;
+    FilmShow? m_ending;
     float m_time;
+    bool m_rolling;
     bool m_left;
     bool m_armed;
     string m_figures = "";
 
+    /// <summary>The ending video's showing, once it started (null when there is none).</summary>
+    public FilmShow? Ending => m_ending;
+
+    /// <summary>The names are rolling (the ending video is over, or there was none).</summary>
+    public bool Rolling => m_rolling;
+
     protected override void OnCreated() => m_look = new MenuLook("credits");
 
-    protected override void OnDestroyed() => m_look?.Dispose();
+    protected override void OnDestroyed()
+    {
+        m_ending?.Skip();
+        m_look?.Dispose();
+    }
 
     protected override void OnStarted()
     {
         var machine = GameStateMachine.Instance;
-        if (machine is null || machine.IsDestroyed)
+        if (machine is null || machine.IsDestroyed || Video.Length == 0)
+        {
+            Roll();
             return;
-        var s = machine.Save;
-        m_figures = s.SeedCount + " seeds found, " + s.Deaths + " falls and knocks, "
-                    + (int)(s.PlaySeconds / 60) + " min " + (int)(s.PlaySeconds % 60) + " s";
-        EngineLog.Info("[GAME] credits: " + m_figures);
+        }
+        m_ending = new FilmShow("[Ending]", Video, "the credits roll");
+        m_ending.Play(new VeyPortVideoAdapter(SceneObject));
     }
 
     protected override void OnFrame()
     {
-        m_time += Time.UnscaledDeltaTime;
         var held = GameControls.AnyHeld();
+        if (!m_rolling)
+        {
+            // The ending video: a press skips it; a press already held when it began doesn't.
+            if (m_ending is { Over: false })
+            {
+                if (!held)
+                    m_armed = true;
+                else if (m_armed)
+                    m_ending.Skip();
+                if (!m_ending.Over)
+                    return;
+            }
+            Roll();
+        }
+        m_time += Time.UnscaledDeltaTime;
         if (!held && m_time > 2f)
             m_armed = true;
         var rolled = m_time * Speed > 1.2f + Lines.Length * 0.075f;
@@ -53,9 +85,24 @@ public sealed class Credits : Behaviour
         }
     }
 
+    // The names start rolling from below the screen, with the game's figures; presses count afresh.
+    void Roll()
+    {
+        m_rolling = true;
+        m_time = 0;
+        m_armed = false;
+        var machine = GameStateMachine.Instance;
+        if (machine is null || machine.IsDestroyed)
+            return;
+        var s = machine.Save;
+        m_figures = s.SeedCount + " seeds found, " + s.Deaths + " falls and knocks, "
+                    + (int)(s.PlaySeconds / 60) + " min " + (int)(s.PlaySeconds % 60) + " s";
+        EngineLog.Info("[GAME] credits: " + m_figures);
+    }
+
     protected override void OnGui()
     {
-        if (GuiEvent.Current.Type != GuiEventType.Repaint || m_look is null)
+        if (GuiEvent.Current.Type != GuiEventType.Repaint || m_look is null || !m_rolling)
             return;
         int w = Screen.Width, h = Screen.Height;
         m_look.Fit(h);

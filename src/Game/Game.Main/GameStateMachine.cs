@@ -64,7 +64,10 @@ public sealed class GameStateMachine : Behaviour
         GoTo(FirstLevel);
     }
 
-    /// <summary>Continues the game saved in <paramref name="info"/>'s slot.</summary>
+    /// <summary>
+    /// Continues the game saved in <paramref name="info"/>'s slot; a finished game (or a save that
+    /// names no level) goes on as a new round from the first level, with what was found kept.
+    /// </summary>
     public void Continue(SlotInfo info)
     {
         ArgumentNullException.ThrowIfNull(info);
@@ -72,7 +75,15 @@ public sealed class GameStateMachine : Behaviour
             throw new ArgumentException("slot " + info.Slot + " holds no save to continue", nameof(info));
         Save = info.Save!.Clone();
         Slot = info.Slot;
-        EngineLog.Info("[GAME] continuing slot " + info.Slot + " in " + Save.Level + " at checkpoint " + Save.Checkpoint);
+        if (!IsLevel(Save.Level))
+        {
+            Save.NewRound(FirstLevel);
+            EngineLog.Info("[GAME] continuing slot " + info.Slot + " with a new round in " + FirstLevel + " (round " + (Save.Finished + 1) + ", "
+                           + Save.SeedCount + " seeds kept)");
+            Store("new round");
+        }
+        else
+            EngineLog.Info("[GAME] continuing slot " + info.Slot + " in " + Save.Level + " at checkpoint " + Save.Checkpoint);
         GoTo(Save.Level);
     }
 
@@ -136,14 +147,22 @@ public sealed class GameStateMachine : Behaviour
         Stats.Unlock("finished_" + Level.ToLowerInvariant());
         SaveStats();
         EngineLog.Info("[GAME] finished level " + Level);
+        // The seeds picked up since the last checkpoint are kept with the level.
+        if (string.Equals(Save.Level, Level, StringComparison.OrdinalIgnoreCase))
+            foreach (var seed in Collectible.Taken)
+                Save.AddSeed(Save.Level, seed);
         if (IsLevel(next))
         {
             Save.Level = next;
             Save.Checkpoint = 0;
             Store("level finished");
         }
-        else if (Slot != 0)
+        else
+        {
+            // The last level: the game is finished, and Continue will start a new round.
+            Save.Finish();
             Store("game finished");
+        }
         GoTo(next);
     }
 

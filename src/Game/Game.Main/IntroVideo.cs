@@ -1,7 +1,7 @@
 // The intro: the studio's video plays over the logos' camera once a run of the game, then the studio
 // logo shows and fades, before the port's own logos and the title (IntroLogos). A scene loaded outside
-// the game's own flow (no state machine: a self-test) plays no intro.
-using Engine.Log;
+// the game's own flow (no state machine: a self-test) plays no intro. Leaving the scene while the
+// video plays (a press skips the logos) skips it, which ends it: the game goes on.
 using Engine.Objects;
 
 namespace Game;
@@ -13,36 +13,21 @@ public sealed class IntroVideo : Behaviour
     public string Video = "intro";
 
     /// <summary>True once the intro has ended this run (or there was none to play).</summary>
-    public static bool Over { get; private set; }
+    public static bool Over => s_none || s_show is { Over: true };
 
-    static bool s_started;
-    IVideoPlayer? m_player;
+    static FilmShow? s_show;
+    static bool s_none;
 
     protected override void OnStarted()
     {
-        if (s_started || GameStateMachine.Instance is null)
+        if (s_show is not null || GameStateMachine.Instance is null)
         {
-            Over = true;
+            s_none = true;
             return;
         }
-        s_started = true;
-        EngineLog.Info("[Intro] video " + Video + " playing");
-        m_player = new VeyPortVideoAdapter(SceneObject);
-        m_player.Play(Video, Finished);
+        s_show = new FilmShow("[Intro]", Video, "the game goes on");
+        s_show.Play(new VeyPortVideoAdapter(SceneObject));
     }
 
-    // Skipped (its scene went away while it played): stopping it is its end, so the game goes on.
-    protected override void OnDestroyed()
-    {
-        if (!Over)
-            m_player?.Stop();
-    }
-
-    void Finished()
-    {
-        if (Over)
-            return;
-        Over = true;
-        EngineLog.Info("[Intro] video over, the game goes on");
-    }
+    protected override void OnDestroyed() => s_show?.Skip();
 }

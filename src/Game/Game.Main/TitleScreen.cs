@@ -2,8 +2,8 @@
 // the game (MenuList: the pointer and the pad).
 //
 //   Main      Continue (the slot saved last), New game, Save slots, Options, Quit
-//   Slots     the three slots, each shown as empty, as its save (level, seeds, time) or as damaged
-//             with the reason; then Copy, Delete and Back. Choosing a slot plays it (an empty one
+//   Slots     the three slots, each shown as empty, as its save (level, seeds, time; a finished game
+//             as finished, a later round with its number) or as damaged with the reason; then Copy, Delete and Back. Choosing a slot plays it (an empty one
 //             starts a new game there); Copy asks for the slot to copy and then the one to copy to;
 //             Delete asks for the slot and then for the same choice again. On the pad, Y copies the
 //             selected slot and X deletes it. A damaged save can be deleted, never loaded.
@@ -77,8 +77,10 @@ public sealed class TitleScreen : Behaviour
     {
         SlotState.Empty => "Slot " + s.Slot + ": empty",
         SlotState.Damaged => "Slot " + s.Slot + ": damaged save",
+        _ when s.Save!.AtTheEnd => "Slot " + s.Slot + ": game finished" + (s.Save.Finished > 1 ? " " + s.Save.Finished + " times" : "")
+                                   + ", " + s.Save.SeedCount + " seeds, " + Clock(s.Save.PlaySeconds),
         _ => "Slot " + s.Slot + ": " + LevelName(s.Save!.Level) + (s.Save.Checkpoint > 0 ? " (lantern " + s.Save.Checkpoint + ")" : "")
-             + ", " + s.Save.SeedCount + " seeds, " + Clock(s.Save.PlaySeconds),
+             + ", " + s.Save.SeedCount + " seeds, " + Clock(s.Save.PlaySeconds) + (s.Save.Finished > 0 ? ", round " + (s.Save.Finished + 1) : ""),
     };
 
     /// <summary>A level's name as the player knows it.</summary>

@@ -3,10 +3,11 @@
 // File format: UTF-8 text without a byte-order mark, one "key = value" line each, numbers in the
 // invariant culture:
 //   veyport save 1                 first line: what the file is and the format's version
-//   level = forest                 the level to continue in
+//   level = forest                 the level to continue in; "credits" once the game is finished
 //   checkpoint = 2                 the checkpoint reached in it, 0 for the level's start
 //   seeds.forest = 3 7 12          the seeds picked up in each level, by their number in the level
 //   dash = on / glide = on         the abilities found
+//   finished = 1                   times the game was finished (only once it was)
 //   deaths = 4
 //   play_seconds = 612.5
 //   saved = 2026-12-23T19:30:00Z   when it was written (UTC)
@@ -14,6 +15,9 @@
 // Anything that doesn't parse, an unknown version, a missing or wrong check line is a damaged save:
 // Parse says why, and the slot shows it instead of loading it. Unknown keys are kept and written
 // back unchanged, so a file from a newer build loses nothing when an older one saves over it.
+// A finished game continues as a new round from the first level, keeping what was found; files from
+// before "finished" existed read as games never finished (one finished then names the last level at
+// its last checkpoint, and continues there, as it always did).
 using System.Globalization;
 using System.Text;
 
@@ -24,6 +28,8 @@ public sealed class SaveGame
 {
     /// <summary>The first line of every save file.</summary>
     public const string Header = "veyport save 1";
+    /// <summary>The level a finished game names: the end.</summary>
+    public const string TheEnd = "credits";
     const string CheckKey = "check";
 
     readonly SortedDictionary<string, SortedSet<int>> m_seeds = new(StringComparer.Ordinal);
@@ -37,12 +43,33 @@ public sealed class SaveGame
     public bool Dash;
     /// <summary>The glide was found.</summary>
     public bool Glide;
+    /// <summary>Times the game was finished.</summary>
+    public int Finished;
     /// <summary>Times the hero died.</summary>
     public int Deaths;
     /// <summary>Seconds played.</summary>
     public double PlaySeconds;
     /// <summary>When the save was written.</summary>
     public DateTime SavedUtc;
+
+    /// <summary>The game was finished and no new round has begun: Continue starts one.</summary>
+    public bool AtTheEnd => string.Equals(Level, TheEnd, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Marks the game finished: once more, and at the end.</summary>
+    public void Finish()
+    {
+        Finished++;
+        Level = TheEnd;
+        Checkpoint = 0;
+    }
+
+    /// <summary>Starts a new round of a finished game in <paramref name="firstLevel"/>, keeping the abilities and seeds found and the figures.</summary>
+    public void NewRound(string firstLevel)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(firstLevel);
+        Level = firstLevel;
+        Checkpoint = 0;
+    }
 
     /// <summary>Whether seed <paramref name="seed"/> of <paramref name="level"/> was picked up.</summary>
     public bool HasSeed(string level, int seed) => m_seeds.TryGetValue(level, out var s) && s.Contains(seed);
@@ -77,6 +104,8 @@ public sealed class SaveGame
                 Line(sb, "seeds." + level, string.Join(' ', seeds.Select(s => s.ToString(CultureInfo.InvariantCulture))));
         Line(sb, "dash", Dash ? "on" : "off");
         Line(sb, "glide", Glide ? "on" : "off");
+        if (Finished > 0)
+            Line(sb, "finished", Finished.ToString(CultureInfo.InvariantCulture));
         Line(sb, "deaths", Deaths.ToString(CultureInfo.InvariantCulture));
         Line(sb, "play_seconds", PlaySeconds.ToString("0.0", CultureInfo.InvariantCulture));
         Line(sb, "saved", SavedUtc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
@@ -146,6 +175,8 @@ public sealed class SaveGame
                 return OnOff(value, out Dash);
             case "glide":
                 return OnOff(value, out Glide);
+            case "finished":
+                return int.TryParse(value, NumberStyles.None, inv, out Finished);
             case "deaths":
                 return int.TryParse(value, NumberStyles.None, inv, out Deaths);
             case "play_seconds":
