@@ -59,14 +59,25 @@ public sealed class EndingTests
         Assert.True(p.ExitCode == 0, "ffmpeg couldn't make the test video: " + err);
     }
 
-    [Theory]
-    [InlineData("whole")]
-    [InlineData("skipped")]
-    [InlineData("missing")]
-    [InlineData("broken")]
-    public void The_ending_video_plays_before_the_credits_which_roll_when_it_ends_is_skipped_or_cannot_play(string kind)
+    // A press of the jump button: the touch button on the phone, the key on the desktop.
+    static void Press(PlayFixture play, bool desktop, bool down)
     {
-        using var play = new PlayFixture();
+        if (desktop)
+            play.Engine.SetKey(Engine.Devices.KeyCode.Space, down);
+        else
+            play.TouchButtons = down ? A : 0;
+    }
+
+    [Theory]
+    [InlineData("whole", false)]
+    [InlineData("skipped", false)]
+    [InlineData("missing", false)]
+    [InlineData("broken", false)]
+    [InlineData("whole", true)]
+    [InlineData("skipped", true)]
+    public void The_ending_video_plays_before_the_credits_which_roll_when_it_ends_is_skipped_or_cannot_play(string kind, bool desktop)
+    {
+        using var play = new PlayFixture(desktop ? RuntimePlatform.LinuxPlayer : RuntimePlatform.Android);
         var videos = Path.Combine(play.Engine.Root, "media", "StreamingAssets");
         Directory.CreateDirectory(videos);
         VeyPortPaths.DataRoot = Path.Combine(play.Engine.Root, "media");
@@ -85,12 +96,12 @@ public sealed class EndingTests
             // A press while the video plays stops it; held on, it doesn't also end the credits.
             StepUntil(play, () => m_credits!.SceneObject.GetComponent<VeyPortVideoPlayer>()!.IsPlaying);
             play.Engine.Step(10);
-            play.TouchButtons = A;
+            Press(play, desktop, true);
             play.Engine.Step(2);
             Assert.True(m_credits!.Ending!.Skipped);
             play.Engine.Step(200);
             Assert.Equal("credits", play.Machine.Level);
-            play.TouchButtons = 0;
+            Press(play, desktop, false);
         }
         else
             StepUntil(play, () =>
@@ -128,7 +139,9 @@ public sealed class EndingTests
         else
         {
             play.Engine.Step(150);
-            play.Tap(A);
+            Press(play, desktop, true);
+            play.Engine.Step(3);
+            Press(play, desktop, false);
             Assert.Equal("title", play.Machine.Level);
         }
     }
