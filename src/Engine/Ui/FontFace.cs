@@ -40,7 +40,7 @@ internal sealed unsafe class FontFace
     /// <summary>Reads a face from TrueType bytes; null when the bytes aren't a usable font.</summary>
     internal static FontFace? Load(byte[] data, string name)
     {
-        if (data.Length < 12)
+        if (!TablesInside(data))
             return null;
         stbtt_fontinfo? info;
         try
@@ -59,6 +59,32 @@ internal sealed unsafe class FontFace
             return null;
         return face;
     }
+
+    // WARNING: the rasterizer trusts the table directory and reads wherever its offsets point, so bytes
+    // that are not a font would have it read outside the array. Every table it can reach must lie
+    // inside the bytes before they are handed over.
+    static bool TablesInside(byte[] data)
+    {
+        if (data.Length < 12)
+            return false;
+        var tag = U32(data, 0);
+        // A single font: version 1.0, "true" or "OTTO"; a collection ("ttcf") is not read.
+        if (tag != 0x00010000 && tag != 0x74727565 && tag != 0x4F54544F)
+            return false;
+        var tables = (data[4] << 8) | data[5];
+        if (tables == 0 || 12L + 16L * tables > data.Length)
+            return false;
+        for (var i = 0; i < tables; i++)
+        {
+            var record = 12 + 16 * i;
+            long offset = U32(data, record + 8), length = U32(data, record + 12);
+            if (offset + length > data.Length)
+                return false;
+        }
+        return true;
+    }
+
+    static uint U32(byte[] d, int at) => (uint)(d[at] << 24 | d[at + 1] << 16 | d[at + 2] << 8 | d[at + 3]);
 
     /// <summary>Pixels per font unit at a size given as the em square in pixels.</summary>
     internal float ScaleForSize(int pixels) => stbtt_ScaleForMappingEmToPixels(m_info, pixels);

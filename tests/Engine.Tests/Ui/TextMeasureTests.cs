@@ -163,6 +163,13 @@ public class TextMeasureTests
         using var t2 = TestEngine.Create();
         Assert.Equal(0, Gui.Skin.Label.FontSize);
         Assert.Null(Font.FromTrueType(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13 }, name: "junk"));
+        // A font's header whose directory runs past the bytes, or whose one table lies past them, is
+        // refused before anything reads where it points.
+        var header = new byte[] { 0, 1, 0, 0, 0, 2, 0, 32, 0, 1, 0, 0 };
+        Assert.Null(Font.FromTrueType(header.Concat(new byte[16]).ToArray(), name: "short directory"));
+        header[5] = 1;
+        var table = new byte[] { (byte)'c', (byte)'m', (byte)'a', (byte)'p', 0, 0, 0, 0, 0, 0, 0, 28, 0, 1, 0, 0 };
+        Assert.Null(Font.FromTrueType(header.Concat(table).ToArray(), name: "table outside"));
         Assert.Contains(t2.LogTexts, m => m.StartsWith("[Gui] font 'junk'", StringComparison.Ordinal));
     }
 }
