@@ -1,6 +1,7 @@
 // Benchmarks: `dotnet run -c Release --project bench -- --filter '*' --job short` runs them all;
 // `dotnet run -c Release --project bench -- check` runs the lost-message check of the log benchmarks;
-// `... -- load-loop forest 20` runs the level-load round in a loop for a profiler.
+// `... -- load-loop forest 20` runs the level-load round in a loop for a profiler;
+// `... -- trace FILE [FROM_MS]` reads a frame trace (bench/pacing.sh).
 using BenchmarkDotNet.Running;
 
 namespace Bench;
@@ -9,6 +10,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "trace")
+            return TraceReport.Run(args);
         if (args.Length > 0 && args[0] == "check")
             return LossCheck.Run();
         if (args.Length > 0 && args[0] == "load-loop")

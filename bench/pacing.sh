@@ -1,30 +1,38 @@
 #!/usr/bin/env bash
 # Pacing in the window, beside a bare Raylib-cs window (bench/BareWindow): both run at 60 Hz under the
-# same X server for the same time; for each, the main thread's processor time (from
-# /proc/PID/task/PID/stat, sampled from the 5th second to the end, so start-up is left out) and the
-# spread of its frame times (its own closing line). The app plays the demo game's first level with no
-# input: the idle level.
-#   bash bench/pacing.sh [SECONDS]      (default 30)
+# same kind of X server for the same measured time. The app plays the demo game into its first level
+# (bench/idle-level.input: New game, slot 1) and stands there with no input: the idle level. For each:
+# the main thread's processor time (from /proc/PID/task/PID/stat) over the measured stretch and the
+# spread of frame times. The app's spread over that stretch comes from its frame trace
+# (VEYPORT_FRAME_TRACE), read back by `Bench.dll trace`, which also names the step that made each
+# uneven frame late and what each step allocated; its closing line covers the whole run (the intro,
+# the title and the level's load included). The bare window's figures are its own closing line.
+#   bash bench/pacing.sh [SECONDS]      (default 30: the measured stretch)
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 seconds=${1:-30}
+lead=15          # seconds from the app's start to the measured stretch: the level is up by then
 ./veyport help >/dev/null   # builds the app when needed
 dotnet build bench/BareWindow -c Release -o .build/bare -nologo -v q >/dev/null
+dotnet build bench -c Release -nologo -v q >/dev/null
 phone=$(mktemp -d)/phone
+trace=$(mktemp --suffix=.csv)
 .build/app/VeyPort install --phone "$phone" >/dev/null
 .build/app/VeyPort play --headless --frames 30 --phone "$phone" >/dev/null   # the first run warms the shaders up
+echo "load average: $(cut -d' ' -f1-3 /proc/loadavg) on $(nproc) cores"
 
-# measure LABEL COMMAND...: runs the command in the background, samples its main thread.
+# measure LABEL SKIP SECONDS COMMAND...: runs the command under its own X server, samples its main
+# thread from SKIP seconds on for SECONDS seconds.
 measure() {
-  local label="$1"
-  shift
+  local label="$1" skip="$2" span="$3"
+  shift 3
   xvfb-run -a -s "-screen 0 1600x900x24" bash -c '
     "$@" >/tmp/pacing-$$.txt 2>&1 &
     pid=$!
     ticks() { awk "{ sub(/^.*\\) /, \"\"); print \$12 + \$13 }" /proc/$pid/task/$pid/stat; }
-    sleep 5
+    sleep '"$skip"'
     t0=$(date +%s.%N); c0=$(ticks)
-    sleep '"$((seconds - 7))"'
+    sleep '"$span"'
     t1=$(date +%s.%N); c1=$(ticks)
     wait $pid
     cpu=$(awk -v c="$((c1 - c0))" -v t0="$t0" -v t1="$t1" "BEGIN { printf \"%.1f\", c / 100 / (t1 - t0) * 100 }")
@@ -37,5 +45,9 @@ measure() {
   ' _ "$@" | sed "s/^/$label: /"
 }
 
-measure "app        " .build/app/VeyPort play --phone "$phone" --seconds "$seconds"
-measure "bare window" .build/bare/BareWindow "$((seconds * 60))"
+VEYPORT_FRAME_TRACE="$trace" measure "app        " "$lead" "$seconds" \
+  .build/app/VeyPort play --phone "$phone" --seconds "$((lead + seconds + 1))" --input bench/idle-level.input
+echo "app, the measured stretch:"
+dotnet bench/bin/Release/net10.0/Bench.dll trace "$trace" "$((lead * 1000))" | sed "s/^/  /"
+measure "bare window" 5 "$seconds" .build/bare/BareWindow "$(((seconds + 6) * 60))"
+rm -f "$trace"

@@ -22,6 +22,9 @@ namespace Engine;
 /// <summary>The engine of the running app.</summary>
 public sealed class EngineInstance : IDisposable
 {
+    // How late a frame may begin after its deadline and still keep to the deadlines' grid, seconds.
+    const double LateStart = 0.0002;
+
     readonly EngineOptions m_options;
     readonly IBackend m_backend;
     readonly DrawList m_drawList = new();
@@ -72,6 +75,7 @@ public sealed class EngineInstance : IDisposable
         TaskRunner.Reset();
         Time.Reset(clock);
         FrameTimings.Reset();
+        FrameTrace.Reset();
         Devices.Input.Reset();
         Devices.Input.TouchSupported = options.TouchSupported;
         App.Reset(options.Platform, options.Folders, options.Version, options.ProductName);
@@ -279,8 +283,9 @@ public sealed class EngineInstance : IDisposable
 
     void Pace()
     {
-        // NOTE: the deadline advances by whole periods from the last one, so the sleep's own lateness
-        // evens out instead of drifting. A frame that ran past its deadline starts the count again
+        // NOTE: the deadline advances by whole periods from the last one, so a wake-up a little late
+        // evens out in the next frame instead of drifting. A frame that began later than LateStart
+        // after its deadline (the wait woke late) or ran past its next one starts the count again
         // from its own start: the frame after a late one is a whole period, not a short one that
         // catches up, since a short frame is as uneven to the eye as the late one.
         var rate = App.VSyncCount > 0 ? Screen.RefreshRate / App.VSyncCount : App.TargetFrameRate;
@@ -288,7 +293,7 @@ public sealed class EngineInstance : IDisposable
         {
             var period = 1.0 / rate;
             var now = Time.s_clock.Now;
-            m_deadline += period;
+            m_deadline = m_frameStart - m_deadline > LateStart ? m_frameStart + period : m_deadline + period;
             if (m_deadline < now || m_deadline > now + period)
                 m_deadline = now + Math.Max(0, period - (now - m_frameStart));
             Time.s_clock.WaitUntil(m_deadline);

@@ -45,4 +45,21 @@ public class BoxMoverTests
         Assert.Equal(Contact.Below, c);
         Assert.Equal(2.7f, body.Center.Y, 4);
     }
+
+    [Fact]
+    public void Moving_and_standing_allocate_nothing_a_frame()
+    {
+        // The hero moves through a list of solids every frame.
+        var solids = new List<Solid> { Floor, Wall, Ledge };
+        var body = new Box(new Vector2(0, 0.25f), new Vector2(0.25f, 0.25f));
+        BoxMover.Move(ref body, new Vector2(0.1f, -0.1f), solids);
+        BoxMover.IsGrounded(body, solids);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            BoxMover.Move(ref body, new Vector2(0.01f, -0.1f), solids);
+            BoxMover.IsGrounded(body, solids);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

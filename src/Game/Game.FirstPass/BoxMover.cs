@@ -54,9 +54,14 @@ public static class BoxMover
     public static bool IsGrounded(Box body, IReadOnlyList<Solid> solids)
     {
         var probe = body.Offset(new Vector2(0, -0.01f));
-        foreach (var s in solids)
+        // NOTE: indexed, not foreach: an enumerator taken through the interface is a new object,
+        // and this runs several times a frame.
+        for (var i = 0; i < solids.Count; i++)
+        {
+            var s = solids[i];
             if (probe.Overlaps(s.Box) && (!s.OneWay || body.Bottom >= s.Box.Top - 0.0001f))
                 return true;
+        }
         return false;
     }
 
@@ -65,8 +70,9 @@ public static class BoxMover
         var before = body;
         var moved = body.Offset(d);
         var contact = Contact.None;
-        foreach (var s in solids)
+        for (var i = 0; i < solids.Count; i++)
         {
+            var s = solids[i];
             var b = s.Box;
             if (!moved.Overlaps(b))
                 continue;

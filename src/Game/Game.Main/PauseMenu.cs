@@ -72,14 +72,21 @@ public sealed class PauseMenu : Behaviour
             m_open = true;
             m_list.Open(ResumeItem);
         }
+        Work(machine!);
+    }
+
+    // NOTE: a method of its own, so that the lambda's captured screen size is made only while the
+    // menu shows: captured locals are allocated where their block begins, before any early return.
+    void Work(GameStateMachine machine)
+    {
         int w = Screen.Width, h = Screen.Height;
         switch (m_list.Update(i => ItemRect(i, w, h)))
         {
             case MenuInput.Choose:
-                Choose(m_list.Selected, machine!);
+                Choose(m_list.Selected, machine);
                 break;
             case MenuInput.Back:
-                Choose(ResumeItem, machine!);
+                Choose(ResumeItem, machine);
                 break;
         }
     }

@@ -90,6 +90,40 @@ public class FrameLoopTests
         Assert.Equal(16, into[0].PresentWaitMs, 1);
     }
 
+    struct LateWake { }
+
+    sealed class FrameLengths : Behaviour
+    {
+        public readonly List<double> Ms = new();
+        protected override void OnFrame() => Ms.Add(Math.Round(Time.UnscaledDeltaTime * 1000, 2));
+    }
+
+    [Fact]
+    public void A_wake_up_a_little_late_evens_out_and_a_later_one_is_followed_by_a_whole_period()
+    {
+        using var t = TestEngine.Create(frameSeconds: 0);
+        Engine.Platform.App.TargetFrameRate = 50;
+        var lengths = new SceneObject().AddComponent<FrameLengths>();
+        // The wait of frame 6 wakes 0.1 ms late, that of frame 12 wakes 3 ms late (a step after the
+        // pacing wait moves the clock on, as a late wake-up does).
+        var frame = 0;
+        var loop = FrameLoop.Current;
+        var end = Array.FindIndex(loop.SubSteps, p => p.Id == typeof(FramePhases.EndOfFrame));
+        loop.SubSteps[end].SubSteps = loop.SubSteps[end].SubSteps
+            .Append(new LoopEntry(typeof(LateWake), () =>
+            {
+                frame++;
+                if (frame == 6) t.Clock.Advance(0.0001);
+                if (frame == 12) t.Clock.Advance(0.003);
+            }))
+            .ToArray();
+        FrameLoop.Set(loop);
+        t.Step(16);
+        // Each frame's length as the next frame sees it: the late frame is long; after the small
+        // lateness the next one is short by as much, after the large one it is a whole period.
+        Assert.Equal(new[] { 0, 20, 20, 20, 20, 20, 20.1, 19.9, 20, 20, 20, 20, 23, 20, 20, 20 }, lengths.Ms);
+    }
+
     [Fact]
     public void Run_steps_until_its_frame_limit_or_a_quit_and_leaves_quitting_to_the_caller()
     {
