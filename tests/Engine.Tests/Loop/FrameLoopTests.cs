@@ -150,10 +150,11 @@ public class FrameLoopTests
         Assert.Equal(5, t.Engine.Run(maxFrames: 5));
         // Four whole periods, then the fifth frame's own 4 ms: nothing comes after it to wait for.
         Assert.Equal(0.084, Time.RealtimeSinceStartupDouble - start, 3);
-        // Stepped on, the engine paces again.
+        // Stepped on, the engine paces again: five whole periods (the first of them began after its
+        // deadline, since the last frame had no wait, so it gets a whole period, not a catch-up).
         start = Time.RealtimeSinceStartupDouble;
         t.Step(5);
-        Assert.Equal(0.096, Time.RealtimeSinceStartupDouble - start, 3);
+        Assert.Equal(0.1, Time.RealtimeSinceStartupDouble - start, 3);
     }
 
     sealed class QuitOnThirdFrame : Behaviour
