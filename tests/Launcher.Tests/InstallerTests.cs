@@ -162,6 +162,9 @@ public sealed class InstallerTests : IDisposable
         File.WriteAllText(Path.Combine(files, "game.new", "shared", "resources.bundle"), "half");
         File.WriteAllText(Path.Combine(m_phone, "config", "graphics.ini.0123abcd.tmp"), "half");
         File.WriteAllText(Path.Combine(m_phone, "icons", "prompts", "JUMP.png.89abcdef.tmp"), "half");
+        // A film cut off while ffmpeg wrote it, and its track.
+        File.WriteAllText(Installer.VideoPath(m_phone, Installer.EndingVideo) + ".4567cdef.tmp", "half");
+        File.WriteAllText(Installer.VideoPath(m_phone, Installer.EndingVideo) + ".wav.89ab0123.tmp", "half");
 
         Assert.Equal(InstallResult.AlreadyInstalled, Install());
         Assert.False(Directory.Exists(Path.Combine(files, "game.new")));
