@@ -2,8 +2,9 @@
 // scenes (through the port's scene loader): the logos, the title, the levels and the credits; tracks
 // whether the player is in a menu, in play, loading or paused; pauses the game clock; keeps the
 // player's achievements and stats, and the progress of the game being played (the save slot and its
-// save, written at each checkpoint and each level's end). The pause menu lives on the same object;
-// the pause control toggles between play and the menu.
+// save, written at each checkpoint and each level's end; after the last level the save is marked
+// finished, and continuing it starts a new round from the first level with what was found kept).
+// The pause menu lives on the same object; the pause control toggles between play and the menu.
 using System.Collections;
 using Engine.Clock;
 using Engine.Log;
