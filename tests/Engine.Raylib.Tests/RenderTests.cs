@@ -167,6 +167,47 @@ public sealed class RenderTests
     }
 
     [DisplayFact]
+    public void Sampling_set_before_the_first_upload_holds_and_a_re_upload_keeps_it()
+    {
+        var b = m_window.Backend;
+        // Left half green, right half magenta: drawn over twice its width, repeat shows it twice
+        // across, clamp stretches the right edge.
+        var pixels = new[] { Green, Magenta, Green, Magenta };
+        var repeated = b.CreateTexture(2, 2, FilterMode.Bilinear, WrapMode.Clamp);
+        b.SetSampling(repeated, FilterMode.Point, WrapMode.Repeat);   // before the driver has it
+        b.UploadTexture(repeated, 2, 2, pixels, false);
+        var clamped = b.CreateTexture(2, 2, FilterMode.Point, WrapMode.Clamp);
+        b.UploadTexture(clamped, 2, 2, pixels, false);
+        var never = b.CreateTexture(2, 2, FilterMode.Point, WrapMode.Clamp);  // made, never uploaded
+
+        var list = new DrawList();
+        var twice = new Rect(0, 0, 2, 1);
+        void Draw()
+        {
+            list.Begin(RenderWidth, RenderHeight, Color.Blue);
+            list.AddRect(repeated, new Rect(0, 0, 80, 10), twice, White);
+            list.AddRect(clamped, new Rect(0, 20, 80, 10), twice, White);
+            list.AddRect(never, new Rect(0, 40, 10, 10), Whole, White);
+            b.Render(list);
+        }
+        Draw();
+        var first = m_window.Screenshot();
+        // Re-uploaded at the same size (as a video frame is): the sampling stays.
+        b.UploadTexture(repeated, 2, 2, pixels, false);
+        b.UploadTexture(clamped, 2, 2, pixels, false);
+        Draw();
+        foreach (var (img, when) in new[] { (first, "first upload"), (m_window.Screenshot(), "re-upload") })
+        {
+            AssertNear(Green, At(img, 50, 5), "repeat: the second copy's left half (" + when + ")");
+            AssertNear(Magenta, At(img, 70, 5), "repeat: the second copy's right half (" + when + ")");
+            AssertNear(Magenta, At(img, 50, 25), "clamp: the right edge stretched (" + when + ")");
+            AssertNear(White, At(img, 5, 45), "a texture never uploaded draws as the plain default (" + when + ")");
+        }
+        foreach (var t in new[] { repeated, clamped, never })
+            b.DestroyTexture(t);
+    }
+
+    [DisplayFact]
     public void A_screenshot_replaces_the_file_whole_and_leaves_nothing_beside_it()
     {
         var b = m_window.Backend;

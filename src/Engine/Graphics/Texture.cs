@@ -17,14 +17,27 @@ public abstract class Texture : Objects.EngineObject
     public FilterMode FilterMode
     {
         get => m_filter;
-        set { m_filter = value; SamplingChanged(); }
+        set
+        {
+            if (m_filter == value)
+                return;
+            m_filter = value;
+            SamplingChanged();
+        }
     }
 
     /// <summary>How the texture is sampled outside 0..1.</summary>
     public WrapMode WrapMode
     {
         get => m_wrap;
-        set { m_wrap = value; SamplingChanged(); }
+        set
+        {
+            // Pieces of a level set their texture's mode one by one: only a change reaches the driver.
+            if (m_wrap == value)
+                return;
+            m_wrap = value;
+            SamplingChanged();
+        }
     }
 
     /// <summary>The back end's handle for the texture; 0 until it has been uploaded.</summary>

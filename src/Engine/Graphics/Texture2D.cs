@@ -36,11 +36,17 @@ public sealed class Texture2D : Texture
         CheckSize(width, height);
         if (pixels.Length != width * height)
             throw new ArgumentException("expected " + width * height + " pixels, got " + pixels.Length, nameof(pixels));
-        var tex = new Texture2D(1, 1, format, mipChain);
-        tex.m_width = width;
-        tex.m_height = height;
-        tex.m_pixels = pixels;
-        return tex;
+        return new Texture2D(pixels, width, height, format, mipChain);
+    }
+
+    Texture2D(Color32[] pixels, int width, int height, TextureFormat format, bool mipChain)
+    {
+        m_width = width;
+        m_height = height;
+        Format = format;
+        m_mipChain = mipChain;
+        m_pixels = pixels;
+        IsReadable = true;
     }
 
     /// <inheritdoc />

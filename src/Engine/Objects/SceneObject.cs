@@ -113,23 +113,39 @@ public sealed class SceneObject : EngineObject
         ArgumentNullException.ThrowIfNull(type);
         if (m_destroyed)
             throw new InvalidOperationException("can't add a component to a destroyed scene object");
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
-            throw new ArgumentException(type.FullName + " is not a component type", nameof(type));
-        if (type == typeof(Transform))
-            throw new ArgumentException("a scene object has exactly one transform", nameof(type));
-        foreach (RequiresComponentAttribute need in type.GetCustomAttributes(typeof(RequiresComponentAttribute), true))
+        foreach (var need in Needs(type))
         {
-            if (GetComponent(need.Type) is not null)
+            if (GetComponent(need) is not null)
                 continue;
-            if (need.Type.IsAbstract)
-                throw new InvalidOperationException(type.Name + " needs a " + need.Type.Name + " on " + Name + "; add a kind of " + need.Type.Name + " first");
-            AddComponent(need.Type);
+            if (need.IsAbstract)
+                throw new InvalidOperationException(type.Name + " needs a " + need.Name + " on " + Name + "; add a kind of " + need.Name + " first");
+            AddComponent(need);
         }
         var c = (Component)(Activator.CreateInstance(type, nonPublic: true)
                             ?? throw new InvalidOperationException("couldn't create " + type.FullName));
         AttachComponent(c);
         ObjectLifecycle.ComponentAdded(c);
         return c;
+    }
+
+    // The components each component type needs (its RequiresComponent attributes), read once a type:
+    // a level adds hundreds of components of a few types, and reading attributes is reflection.
+    // Only types that passed the component check are kept.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Type[]> s_needs = new();
+
+    static Type[] Needs(Type type)
+    {
+        if (s_needs.TryGetValue(type, out var known))
+            return known;
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException(type.FullName + " is not a component type", nameof(type));
+        if (type == typeof(Transform))
+            throw new ArgumentException("a scene object has exactly one transform", nameof(type));
+        var attrs = type.GetCustomAttributes(typeof(RequiresComponentAttribute), true);
+        var needs = new Type[attrs.Length];
+        for (var i = 0; i < attrs.Length; i++)
+            needs[i] = ((RequiresComponentAttribute)attrs[i]).Type;
+        return s_needs.GetOrAdd(type, needs);
     }
 
     /// <summary>Attaches a made component without running callbacks (content loading and copying).</summary>

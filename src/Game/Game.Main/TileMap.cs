@@ -40,12 +40,24 @@ public sealed class TileMap : Behaviour
     public string GroundMaterial = "";
 
     readonly List<Sprite> m_made = new();
+    // The tiled sprites made for this map, by source sprite and size in texels: pieces of one size
+    // share one.
+    readonly Dictionary<(Sprite, float, float), Sprite> m_tiled = new();
 
     /// <summary>The hero's start in the map built last, or null when it has none.</summary>
     public static Vector3? Start { get; private set; }
 
     /// <summary>Number of cells across the widest row.</summary>
-    public int Width => Rows.Length == 0 ? 0 : Rows.Max(r => r.Length);
+    public int Width
+    {
+        get
+        {
+            var w = 0;
+            foreach (var r in Rows)
+                w = Math.Max(w, r.Length);
+            return w;
+        }
+    }
 
     /// <summary>The world centre of cell (<paramref name="col"/>, <paramref name="row"/>), row 0 at the top.</summary>
     public Vector2 CellCentre(int col, int row) => Origin + new Vector2(col + 0.5f, Rows.Length - row - 0.5f);
@@ -62,30 +74,65 @@ public sealed class TileMap : Behaviour
             if (!s.IsDestroyed)
                 Destroy(s);
         m_made.Clear();
+        m_tiled.Clear();
     }
 
-    char At(int col, int row) => row >= 0 && row < Rows.Length && col >= 0 && col < Rows[row].Length ? Rows[row][col] : ' ';
+    char At(int col, int row) => (uint)row < (uint)Rows.Length && (uint)col < (uint)Rows[row].Length ? Rows[row][col] : ' ';
+
+    // Whether no cell of col..end in row is earth.
+    bool NoEarth(int col, int end, int row)
+    {
+        for (var x = col; x <= end; x++)
+            if (At(x, row) == '#')
+                return false;
+        return true;
+    }
+
+    // Whether cells col..end of row are all earth that no block has taken yet.
+    bool FreeEarth(int col, int end, int row, bool[,] done)
+    {
+        for (var x = col; x <= end; x++)
+            if (At(x, row) != '#' || done[row, x])
+                return false;
+        return true;
+    }
 
     void Build()
     {
         var material = GroundMaterial.Length > 0 ? PortServices.Load<Material>(GroundMaterial) : null;
+        var width = Width;
         // Solid earth: runs of '#' along each row, stacked into boxes where the runs below match.
-        var done = new bool[Rows.Length, Math.Max(1, Width)];
+        var done = new bool[Rows.Length, Math.Max(1, width)];
+        // Checkpoints count from the left, whatever row they stand in: a later one is further on. The
+        // checkpoints in the columns left of each column, counted once; those above a cell in its own
+        // column are counted as the rows go down.
+        var checkpointsLeftOf = new int[width + 1];
+        for (var row = 0; row < Rows.Length; row++)
+        {
+            var line = Rows[row];
+            for (var col = 0; col < line.Length; col++)
+                if (line[col] == 'C')
+                    checkpointsLeftOf[col + 1]++;
+        }
+        for (var col = 1; col <= width; col++)
+            checkpointsLeftOf[col] += checkpointsLeftOf[col - 1];
+        var checkpointsAbove = new int[Math.Max(1, width)];
         var seeds = 0;
         var checkpoints = 0;
         var blocks = 0;
         for (var row = 0; row < Rows.Length; row++)
         {
-            for (var col = 0; col < Rows[row].Length; col++)
+            var line = Rows[row];
+            for (var col = 0; col < line.Length; col++)
             {
-                var c = At(col, row);
+                var c = line[col];
                 if (c == '#' && !done[row, col])
                 {
                     var end = col;
                     while (At(end + 1, row) == '#' && !done[row, end + 1])
                         end++;
                     var bottom = row;
-                    while (Enumerable.Range(col, end - col + 1).All(x => At(x, bottom + 1) == '#' && !done[bottom + 1, x])
+                    while (FreeEarth(col, end, bottom + 1, done)
                            && (col == 0 || At(col - 1, bottom + 1) != '#' || done[bottom + 1, col - 1])
                            && At(end + 1, bottom + 1) != '#')
                         bottom++;
@@ -138,10 +185,8 @@ public sealed class TileMap : Behaviour
                 }
                 else if (c == 'C')
                 {
-                    // Checkpoints count from the left, whatever row they stand in: a later one is further on.
                     checkpoints++;
-                    var number = 1 + Enumerable.Range(0, Rows.Length).Sum(r => Enumerable.Range(0, col).Count(x => At(x, r) == 'C'))
-                                 + Enumerable.Range(0, row).Count(r => At(col, r) == 'C');
+                    var number = 1 + checkpointsLeftOf[col] + checkpointsAbove[col]++;
                     var o = Single("Checkpoint " + number, col, row, Lantern, new Vector2(0.75f, 1.5f), 3, lift: 0.25f);
                     o.AddComponent<Checkpoint>().Number = number;
                 }
@@ -181,7 +226,7 @@ public sealed class TileMap : Behaviour
         var p = root.AddComponent<Platform>();
         p.Size = new Vector2(w, h);
         // Grass along the top where the cell above is open, earth below it.
-        var open = Enumerable.Range(col, w).All(x => At(x, row - 1) != '#');
+        var open = NoEarth(col, end, row - 1);
         if (open)
         {
             Child(root, "grass", new Vector2(0, (h - 1) * 0.5f), new Vector2(w, 1), Grass, material, 0);
@@ -238,16 +283,25 @@ public sealed class TileMap : Behaviour
         var texelsPerTile = sprite.Rect.Width;
         var tileHeight = sprite.Rect.Height / texelsPerTile;
         var down = Math.Max(1, MathF.Round(size.Y / tileHeight));
-        var tiled = new Sprite(tex, new Rect(sprite.Rect.X, sprite.Rect.Y, size.X * texelsPerTile, down * sprite.Rect.Height),
-            new Vector2(0.5f, 0.5f), texelsPerTile);
-        m_made.Add(tiled);
         var o = new SceneObject(name);
         o.Transform.SetParent(parent.Transform, false);
         o.Transform.LocalPosition = new Vector3(offset, 0);
         o.Transform.LocalScale = new Vector3(1, size.Y / (down * tileHeight), 1);
         var r = o.AddComponent<SpriteRenderer>();
-        r.Sprite = tiled;
+        r.Sprite = Tiled(sprite, size.X * texelsPerTile, down * sprite.Rect.Height);
         r.Material = material;
         r.SortingOrder = order;
+    }
+
+    // The sprite's texture from its rectangle's corner, width x height texels (past the rectangle the
+    // texture repeats), pivot in the centre: made once per size.
+    Sprite Tiled(Sprite sprite, float width, float height)
+    {
+        if (m_tiled.TryGetValue((sprite, width, height), out var known) && !known.IsDestroyed)
+            return known;
+        var tiled = new Sprite(sprite.Texture, new Rect(sprite.Rect.X, sprite.Rect.Y, width, height), new Vector2(0.5f, 0.5f), sprite.Rect.Width);
+        m_made.Add(tiled);
+        m_tiled[(sprite, width, height)] = tiled;
+        return tiled;
     }
 }
