@@ -1,4 +1,5 @@
-// What the GL driver says about itself: renderer, vendor, version, limits and extensions.
+// What the GL driver says about itself: renderer, vendor, version, limits and extensions; and a wait
+// for the driver to finish what it was asked (timing the GPU's side of an upload).
 //
 // Relies on: the system's libGL (the same library the window's context comes from) and a current
 // context, so it is read once the window is open. Anything that can't be queried keeps its fallback.
@@ -91,6 +92,16 @@ internal static unsafe class GlDriver
         uint mb = 0;
         return query(GlxRendererVideoMemoryMesa, &mb) != 0 ? (int)mb : 0;
     }
+
+    /// <summary>Waits until the driver has carried out every call made so far.</summary>
+    internal static void Finish()
+    {
+        if (OperatingSystem.IsLinux())
+            glFinish();
+    }
+
+    [DllImport("libGL.so.1")]
+    static extern void glFinish();
 
     static nint Export(nint lib, string name) => NativeLibrary.TryGetExport(lib, name, out var p) ? p : 0;
 

@@ -231,6 +231,16 @@ public sealed unsafe class RaylibBackend : IBackend
         ApplySampling(slot);
     }
 
+    /// <summary>
+    /// Waits until the driver has carried out every call made so far (an upload's copy to the GPU's
+    /// memory included): for timing the driver's side, never for a frame.
+    /// </summary>
+    public void Finish()
+    {
+        ThrowIfClosed();
+        GlDriver.Finish();
+    }
+
     /// <inheritdoc />
     public void SetSampling(int handle, FilterMode filter, WrapMode wrap)
     {

@@ -22,6 +22,7 @@ public sealed class AudioClip : EngineObject
     volatile float[]? m_samples;                // decoded frames, interleaved
     volatile byte[]? m_encoded;                 // encoded bytes (compressed in memory)
     volatile int m_state;                       // AudioDataLoadState
+    readonly object m_loadLock = new();         // held while the data loads (a worker's load or a caller's)
 
     AudioClip(string name, Func<Stream>? open, AudioClipLoadType loadType, int channels, int frequency, long frames,
               Action<float[]>? reader = null, Action<int>? setPosition = null)
@@ -106,6 +107,7 @@ public sealed class AudioClip : EngineObject
     {
         int channels, frequency;
         long frames;
+        SampleReader? reader = null;
         try
         {
             // A streamed clip decodes nothing until it plays, so an Ogg Vorbis one reads its two pages
@@ -116,25 +118,35 @@ public sealed class AudioClip : EngineObject
             }
             else
             {
-                using var r = OpenReader(open);
-                channels = r.Channels;
-                frequency = r.Frequency;
-                frames = r.Frames;
+                reader = OpenReader(open);
+                channels = reader.Channels;
+                frequency = reader.Frequency;
+                frames = reader.Frames;
             }
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
+            reader?.Dispose();
             EngineLog.Error(LogText.Escape("[Audio] clip '" + label + "' can't be read: " + e.Message));
             return null;
         }
         if (frames <= 0)
         {
+            reader?.Dispose();
             EngineLog.Error("[Audio] clip '" + label + "' can't be read: it holds no sound");
             return null;
         }
         var clip = new AudioClip(name, open, loadType, channels, frequency, frames);
-        if (preload && loadType != AudioClipLoadType.Streaming)
-            clip.LoadAudioData();
+        // A clip decompressed as it loads decodes from the reader that read its header: one open and
+        // one header for both.
+        if (preload && loadType == AudioClipLoadType.DecompressOnLoad && reader is not null)
+            clip.LoadNow(reader);
+        else
+        {
+            reader?.Dispose();
+            if (preload && loadType != AudioClipLoadType.Streaming)
+                clip.LoadAudioData();
+        }
         return clip;
     }
 
@@ -213,8 +225,15 @@ public sealed class AudioClip : EngineObject
     {
         if (m_reader is not null)
             return new CallbackSampleReader(m_reader, m_setPosition, Channels, Frequency, LoadType == AudioClipLoadType.Streaming ? long.MaxValue : Samples);
-        if (LoadType != AudioClipLoadType.Streaming && LoadState == AudioDataLoadState.Unloaded)
-            LoadAudioData();
+        if (LoadType != AudioClipLoadType.Streaming)
+        {
+            if (LoadState == AudioDataLoadState.Unloaded)
+                LoadAudioData();
+            // Asked to play while its data loads on a worker: the sound waits for that load (or does
+            // it here, when the worker hasn't begun) rather than being lost.
+            if (LoadState == AudioDataLoadState.Loading)
+                LoadNow();
+        }
         if (m_samples is { } samples)
             return new MemorySampleReader(samples, Channels, Frequency);
         try
@@ -252,42 +271,57 @@ public sealed class AudioClip : EngineObject
         return SampleReader.Open(s);
     }
 
-    bool LoadNow()
+    // Loads the data as the load type says, from the given reader (owned from here on) or a new one.
+    // One load at a time: a second caller waits for the first and takes its outcome.
+    bool LoadNow(SampleReader? opened = null)
     {
-        try
+        lock (m_loadLock)
         {
-            if (LoadType == AudioClipLoadType.CompressedInMemory)
+            if (LoadState == AudioDataLoadState.Loaded)
             {
-                using var s = m_open!();
-                var ms = new MemoryStream();
-                s.CopyTo(ms);
-                var bytes = ms.ToArray();
-                using (var check = SampleReader.Open(new MemoryStream(bytes, false)))
-                    _ = check.Channels;
-                m_encoded = bytes;
+                opened?.Dispose();
+                return true;
             }
-            else
+            try
             {
-                using var r = OpenReader(m_open!);
-                var all = new float[checked(Samples * Channels)];
-                var got = 0;
-                while (got < all.Length)
+                if (LoadType == AudioClipLoadType.CompressedInMemory)
                 {
-                    var n = r.Read(all.AsSpan(got));
-                    if (n == 0)
-                        break;
-                    got += n * Channels;
+                    opened?.Dispose();
+                    using var s = m_open!();
+                    var ms = new MemoryStream();
+                    s.CopyTo(ms);
+                    var bytes = ms.ToArray();
+                    using (var check = SampleReader.Open(new MemoryStream(bytes, false)))
+                        _ = check.Channels;
+                    m_encoded = bytes;
                 }
-                m_samples = all;
+                else
+                {
+                    using var r = opened ?? OpenReader(m_open!);
+                    opened = null;
+                    // Every sample is written below: decoded, or silence past where the data ended.
+                    var all = GC.AllocateUninitializedArray<float>(checked(Samples * Channels));
+                    var got = 0;
+                    while (got < all.Length)
+                    {
+                        var n = r.Read(all.AsSpan(got));
+                        if (n == 0)
+                            break;
+                        got += n * Channels;
+                    }
+                    all.AsSpan(got).Clear();
+                    m_samples = all;
+                }
+                m_state = (int)AudioDataLoadState.Loaded;
+                return true;
             }
-            m_state = (int)AudioDataLoadState.Loaded;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or OverflowException)
-        {
-            m_state = (int)AudioDataLoadState.Failed;
-            EngineLog.Error(LogText.Escape("[Audio] clip '" + Name + "' failed to load: " + e.Message));
-            return false;
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or OverflowException)
+            {
+                opened?.Dispose();
+                m_state = (int)AudioDataLoadState.Failed;
+                EngineLog.Error(LogText.Escape("[Audio] clip '" + Name + "' failed to load: " + e.Message));
+                return false;
+            }
         }
     }
 

@@ -4,6 +4,8 @@
 // the extensible header wrapping either. Chunks other than "fmt " and "data" are skipped. Left out:
 // compressed WAV codecs (ADPCM, mu-law), files over 4 GB.
 using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Audio;
 
@@ -131,8 +133,7 @@ internal sealed class WavReader : SampleReader
                     dest[i] = (raw[i] - 128) / 128f;
                 break;
             case 2:
-                for (var i = 0; i < n; i++)
-                    dest[i] = BinaryPrimitives.ReadInt16LittleEndian(raw[(i * 2)..]) / 32768f;
+                Pcm16(raw, dest[..n]);
                 break;
             case 3:
                 for (var i = 0; i < n; i++)
@@ -149,6 +150,28 @@ internal sealed class WavReader : SampleReader
         }
         m_pos += got;
         return got;
+    }
+
+    // 16-bit samples, the common WAV, a vector's width at a time: widened to 32 bits, converted and
+    // scaled by 2^-15 (exact, so each sample is what the one-at-a-time division gives).
+    internal static void Pcm16(ReadOnlySpan<byte> raw, Span<float> dest)
+    {
+        const float Scale = 1f / 32768f;
+        var n = dest.Length;
+        var i = 0;
+        if (Vector.IsHardwareAccelerated && BitConverter.IsLittleEndian)
+        {
+            var src = MemoryMarshal.Cast<byte, short>(raw[..(n * 2)]);
+            var scale = new Vector<float>(Scale);
+            for (; i <= n - Vector<short>.Count; i += Vector<short>.Count)
+            {
+                Vector.Widen(new Vector<short>(src[i..]), out var low, out var high);
+                (Vector.ConvertToSingle(low) * scale).CopyTo(dest[i..]);
+                (Vector.ConvertToSingle(high) * scale).CopyTo(dest[(i + Vector<int>.Count)..]);
+            }
+        }
+        for (; i < n; i++)
+            dest[i] = BinaryPrimitives.ReadInt16LittleEndian(raw[(i * 2)..]) * Scale;
     }
 
     public override void Rewind()

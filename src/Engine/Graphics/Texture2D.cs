@@ -4,6 +4,7 @@
 // Pixels are kept as 8-bit RGBA on the CPU whatever the declared format; the format decides the size
 // the texture is said to take and what the GPU is told. Row 0 is the bottom row, as texture
 // coordinates count.
+using System.Buffers;
 using System.Runtime.InteropServices;
 using StbImageSharp;
 
@@ -116,9 +117,6 @@ public sealed class Texture2D : Texture
         }
     }
 
-    /// <summary>The most pixel bytes (RGBA) one image may decode to: a 8192x8192 image.</summary>
-    public const long MaxImageBytes = 256L << 20;
-
     /// <summary>
     /// Decodes a PNG or JPEG image into this texture, which takes the image's size (RGBA32 with alpha,
     /// RGB24 without). Returns false and leaves the texture unchanged when the bytes are not an image,
@@ -127,16 +125,49 @@ public sealed class Texture2D : Texture
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (DecodeImage(data, out var width, out var height, out var format) is not { } pixels)
+        if (Decode(data, out var format) is not { } img)
             return false;
+        var n = img.Width * img.Height;
+        if (!markNonReadable || n > MaxPooledTexels)
+        {
+            var pixels = new Color32[n];
+            CopyUpright(img, pixels);
+            Take(img.Width, img.Height, format, pixels);
+            Apply(true, markNonReadable);
+            return true;
+        }
+        // Only the GPU keeps the picture: its upright rows pass through a pooled buffer on their way.
+        var buffer = ArrayPool<Color32>.Shared.Rent(n);
+        try
+        {
+            CopyUpright(img, buffer.AsSpan(0, n));
+            Take(img.Width, img.Height, format, null);
+            GraphicsDevice.Upload(this, buffer.AsSpan(0, n), m_mipChain);
+            m_dirtyGpu = false;
+        }
+        finally
+        {
+            ArrayPool<Color32>.Shared.Return(buffer);
+        }
+        return true;
+    }
+
+    // Texels of the largest picture whose upload goes through a pooled buffer (a 1024x1024 one);
+    // larger ones are rare enough that the pool shouldn't hold their size.
+    const int MaxPooledTexels = 1 << 20;
+
+    void Take(int width, int height, TextureFormat format, Color32[]? pixels)
+    {
         m_width = width;
         m_height = height;
         Format = format;
         m_pixels = pixels;
-        IsReadable = true;
-        Apply(true, markNonReadable);
-        return true;
+        IsReadable = pixels is not null;
+        m_dirtyGpu = true;
     }
+
+    /// <summary>The most pixel bytes (RGBA) one image may decode to: a 8192x8192 image.</summary>
+    public const long MaxImageBytes = 256L << 20;
 
     /// <summary>
     /// Decodes PNG or JPEG bytes into texels, bottom row first (RGBA32 with alpha, RGB24 without); null
@@ -145,6 +176,18 @@ public sealed class Texture2D : Texture
     internal static Color32[]? DecodeImage(byte[] data, out int width, out int height, out TextureFormat format)
     {
         width = height = 0;
+        if (Decode(data, out format) is not { } img)
+            return null;
+        width = img.Width;
+        height = img.Height;
+        var pixels = new Color32[width * height];
+        CopyUpright(img, pixels);
+        return pixels;
+    }
+
+    // The decoded image (RGBA, top row first) and its declared format, or null.
+    static ImageResult? Decode(byte[] data, out TextureFormat format)
+    {
         format = TextureFormat.RGBA32;
         ImageResult img;
         try
@@ -163,15 +206,17 @@ public sealed class Texture2D : Texture
         }
         if (img.Data is null || img.Data.Length < img.Width * img.Height * 4)
             return null;
-        width = img.Width;
-        height = img.Height;
         format = img.SourceComp is ColorComponents.RedGreenBlueAlpha or ColorComponents.GreyAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24;
-        var pixels = new Color32[width * height];
-        // Images are stored top row first; textures count rows from the bottom.
+        return img;
+    }
+
+    // Images are stored top row first; textures count rows from the bottom. A row at a time.
+    static void CopyUpright(ImageResult img, Span<Color32> pixels)
+    {
+        int width = img.Width, height = img.Height;
         var src = MemoryMarshal.Cast<byte, Color32>(img.Data.AsSpan(0, width * height * 4));
         for (var y = 0; y < height; y++)
-            src.Slice((height - 1 - y) * width, width).CopyTo(pixels.AsSpan(y * width, width));
-        return pixels;
+            src.Slice((height - 1 - y) * width, width).CopyTo(pixels.Slice(y * width, width));
     }
 
     /// <summary>

@@ -34,6 +34,64 @@ public sealed class AudioClipTests
             Assert.True(Math.Abs(back[i] - tone[i]) <= tolerance, "sample " + i + ": " + back[i] + " for " + tone[i]);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Sixteen_bit_samples_decode_exactly_whatever_their_value_and_count(int channels)
+    {
+        // Every 16-bit value once, and three more so the count is no multiple of a vector's width.
+        using var t = TestEngine.Create();
+        var values = new short[65536 + 3];
+        for (var i = 0; i < values.Length; i++)
+            values[i] = (short)(i - 32768);
+        var data = new byte[values.Length / channels * channels * 2];
+        Buffer.BlockCopy(values, 0, data, 0, data.Length);
+        var clip = AudioClip.Load("every value", Tones.WavOf(data, channels, 8000, 16))!;
+
+        var back = new float[data.Length / 2];
+        Assert.True(clip.GetData(back, 0));
+        for (var i = 0; i < back.Length; i++)
+            Assert.True(back[i] == values[i] / 32768f, "sample " + i + ": " + back[i] + " for " + values[i]);
+    }
+
+    [Fact]
+    public void A_clip_played_while_its_data_loads_on_a_worker_waits_for_it_and_sounds()
+    {
+        using var t = TestEngine.Create();
+        var wav = Tones.Wav(Tones.Sine(440, 0.5, 48000), 1, 48000, 16);
+        // The worker's read of the data holds until the test lets it go; the header read doesn't.
+        using var gate = new ManualResetEventSlim(false);
+        var opens = 0;
+        Stream Open() => Interlocked.Increment(ref opens) == 1 ? new MemoryStream(wav, false) : new GatedStream(wav, gate);
+        var clip = AudioClip.Load("held", Open, AudioClipLoadType.DecompressOnLoad, preload: false, "held")!;
+        clip.LoadInBackground = true;
+        Assert.True(clip.LoadAudioData());
+        Assert.Equal(AudioDataLoadState.Loading, clip.LoadState);
+
+        var source = new Engine.Objects.SceneObject("speaker").AddComponent<AudioSource>();
+        using var release = new Timer(_ => gate.Set(), null, 150, Timeout.Infinite);
+        source.PlayOneShot(clip);
+        Assert.Equal(AudioDataLoadState.Loaded, clip.LoadState);
+        t.Step(12);
+        AudioMixer.WaitForClock(5000);
+        var heard = new float[2048];
+        source.GetOutputData(heard, 0);
+        Assert.Equal(440, Tones.Frequency(heard, 48000), 0);
+        Assert.Equal(2, opens); // one load: the worker's, which the play waited for (or did itself)
+        Assert.Empty(t.Log);
+    }
+
+    // A stream whose reads wait for a gate.
+    sealed class GatedStream(byte[] bytes, ManualResetEventSlim gate) : MemoryStream(bytes, false)
+    {
+        // Span reads of a stream derived from MemoryStream come here too.
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            gate.Wait();
+            return base.Read(buffer, offset, count);
+        }
+    }
+
     public static TheoryData<string, byte[], string> BrokenWavs()
     {
         var good = Tones.Wav(Tones.Sine(440, 0.1, 8000), 1, 8000, 16);

@@ -38,6 +38,13 @@ internal static class Tones
                 case (64, true): BinaryPrimitives.WriteDoubleLittleEndian(d, v); break;
             }
         }
+        return WavOf(data, channels, rate, bits, isFloat, extensible);
+    }
+
+    /// <summary>A WAV file's bytes around sample data already in the given format.</summary>
+    internal static byte[] WavOf(byte[] data, int channels, int rate, int bits, bool isFloat = false, bool extensible = false)
+    {
+        var bps = bits / 8;
         var fmtSize = extensible ? 40 : 16;
         using var ms = new MemoryStream();
         var w = new BinaryWriter(ms);

@@ -53,6 +53,31 @@ public class TextureTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_png_reaches_the_gpu_upright_and_only_a_readable_one_keeps_its_pixels(bool markNonReadable)
+    {
+        using var t = TestEngine.Create();
+        // Bottom row blue, white; top row red, green. The uploaded centre texel of a 2x2 texture is
+        // the top row's right one when the rows arrive bottom first.
+        Color32 blue = new(0, 0, 255), white = new(255, 255, 255), red = new(255, 0, 0), green = new(0, 255, 0);
+        var png = Engine.Content.PngEncoder.Encode(2, 2, new[] { blue, white, red, green });
+        var tex = new Texture2D(4, 4);
+        Assert.True(tex.LoadImage(png, markNonReadable));
+
+        Assert.Equal((2, 2, TextureFormat.RGBA32), (tex.Width, tex.Height, tex.Format));
+        Assert.Equal((tex.GpuHandle, green), t.Backend.LastUpload);
+        Assert.Equal(!markNonReadable, tex.IsReadable);
+        if (markNonReadable)
+            Assert.Throws<InvalidOperationException>(() => tex.GetPixels32());
+        else
+            Assert.Equal(new[] { blue, white, red, green }, tex.GetPixels32());
+        // A later upload of a readable texture, or none of one that isn't: drawing has what it needs.
+        tex.EnsureUploaded();
+        Assert.Equal((tex.GpuHandle, green), t.Backend.LastUpload);
+    }
+
+    [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10, 0, 0, 0, 13 })]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 })]
