@@ -1,13 +1,13 @@
 // Bundles: content containers (a zip archive with a manifest) opened from a file or from bytes.
 //
-// Relies on: BundleManifest (the index), SceneDocument (scenes and templates), ContentSerializer,
+// Relies on: BundleArchive (the zip container), BundleManifest (the index), SceneDocument (scenes and
+// templates), ContentSerializer,
 // BundleRegistry (the bundles that are open, through which references between bundles resolve and
 // scenes load by name). Opening reads only the archive's directory and the manifest; an asset is read
 // when it is first loaded and kept for the next load. A broken file or entry logs one line naming the
 // bundle and the entry and gives null; a caller's mistake throws. Left out: streaming from the network,
 // compression choices, encryption.
 using System.Buffers;
-using System.IO.Compression;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -31,6 +31,9 @@ public sealed class Bundle : EngineObject
     /// <summary>Bundle files up to this size are read whole at open; larger ones are read entry by entry.</summary>
     public const long WholeReadLimit = 64L * 1024 * 1024;
 
+    // The limit in force (tests lower it to try the path of a file read entry by entry).
+    internal static long s_wholeReadLimit = WholeReadLimit;
+
     static readonly ConditionalWeakTable<EngineObject, Origin> s_origins = new();
 
     readonly BundleManifest m_manifest;
@@ -43,15 +46,15 @@ public sealed class Bundle : EngineObject
     readonly Dictionary<string, int> m_sceneByPath = new(StringComparer.Ordinal);
     readonly Dictionary<int, EngineObject?> m_loaded = new();
     readonly HashSet<int> m_failed = new();
-    ZipArchive? m_zip;
+    BundleArchive? m_zip;
     // Whether the archive is read from memory (every bundle but a very large file read entry by entry).
     readonly bool m_inMemory;
 
-    Bundle(BundleManifest manifest, ZipArchive zip, string? path, bool inMemory)
+    Bundle(BundleManifest manifest, BundleArchive zip, string? path)
     {
         m_manifest = manifest;
         m_zip = zip;
-        m_inMemory = inMemory;
+        m_inMemory = zip.InMemory;
         Path = path;
         Name = manifest.Name;
         var assets = manifest.Assets;
@@ -93,24 +96,24 @@ public sealed class Bundle : EngineObject
     public static Bundle? Open(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        Stream stream;
+        FileStream? large = null;
+        byte[]? bytes = null;
         try
         {
             // Only a regular file: a FIFO would block the open and a device never ends. A bundle is read
             // whole: one open and one read, then every entry comes from memory. Only a very large one is
             // read from the file as its entries are loaded, so that it is not held twice.
             var fs = Engine.Platform.RegularFile.OpenRead(path);
-            if (fs.Length > WholeReadLimit)
+            if (fs.Length > s_wholeReadLimit)
             {
-                stream = new BufferedStream(fs, 65536);
+                large = fs;
             }
             else
             {
                 using (fs)
                 {
-                    var bytes = new byte[fs.Length];
+                    bytes = GC.AllocateUninitializedArray<byte>((int)fs.Length);
                     fs.ReadExactly(bytes);
-                    stream = new MemoryStream(bytes, 0, bytes.Length, false, true);
                 }
             }
         }
@@ -119,14 +122,14 @@ public sealed class Bundle : EngineObject
             EngineLog.Error(LogText.Escape("[Content] bundle '" + path + "' can't be opened: " + e.Message));
             return null;
         }
-        return Open(stream, path, System.IO.Path.GetFileNameWithoutExtension(path), path);
+        return Open(bytes, large, path, System.IO.Path.GetFileNameWithoutExtension(path), path);
     }
 
     /// <summary>Opens a bundle held in memory (the bytes are copied); null (and one line logged) when broken.</summary>
     public static Bundle? Open(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        return Open(new MemoryStream((byte[])bytes.Clone(), false), "(memory)", "memory", null);
+        return Open((byte[])bytes.Clone(), null, "(memory)", "memory", null);
     }
 
     /// <summary>The open bundle of that name, or null.</summary>
@@ -345,6 +348,8 @@ public sealed class Bundle : EngineObject
         // A bundle held in memory (read whole at open, or opened from bytes) gives its clips a copy of
         // their entry: the bytes are at hand, and a clip that reopened the bundle's file would pay an
         // open, the archive's directory and its system calls each time its header or data is read.
+        // A very large bundle file's clips read from the file, each stream through an archive of its
+        // own: the mixer may read while this one loads other assets, or after it is unloaded.
         if (Path is { } file && !m_inMemory)
         {
             var entryName = a.Entry;
@@ -353,8 +358,21 @@ public sealed class Bundle : EngineObject
         }
         else
         {
-            var bytes = ReadEntry(a.Entry, a.Size, a.Codec, a.Length);
-            open = () => new MemoryStream(bytes, false);
+            // A sound is stored as it is, so its bytes in the archive are the clip's file; it reads them
+            // where they are (read-only, kept alive by the clip), never a copy.
+            var zip = m_zip ?? throw new InvalidOperationException("bundle '" + Name + "' has been unloaded");
+            var entry = zip.Find(a.Entry) ?? throw new InvalidDataException("bundle '" + Name + "' entry '" + a.Entry + "': missing");
+            if (entry.Length != a.Size)
+                throw new InvalidDataException("bundle '" + Name + "' entry '" + a.Entry + "': the entry holds " + entry.Length + " bytes, " + a.Size + " were declared");
+            if (zip.TryGetStored(entry, out var stored))
+            {
+                open = () => new MemoryStream(stored.Array!, stored.Offset, stored.Count, false);
+            }
+            else
+            {
+                var bytes = ReadEntry(a.Entry, a.Size, a.Codec, a.Length);
+                open = () => new MemoryStream(bytes, false);
+            }
         }
         return AudioClip.Load(a.Name, open, loadType, preload, Name + "/" + a.Name)
                ?? throw new InvalidDataException("not a WAV or Ogg Vorbis sound");
@@ -362,21 +380,13 @@ public sealed class Bundle : EngineObject
 
     static Stream OpenEntryStream(string file, string entryName, long size)
     {
-        var zip = ZipFile.OpenRead(file);
+        var zip = BundleArchive.Open(Engine.Platform.RegularFile.OpenRead(file));
         try
         {
-            var entry = zip.GetEntry(entryName) ?? throw new InvalidDataException("entry '" + entryName + "' is missing");
+            var entry = zip.Find(entryName) ?? throw new InvalidDataException("entry '" + entryName + "' is missing");
             if (entry.Length != size)
                 throw new InvalidDataException("entry '" + entryName + "' has changed size");
-            var s = entry.Open();
-            if (s.CanSeek)
-                return new OwningStream(s, zip);
-            var copy = new MemoryStream((int)Math.Min(size, int.MaxValue));
-            using (s)
-                s.CopyTo(copy);
-            zip.Dispose();
-            copy.Position = 0;
-            return copy;
+            return new OwningStream(zip.OpenStream(entry), zip);
         }
         catch
         {
@@ -437,10 +447,10 @@ public sealed class Bundle : EngineObject
     void ReadStored(string entryName, Span<byte> destination)
     {
         var zip = m_zip ?? throw new InvalidOperationException("bundle '" + Name + "' has been unloaded");
-        var entry = zip.GetEntry(entryName) ?? throw new InvalidDataException("bundle '" + Name + "' entry '" + entryName + "': missing");
+        var entry = zip.Find(entryName) ?? throw new InvalidDataException("bundle '" + Name + "' entry '" + entryName + "': missing");
         try
         {
-            BundleManifest.ReadExactly(entry, destination);
+            zip.Read(entry, destination);
         }
         catch (InvalidDataException e)
         {
@@ -471,24 +481,24 @@ public sealed class Bundle : EngineObject
         _ => typeof(TextAsset),
     };
 
-    static Bundle? Open(Stream stream, string label, string fallbackName, string? path)
+    static Bundle? Open(byte[]? bytes, FileStream? file, string label, string fallbackName, string? path)
     {
-        ZipArchive zip;
+        BundleArchive zip;
         BundleManifest manifest;
         var problemEntry = BundleManifest.EntryName;
         try
         {
-            zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+            zip = bytes is not null ? BundleArchive.Open(bytes) : BundleArchive.Open(file!);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
-            stream.Dispose();
+            file?.Dispose();
             EngineLog.Error(LogText.Escape("[Content] bundle '" + label + "' is not a bundle (a broken or truncated archive): " + e.Message));
             return null;
         }
         try
         {
-            manifest = BundleManifest.Read(zip, stream.Length, fallbackName, out problemEntry);
+            manifest = BundleManifest.Read(zip, zip.Length, fallbackName, out problemEntry);
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
@@ -502,7 +512,7 @@ public sealed class Bundle : EngineObject
             EngineLog.Error(LogText.Escape("[Content] bundle '" + label + "' can't be opened: a bundle named '" + manifest.Name + "' is open already" + (other.Path is null ? "" : " (" + other.Path + ")")));
             return null;
         }
-        var b = new Bundle(manifest, zip, path, stream is MemoryStream);
+        var b = new Bundle(manifest, zip, path);
         BundleRegistry.Add(b);
         return b;
     }

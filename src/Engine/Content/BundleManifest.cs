@@ -1,6 +1,6 @@
 // The index of a bundle: its name, kind, dependencies, scenes and assets, read from "manifest.json".
 //
-// Relies on: System.Text.Json's forward reader. The manifest is read in one pass over its bytes into
+// Relies on: BundleArchive (the archive's directory), System.Text.Json's forward reader. The manifest is read in one pass over its bytes into
 // plain records, without a document tree; everything is checked here, at open: the JSON shape, the
 // format number, entry names (relative, forward slashes, no "." or ".." parts, nothing that could
 // leave the bundle), that every named entry exists in the archive and that its stored size matches
@@ -11,7 +11,6 @@
 // the bytes an entry decodes to are capped twice: against what it is stored in (at most MaxRatio times,
 // above RatioFloor) and absolutely (MaxEntryBytes); the whole bundle likewise (MaxRatio times the
 // archive, at most MaxBundleBytes). The reader never reads an entry past the size it declares.
-using System.IO.Compression;
 using System.Text.Json;
 using Engine.Graphics;
 
@@ -80,24 +79,25 @@ internal sealed class BundleManifest
     internal static string CodecName(EntryCodec codec) => codec == EntryCodec.Lz4 ? "lz4" : "stored";
 
     /// <summary>Reads and checks the manifest; throws <see cref="InvalidDataException"/> with the problem and the entry it concerns.</summary>
-    internal static BundleManifest Read(ZipArchive zip, long archiveBytes, string fallbackName, out string problemEntry)
+    internal static BundleManifest Read(BundleArchive zip, long archiveBytes, string fallbackName, out string problemEntry)
     {
         problemEntry = EntryName;
         long inflated = 0;
         foreach (var e in zip.Entries)
         {
-            problemEntry = e.FullName;
-            if (!IsSafeEntryName(e.FullName))
+            problemEntry = e.Name;
+            if (!IsSafeEntryName(e.Name))
                 throw new InvalidDataException("the entry name leaves the bundle or is not a plain relative name");
             CheckInflation(e.Length, e.CompressedLength);
             inflated += e.Length;
         }
         problemEntry = EntryName;
         CheckBundleInflation(inflated, archiveBytes);
-        var entry = zip.GetEntry(EntryName) ?? throw new InvalidDataException("there is no manifest");
+        var entry = zip.Find(EntryName) ?? throw new InvalidDataException("there is no manifest");
         if (entry.Length > MaxManifestBytes)
             throw new InvalidDataException("the manifest is too large");
-        var bytes = ReadExactly(entry, entry.Length);
+        var bytes = new byte[entry.Length];
+        zip.Read(entry, bytes);
         Raw raw;
         try
         {
@@ -182,50 +182,54 @@ internal sealed class BundleManifest
     {
         if (string.IsNullOrEmpty(name) || name.Length > 512)
             return false;
-        if (name[0] == '/' || name.Contains('\\') || name.Contains(':'))
+        if (name[0] == '/')
             return false;
-        foreach (var ch in name)
-            if (char.IsControl(ch))
+        // A trailing slash marks a folder entry; every part before it must be a real name. One pass:
+        // each part is checked where it ends.
+        var end = name[^1] == '/' ? name.Length - 1 : name.Length;
+        var partStart = 0;
+        for (var i = 0; i <= end; i++)
+        {
+            if (i == end || name[i] == '/')
+            {
+                var n = i - partStart;
+                if (n == 0 || (n == 1 && name[partStart] == '.') || (n == 2 && name[partStart] == '.' && name[partStart + 1] == '.'))
+                    return false;
+                partStart = i + 1;
+                continue;
+            }
+            var ch = name[i];
+            if (ch is '\\' or ':' || char.IsControl(ch))
                 return false;
-        // A trailing slash marks a folder entry; every part before it must be a real name.
-        var parts = name.EndsWith('/') ? name[..^1].Split('/') : name.Split('/');
-        foreach (var p in parts)
-            if (p.Length == 0 || p == "." || p == "..")
-                return false;
+        }
         return true;
     }
 
-    /// <summary>Reads a whole entry and checks that it holds exactly <paramref name="declared"/> bytes.</summary>
-    internal static byte[] ReadExactly(ZipArchiveEntry entry, long declared)
+    /// <summary>Reads a whole entry of another archive (a package) and checks that it holds exactly <paramref name="declared"/> bytes.</summary>
+    internal static byte[] ReadExactly(System.IO.Compression.ZipArchiveEntry entry, long declared)
     {
         if (declared > MaxEntryBytes)
             throw new InvalidDataException("the entry is too large");
         var buffer = new byte[declared];
-        ReadExactly(entry, buffer);
-        return buffer;
-    }
-
-    /// <summary>Reads a whole entry into <paramref name="buffer"/>, which it must fill exactly.</summary>
-    internal static void ReadExactly(ZipArchiveEntry entry, Span<byte> buffer)
-    {
         using var s = entry.Open();
         var read = 0;
         while (read < buffer.Length)
         {
-            var n = s.Read(buffer[read..]);
+            var n = s.Read(buffer.AsSpan(read));
             if (n == 0)
                 throw new InvalidDataException("the entry holds " + read + " bytes, " + buffer.Length + " were declared");
             read += n;
         }
         if (s.ReadByte() >= 0)
             throw new InvalidDataException("the entry holds more than the " + buffer.Length + " bytes declared");
+        return buffer;
     }
 
-    static void Check(ZipArchive zip, string entryName, long size)
+    static void Check(BundleArchive zip, string entryName, long size)
     {
         if (!IsSafeEntryName(entryName))
             throw new InvalidDataException("the entry name leaves the bundle or is not a plain relative name");
-        var e = zip.GetEntry(entryName) ?? throw new InvalidDataException("the entry is missing from the archive");
+        var e = zip.Find(entryName) ?? throw new InvalidDataException("the entry is missing from the archive");
         if (e.Length != size)
             throw new InvalidDataException("the entry holds " + e.Length + " bytes, " + size + " were declared");
     }

@@ -196,6 +196,8 @@ public static class ContentSerializer
                 return kind switch { RecordKind.Integer => (double)r.SignedLong(), RecordKind.Float32 => (double)r.Float(), _ => r.Double() };
             case RecordKind.Integer when type.IsPrimitive && type != typeof(char) && type != typeof(bool):
                 return Convert.ChangeType(r.SignedLong(), type, CultureInfo.InvariantCulture);
+            case RecordKind.Integer when type.IsEnum:
+                return Enum.ToObject(type, Convert.ChangeType(r.SignedLong(), Enum.GetUnderlyingType(type), CultureInfo.InvariantCulture));
             case RecordKind.Text when type.IsEnum:
             {
                 var name = layout.Strings[r.Index(layout.Strings.Length, "string")];
@@ -218,6 +220,13 @@ public static class ContentSerializer
                 if (type == typeof(Quaternion)) return new Quaternion(f[0], f[1], f[2], f[3]);
                 if (type == typeof(Color)) return new Color(f[0], f[1], f[2], f[3]);
                 return new Rect(f[0], f[1], f[2], f[3]);
+            }
+            case RecordKind.Floats when type == typeof(Color32):
+            {
+                var n = r.Count("floats", 4);
+                if (n != 4)
+                    throw new FormatException("expected 4 numbers, got " + n);
+                return new Color32(checked((byte)r.Float()), checked((byte)r.Float()), checked((byte)r.Float()), checked((byte)r.Float()));
             }
             case RecordKind.Local when typeof(EngineObject).IsAssignableFrom(type):
                 return ctx.ResolveLocal(r.Id(), type);

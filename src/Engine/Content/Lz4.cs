@@ -11,6 +11,8 @@ using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.Arm;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine.Content;
 
@@ -83,21 +85,16 @@ internal static class Lz4
             if (si >= srcLength)
                 throw Broken("it ends inside a sequence");
             var token = Unsafe.Add(ref src, si++);
-            var literals = token >> 4;
-            // The common short sequence, far from both ends: its literals (at most 14) move as one
-            // 16-byte copy, whatever follows them is written again by the next sequence. Every copy below
-            // stays inside both buffers: the checks before it hold the room it touches.
-            if (literals < 15 && srcLength - si >= 16 && dstLength - di >= 16)
-            {
+            var literals = Length(source, ref si, token >> 4, dstLength);
+            if (literals > srcLength - si || literals > dstLength - di)
+                throw Broken("a run of literals runs past the end");
+            // Every copy below stays inside both buffers: the checks before it hold the room it touches.
+            // Far from both ends a short run moves as one 16-byte copy; what it writes past the run is
+            // written again by the next sequence.
+            if (literals <= 16 && srcLength - si >= 16 && dstLength - di >= 16)
                 Copy16(ref Unsafe.Add(ref src, si), ref Unsafe.Add(ref dst, di));
-            }
             else
-            {
-                literals = Length(source, ref si, literals, dstLength);
-                if (literals > srcLength - si || literals > dstLength - di)
-                    throw Broken("a run of literals runs past the end");
                 Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, di), ref Unsafe.Add(ref src, si), (uint)literals);
-            }
             si += literals;
             di += literals;
             if (si == srcLength)
@@ -112,20 +109,63 @@ internal static class Lz4
             if (match > dstLength - di)
                 throw Broken("a match runs past the end");
             var from = di - offset;
-            if (offset >= 16 && match <= 16 && dstLength - di >= 16)
+            if (offset >= 32 && match > 64)
             {
-                // A short match from at least 16 bytes back: one copy, the source wholly written already.
-                Copy16(ref Unsafe.Add(ref dst, from), ref Unsafe.Add(ref dst, di));
+                // A long match from far back: whole copies, each of bytes written before it starts.
+                for (var done = 0; done < match;)
+                {
+                    var n = Math.Min(match - done, di + done - from);
+                    Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, di + done), ref Unsafe.Add(ref dst, from), (uint)n);
+                    done += n;
+                }
             }
-            else if (offset >= match)
+            else if (dstLength - di - match >= 16)
             {
-                Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, di), ref Unsafe.Add(ref dst, from), (uint)match);
+                // Room to write up to 15 bytes past the match: it moves 16 bytes a step, each step read
+                // from a whole period (or more) back, so it reads only bytes already written. A match
+                // from less than 16 back first writes its pattern (the offset's bytes over and over)
+                // into 16 bytes at once; a period is then that many bytes rounded up to whole patterns.
+                ref var at = ref Unsafe.Add(ref dst, di);
+                int period, k;
+                if (offset >= 16)
+                {
+                    period = offset;
+                    k = 0;
+                }
+                else
+                {
+                    var first = Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref dst, from));
+                    Unsafe.WriteUnaligned(ref at, Repeat(first, s_patterns[offset]));
+                    period = s_periods[offset];
+                    k = 16;
+                }
+                // A long run moves 32 bytes a step once 32 bytes of it stand (its period rounded up to 32).
+                if (match >= 64 && Vector256.IsHardwareAccelerated && dstLength - di - match >= 32)
+                {
+                    if (k == 16)
+                    {
+                        Copy16(ref Unsafe.Add(ref at, 16 - period), ref Unsafe.Add(ref at, 16));
+                        k = 32;
+                        period = (32 + offset - 1) / offset * offset;
+                    }
+                    else if (period < 32)
+                    {
+                        Copy16(ref Unsafe.Add(ref at, -period), ref at);
+                        Copy16(ref Unsafe.Add(ref at, 16 - period), ref Unsafe.Add(ref at, 16));
+                        k = 32;
+                        period = (32 + offset - 1) / offset * offset;
+                    }
+                    for (; k < match; k += 32)
+                        Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, k), Unsafe.ReadUnaligned<Vector256<byte>>(ref Unsafe.Add(ref at, k - period)));
+                }
+                for (; k < match; k += 16)
+                    Copy16(ref Unsafe.Add(ref at, k - period), ref Unsafe.Add(ref at, k));
             }
             else
             {
-                // Overlapping copy: a short offset repeats the bytes just written, so the match is that
-                // pattern over and over. Each copy takes everything written since the match's start
-                // (whole periods of it), which doubles the run copied per step instead of one byte a step.
+                // Near the end of the output: exact copies only. A short offset repeats the bytes just
+                // written, so each copy takes everything written since the match's start (whole periods
+                // of it), which doubles the run copied per step instead of one byte a step.
                 var done = 0;
                 var run = offset;
                 while (done < match)
@@ -140,6 +180,22 @@ internal static class Lz4
         }
         if (di != dstLength)
             throw Broken("it holds " + di + " bytes, " + dstLength + " were declared");
+    }
+
+    // For each offset under 16: the byte indices that repeat its pattern over 16 bytes (i mod offset),
+    // and the period a 16-byte step reads back (the offset times the patterns 16 bytes take, rounded up).
+    static readonly Vector128<byte>[] s_patterns = Enumerable.Range(0, 16)
+        .Select(o => Vector128.Create(Enumerable.Range(0, 16).Select(i => (byte)(o == 0 ? 0 : i % o)).ToArray())).ToArray();
+    static readonly int[] s_periods = Enumerable.Range(0, 16).Select(o => o == 0 ? 16 : (16 + o - 1) / o * o).ToArray();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector128<byte> Repeat(Vector128<byte> bytes, Vector128<byte> indices)
+    {
+        if (Ssse3.IsSupported)
+            return Ssse3.Shuffle(bytes, indices);
+        if (AdvSimd.Arm64.IsSupported)
+            return AdvSimd.Arm64.VectorTableLookup(bytes, indices);
+        return Vector128.Shuffle(bytes, indices);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -28,8 +28,19 @@ public class Lz4Tests
             for (var i = rng.Next(0, 20); i > 0; i--)
                 mixed.Add((byte)rng.Next(256));
         }
+        // A run of every period from 1 to 40 bytes, short and long, with noise between.
+        var periods = new List<byte>();
+        for (var period = 1; period <= 40; period++)
+            foreach (var length in new[] { 5, 19, 70, 300 })
+            {
+                var unit = Noise(period);
+                for (var i = 0; i < length; i++)
+                    periods.Add(unit[i % period]);
+                periods.AddRange(Noise(3));
+            }
         return new TheoryData<string, byte[]>
         {
+            { "runs of every period to 40 bytes", periods.ToArray() },
             { "short matches near and far", mixed.ToArray() },
             { "empty", Array.Empty<byte>() },
             { "one byte", new byte[] { 42 } },

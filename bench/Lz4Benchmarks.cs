@@ -1,0 +1,54 @@
+// The LZ4 decode of a level's textures: every packed texture of the installed game's resources bundle
+// decoded into its texels, by the engine's decoder and by K4os.Compression.LZ4 (a widely used C#
+// decoder, the peer), into the same buffers. The figure is per pass over all of them.
+using System.IO.Compression;
+using System.Text.Json.Nodes;
+using BenchmarkDotNet.Attributes;
+using Engine.Content;
+using K4os.Compression.LZ4;
+using VeyPort.Launcher;
+
+namespace Bench;
+
+[MemoryDiagnoser, MinColumn, MedianColumn]
+public class Lz4Benchmarks
+{
+    readonly List<(byte[] Packed, byte[] Texels)> m_textures = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var phone = Path.Combine(Path.GetTempPath(), "bench-lz4-" + Guid.NewGuid().ToString("N")[..8]);
+        Installer.Install(new InstallOptions { PhoneDir = phone });
+        using var zip = ZipFile.OpenRead(Path.Combine(phone, "files", "game", "shared", "resources.bundle"));
+        using var manifest = zip.GetEntry("manifest.json")!.Open();
+        foreach (var a in JsonNode.Parse(manifest)!["assets"]!.AsArray())
+        {
+            if ((string?)a!["type"] != "texture" || (string?)a["codec"] != "lz4")
+                continue;
+            using var s = zip.GetEntry((string)a["entry"]!)!.Open();
+            var packed = new MemoryStream();
+            s.CopyTo(packed);
+            m_textures.Add((packed.ToArray(), new byte[(int)a["length"]!]));
+        }
+        Directory.Delete(phone, true);
+        Console.WriteLine("// " + m_textures.Count + " textures, " + m_textures.Sum(t => t.Packed.Length) + " bytes packed, " + m_textures.Sum(t => t.Texels.Length) + " decoded");
+    }
+
+    [Benchmark(Baseline = true)]
+    public int K4osDecode()
+    {
+        var n = 0;
+        foreach (var (packed, texels) in m_textures)
+            n += LZ4Codec.Decode(packed, texels);
+        return n;
+    }
+
+    [Benchmark]
+    public int EngineDecode()
+    {
+        foreach (var (packed, texels) in m_textures)
+            Lz4.Decompress(packed, texels);
+        return m_textures.Count;
+    }
+}
