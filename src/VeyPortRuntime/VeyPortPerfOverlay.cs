@@ -91,7 +91,7 @@ public sealed class VeyPortPerfOverlay : Behaviour
     bool m_Measure;                     // the rows changed and must be measured again
     bool m_Rebuild;                     // the settings were read: build the rows at the next frame
     Texture2D? m_Graph;
-    Texture2D? m_Back;
+    internal Texture2D? m_Back;
     internal Color32[] m_Pixels = Array.Empty<Color32>();
     bool m_PixelsFresh;                 // m_Pixels shows the frame ring as it is
     bool m_GraphDirty;                  // m_Pixels changed since they were loaded into m_Graph
@@ -347,8 +347,13 @@ public sealed class VeyPortPerfOverlay : Behaviour
         return true;
     }
 
+    /// <summary>The overlay's GUI depth: in front of every other GUI behaviour (the game's own display included).</summary>
+    internal const int GuiDepth = -10000;
+
     protected override void OnGui()
     {
+        // Lower depths draw later, on top; the order takes effect from the next frame on.
+        Gui.Depth = GuiDepth;
         if (GuiEvent.Current.Type != GuiEventType.Repaint)
             return;
         Draw(Screen.Width, Screen.Height);

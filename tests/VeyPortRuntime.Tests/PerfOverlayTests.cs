@@ -1,6 +1,8 @@
+using Engine.Display;
 using Engine.Graphics;
 using Engine.Objects;
 using Engine.Platform;
+using Engine.Ui;
 using Engine.Testing;
 using Stat = VeyPortPerfOverlay.Stat;
 
@@ -247,5 +249,31 @@ public sealed class PerfOverlayTests : IDisposable
         Assert.Equal(before, m_engine.Backend.TextureCount);
         Assert.Same(m_overlay, Assert.Single(EngineObject.FindAll<VeyPortPerfOverlay>()));
         Assert.Equal(HideFlags.HideAndDontSave, m_overlay.SceneObject.HideFlags);
+    }
+    // A game display made after the overlay, drawing a picture over the whole screen.
+    sealed class FullScreenPicture : Behaviour
+    {
+        public Texture2D? Picture;
+
+        protected override void OnGui()
+        {
+            if (GuiEvent.Current.Type == GuiEventType.Repaint && Picture is not null)
+                Gui.DrawTexture(new Rect(0, 0, Screen.Width, Screen.Height), Picture);
+        }
+    }
+
+    [Fact]
+    public void The_box_is_drawn_over_a_game_display_made_after_it()
+    {
+        Ini("perf_overlay = full");
+        var picture = new Texture2D(2, 2, TextureFormat.RGBA32, false);
+        new SceneObject("display").AddComponent<FullScreenPicture>().Picture = picture;
+        m_engine.Step(3);
+        var commands = m_engine.Engine.LastDrawList.Commands.ToArray();
+        var back = m_overlay.m_Back!.GpuHandle;
+        var lastPicture = Array.FindLastIndex(commands, c => c.Texture == picture.GpuHandle);
+        var firstBox = Array.FindIndex(commands, c => c.Texture == back);
+        Assert.True(lastPicture >= 0 && firstBox >= 0, "both drawn");
+        Assert.True(firstBox > lastPicture, $"the box (command {firstBox}) is drawn after the display (command {lastPicture})");
     }
 }
