@@ -9,11 +9,20 @@
 # All three apps are published alike (Release, ReadyToRun, framework-dependent). Each run is a whole
 # process, start to exit; the figure is the median of RUNS runs (default 15), the peers' runs interleaved
 # with the app's so that machine load falls on both sides alike.
+# BEFORE=DIR also times the app built in another checkout DIR (one whose ./veyport has built it, for
+# example an earlier commit's), interleaved with the rest, so that a change is measured against what it
+# changed in one session.
 #   bash bench/startup.sh            RUNS=31 bash bench/startup.sh
+#   git worktree add /tmp/before HEAD~1 && (cd /tmp/before && ./veyport help) && BEFORE=/tmp/before bash bench/startup.sh
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 ./veyport help >/dev/null   # builds the app when needed
 app=.build/app/VeyPort
+before=
+if [[ -n "${BEFORE:-}" ]]; then
+  before="$BEFORE/.build/app/VeyPort"
+  [[ -x "$before" ]] || { echo "no app built in $BEFORE (run its ./veyport first)" >&2; exit 1; }
+fi
 peers=.build/bench-startup
 rid=linux-x64; [[ "$(uname -m)" == aarch64 ]] && rid=linux-arm64
 for p in EmptyApp BareWindow; do
@@ -43,34 +52,51 @@ $app play --frames 600 --phone "$phone" >/dev/null 2>&1
 # asks earlier shows the title a frame longer, which counts against the app.
 skip=$(mktemp)
 printf 'frame 12 key Space down\nframe 16 key Space up\n' >"$skip"
-asked=0
-for _ in 1 2 3 4 5; do
-  for f in $(seq 2 40); do
-    $app play --frames "$f" --input "$skip" --phone "$phone" >/dev/null 2>&1 || true
-    if grep -q "scene title" "$log"; then ((f > asked)) && asked=$f; break; fi
+title_frame() {
+  local asked=0 f
+  for _ in 1 2 3 4 5; do
+    for f in $(seq 2 40); do
+      "$1" play --frames "$f" --input "$skip" --phone "$phone" >/dev/null 2>&1 || true
+      if grep -q "scene title" "$log"; then ((f > asked)) && asked=$f; break; fi
+    done
   done
-done
-((asked > 0)) || { echo "the title screen was never asked for" >&2; exit 1; }
-level=$((asked + 1))
+  ((asked > 0)) || { echo "the title screen was never asked for by $1" >&2; exit 1; }
+  echo $((asked + 1))
+}
+level=$(title_frame "$app")
+before_level=
+if [[ -n "$before" ]]; then before_level=$(title_frame "$before"); fi
 
 ms() { local s e; s=$(date +%s%N); "$@" >/dev/null 2>&1; e=$(date +%s%N); echo $(((e - s) / 1000000)); }
 median() { sort -n | awk '{a[NR]=$1} END {print a[int((NR + 1) / 2)]}'; }
-declare -a app_h peer_h app_w peer_w
+declare -a app_h peer_h app_w peer_w before_h before_w
 # A window run that asked for the title a frame later than the trials did (a loaded machine) ends
 # before the title is drawn: it is not counted and is run again, at most RUNS more times in all.
 missed=0
+took=
+window() {
+  while true; do
+    took=$(ms "$1" play --frames "$2" --input "$skip" --phone "$phone")
+    if grep -q "scene title" "$log"; then return; fi
+    missed=$((missed + 1))
+    ((missed <= runs)) || { echo "window runs keep missing the title screen in $2 frames" >&2; exit 1; }
+  done
+}
 for i in $(seq 1 "$runs"); do
   peer_h+=("$(ms "$peers/EmptyApp/EmptyApp")")
-  app_h+=("$(ms $app play --headless --frames 1 --phone "$phone")")
+  app_h+=("$(ms "$app" play --headless --frames 1 --phone "$phone")")
+  if [[ -n "$before" ]]; then before_h+=("$(ms "$before" play --headless --frames 1 --phone "$phone")"); fi
   peer_w+=("$(ms "$peers/BareWindow/BareWindow" 1)")
-  while true; do
-    t=$(ms $app play --frames "$level" --input "$skip" --phone "$phone")
-    if grep -q "scene title" "$log"; then app_w+=("$t"); break; fi
-    missed=$((missed + 1))
-    ((missed <= runs)) || { echo "window runs keep missing the title screen in $level frames" >&2; exit 1; }
-  done
+  window "$app" "$level"
+  app_w+=("$took")
+  if [[ -n "$before" ]]; then window "$before" "$before_level"; before_w+=("$took"); fi
 done
 ah=$(printf '%s\n' "${app_h[@]}" | median); ph=$(printf '%s\n' "${peer_h[@]}" | median)
 aw=$(printf '%s\n' "${app_w[@]}" | median); pw=$(printf '%s\n' "${peer_w[@]}" | median)
 echo "headless play --frames 1: $ah ms; empty console app: $ph ms; ratio $(awk "BEGIN {printf \"%.2f\", $ah / $ph}") (median of $runs)"
 echo "window, start to the title screen's first frame (frame $level): $aw ms; bare window, one frame: $pw ms; ratio $(awk "BEGIN {printf \"%.2f\", $aw / $pw}") (median of $runs; $missed runs that missed the title run again)"
+if [[ -n "$before" ]]; then
+  bh=$(printf '%s\n' "${before_h[@]}" | median); bw=$(printf '%s\n' "${before_w[@]}" | median)
+  echo "before ($BEFORE): headless $bh ms, ratio $(awk "BEGIN {printf \"%.2f\", $bh / $ph}"); window (frame $before_level) $bw ms, ratio $(awk "BEGIN {printf \"%.2f\", $bw / $pw}")"
+fi
+echo "load average: $(cut -d' ' -f1-3 /proc/loadavg) on $(nproc) cores"

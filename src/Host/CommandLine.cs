@@ -1,11 +1,17 @@
 // The app's command line, `veyport COMMAND [options]`: the contract the README's "The command line"
 // states, which scripts and CI checks rely on. Parsing only; Program runs the commands.
 //
-// Relies on: System.CommandLine for tokens, help and the checks of arity. Each option is declared once
-// (its name, help, default and parser) and added to the commands that take it; a command refuses
-// options it does not take. A refusal is one line that names the option or word, and the command's
-// usage, generated from the same declarations; `veyport COMMAND --help` describes a command.
-// Leaves out: tab completion, response files and directives (the app's scripts don't use them).
+// Relies on: the declarations of CommandOptions (each option once: its name, help, default and parser)
+// and the table of commands below. A line goes to the quick reader first (QuickCommandLine), which
+// takes only what it can read beyond doubt: the command, then its own options by their exact names,
+// each value checked by its parser (and for `settings` its KEY=VALUE words). Anything else (help,
+// every mistake, the --name=value forms, response files, a value that looks like an option) goes to
+// the full reader, System.CommandLine over the same declarations, for its help and its refusals: a
+// refusal is one line that names the option or word, and the command's usage, generated from the same
+// declarations; `veyport COMMAND --help` describes a command. Both readers make the result the same
+// way (Make), and tests hold them to one answer. The quick reader exists for the start: building the
+// library's tree of commands costs a start about 20 ms.
+// Leaves out: tab completion and directives (the app's scripts don't use them).
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
@@ -15,8 +21,14 @@ namespace VeyPort.Host;
 /// <summary>A parsed command line: what to run, or the help to print, or the reason it couldn't be parsed.</summary>
 internal sealed record CommandLine(string Command, PlayOptions Play, bool Force, IReadOnlyList<string> Settings, string? Error)
 {
+    string? m_usage;
+
     /// <summary>The usage of the command that was asked for (of all commands when none was).</summary>
-    internal string Usage { get; init; } = "";
+    internal string Usage
+    {
+        get => m_usage ??= new Tree().UsageOf(Command);
+        init => m_usage = value;
+    }
 
     /// <summary>The help text, when help was asked for (then nothing else runs).</summary>
     internal string? Help { get; init; }
@@ -28,9 +40,19 @@ internal sealed record CommandLine(string Command, PlayOptions Play, bool Force,
     internal bool BootTest { get; init; }
 
     /// <summary>Parses <paramref name="args"/>; never throws for what a person may type.</summary>
-    internal static CommandLine Parse(IReadOnlyList<string> args)
+    internal static CommandLine Parse(IReadOnlyList<string> args) => Parse(args, quick: true);
+
+    /// <summary>As <see cref="Parse(IReadOnlyList{string})"/>; without <paramref name="quick"/> every line goes to the full reader (tests compare the two).</summary>
+    internal static CommandLine Parse(IReadOnlyList<string> args, bool quick)
     {
         ArgumentNullException.ThrowIfNull(args);
+        if (quick && QuickCommandLine.Read(args) is { } read)
+            return read;
+        return ParseFully(args);
+    }
+
+    static CommandLine ParseFully(IReadOnlyList<string> args)
+    {
         var tree = new Tree();
         // `veyport help [COMMAND]` is `veyport [COMMAND] --help`.
         if (args.Count > 0 && args[0] == "help")
@@ -47,16 +69,24 @@ internal sealed record CommandLine(string Command, PlayOptions Play, bool Force,
         if (error is not null)
             return Refuse(name, error, tree.Usage(command));
         if (result.Action is not null)
-            return new CommandLine(name, new PlayOptions(), false, Array.Empty<string>(), null) { Help = Render(result) };
+            return new CommandLine(name, new PlayOptions(), false, Array.Empty<string>(), null) { Help = Render(result), Usage = "" };
         if (command == tree.Root)
             return Refuse("", "no command given", tree.Usage(null));
-        return new CommandLine(name, tree.PlayOptions.Read(result), result.GetValue(tree.Force), result.GetValue(tree.Assignments) ?? Array.Empty<string>(), null)
-        {
-            Usage = tree.Usage(command),
-            SelfTest = result.GetValue(tree.SelfTest),
-            BootTest = result.GetValue(tree.BootTest),
-        };
+        var spec = Commands.Of(name)!;
+        var given = new Given(spec.Options);
+        foreach (var option in spec.Options)
+            if (result.GetResult(tree.Built(option)) is { Implicit: false } named)
+                given.Add(option, option.IsFlag ? null : named.Tokens[0].Value);
+        return Make(name, given, result.GetValue(tree.Assignments) ?? Array.Empty<string>()) with { Usage = tree.Usage(command) };
     }
+
+    /// <summary>The parse result of a checked line: command <paramref name="name"/>, the options it gave and its words.</summary>
+    internal static CommandLine Make(string name, Given given, IReadOnlyList<string> words) =>
+        new(name, PlayArguments.Read(given), given.Has(Commands.Force), words, null)
+        {
+            SelfTest = given.Has(Commands.SelfTest),
+            BootTest = given.Has(Commands.BootTest),
+        };
 
     static CommandLine Refuse(string command, string error, string usage) =>
         new(command, new PlayOptions(), false, Array.Empty<string>(), error) { Usage = usage };
@@ -94,39 +124,8 @@ internal sealed record CommandLine(string Command, PlayOptions Play, bool Force,
         return text.ToString();
     }
 
-    /// <summary>A parse that accepts <paramref name="token"/> and returns its value, or says no.</summary>
-    internal delegate bool TryParse<T>(string token, out T value);
-
-    /// <summary>
-    /// An option that takes one value: <paramref name="parse"/> reads it; a value it refuses is the line
-    /// "NAME is EXPECTED, not 'VALUE'".
-    /// </summary>
-    internal static Option<T> Valued<T>(string name, string helpName, string description, string expected, TryParse<T> parse, Func<T>? fallback = null)
-    {
-        var option = new Option<T>(name)
-        {
-            HelpName = helpName,
-            Description = description,
-            Arity = ArgumentArity.ExactlyOne,
-            CustomParser = r =>
-            {
-                if (r.Tokens.Count == 0)
-                    return fallback is null ? default : fallback();
-                var token = r.Tokens[0].Value;
-                if (parse(token, out var value))
-                    return value;
-                r.AddError(name + " is " + expected + ", not '" + token + "'");
-                return default;
-            },
-        };
-        if (fallback is not null)
-            option.DefaultValueFactory = _ => fallback();
-        return option;
-    }
-
     /// <summary>An option without a value: present or not.</summary>
-    internal static Option<bool> Flag(string name, string description) =>
-        new(name) { Description = description, Arity = ArgumentArity.Zero };
+    internal static FlagSpec Flag(string name, string description) => new(name, description);
 
     internal static bool NonEmpty(string token, out string value)
     {
@@ -142,54 +141,62 @@ internal sealed record CommandLine(string Command, PlayOptions Play, bool Force,
     internal static TryParse<long> Whole(long min, long max) => (string token, out long value) =>
         long.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
 
-    /// <summary>The commands and their options.</summary>
+    /// <summary>The commands and their options, for System.CommandLine.</summary>
     sealed class Tree
     {
         internal readonly Command Root = new("veyport", "VeyPort: the emulated phone, the launcher that sets the demo game up on it, and their settings.")
         {
             new System.CommandLine.Help.HelpOption(),
         };
-        internal readonly Option<bool> Force = Flag("--force", "set the game up again even when it is installed and unchanged");
-        internal readonly Option<bool> SelfTest = Flag("--self-test", "also lay out the code-loading self-test's inputs: the next play runs the self-test");
-        internal readonly Option<bool> BootTest = Flag("--boot-test", "also lay out the game-boot self-test's inputs: the next play boots the game under observation");
         internal readonly Argument<string[]> Assignments = new("KEY=VALUE")
         {
             Description = "a setting of graphics.ini or controls.ini, for example resolution_scale=0.75",
             Arity = ArgumentArity.ZeroOrMore,
         };
-        internal readonly PlayArguments PlayOptions = new();
-        internal readonly Command Install = new("install", "set the demo game up on the phone: its bundles, icons and default settings");
-        internal readonly Command Play = new("play", "start the phone app (or a desktop player)");
-        internal readonly Command Settings = new("settings", "change graphics.ini / controls.ini");
-        internal readonly Command Demo = new("demo", "install when the phone has no game yet, then play");
-        internal readonly Command Test = new("test", "run every test (the veyport script runs them)");
+        readonly Dictionary<OptionSpec, Option> m_built = new();
 
         internal Tree()
         {
-            Install.Add(PlayOptions.Phone);
-            Install.Add(Force);
-            Install.Add(SelfTest);
-            Install.Add(BootTest);
-            Install.Validators.Add(r =>
+            foreach (var spec in Commands.All)
             {
-                if (r.GetResult(SelfTest) is not null && r.GetResult(BootTest) is not null)
-                    r.AddError("--self-test and --boot-test don't go together (--boot-test lays the self-test out too)");
-            });
-            PlayOptions.AddTo(Play);
-            PlayOptions.AddTo(Demo);
-            Settings.Add(PlayOptions.Phone);
-            Settings.Add(Assignments);
-            Assignments.Validators.Add(r =>
-            {
-                foreach (var t in r.Tokens)
-                    if (t.Value.StartsWith('-'))
+                var command = new Command(spec.Name, spec.Description);
+                foreach (var option in spec.Options)
+                    command.Add(Built(option));
+                foreach (var (a, b, error) in spec.Exclusive)
+                {
+                    var (first, second) = (Built(a), Built(b));
+                    command.Validators.Add(r =>
                     {
-                        r.AddError("settings has no option '" + t.Value + "'");
-                        return;
-                    }
-            });
-            foreach (var c in new[] { Install, Play, Settings, Demo, Test })
-                Root.Add(c);
+                        if (r.GetResult(first) is not null && r.GetResult(second) is not null)
+                            r.AddError(error);
+                    });
+                }
+                if (spec.TakesWords)
+                {
+                    command.Add(Assignments);
+                    Assignments.Validators.Add(r =>
+                    {
+                        foreach (var t in r.Tokens)
+                            if (t.Value.StartsWith('-'))
+                            {
+                                r.AddError(spec.Name + " has no option '" + t.Value + "'");
+                                return;
+                            }
+                    });
+                }
+                Root.Add(command);
+            }
+        }
+
+        /// <summary>The usage of the command named <paramref name="name"/>; of every command for a name that is none.</summary>
+        internal string UsageOf(string name) => Usage(Root.Subcommands.FirstOrDefault(c => c.Name == name));
+
+        /// <summary>The option built from <paramref name="spec"/> (one per declaration, shared by the commands that take it).</summary>
+        internal Option Built(OptionSpec spec)
+        {
+            if (!m_built.TryGetValue(spec, out var option))
+                m_built[spec] = option = spec.Build();
+            return option;
         }
 
         /// <summary>"usage: veyport COMMAND [options]" lines, for one command or all.</summary>
@@ -235,5 +242,39 @@ internal sealed record CommandLine(string Command, PlayOptions Play, bool Force,
             }
             return text.ToString();
         }
+    }
+}
+
+/// <summary>A command: its name, help, options, the options that don't go together, and whether it takes words.</summary>
+internal sealed record CommandSpec(string Name, string Description, IReadOnlyList<OptionSpec> Options,
+    IReadOnlyList<(OptionSpec A, OptionSpec B, string Error)> Exclusive, bool TakesWords = false);
+
+/// <summary>The commands of the app, in the order the usage lists them, and the options only `install` takes.</summary>
+internal static class Commands
+{
+    internal static readonly FlagSpec Force = CommandLine.Flag("--force", "set the game up again even when it is installed and unchanged");
+    internal static readonly FlagSpec SelfTest = CommandLine.Flag("--self-test", "also lay out the code-loading self-test's inputs: the next play runs the self-test");
+    internal static readonly FlagSpec BootTest = CommandLine.Flag("--boot-test", "also lay out the game-boot self-test's inputs: the next play boots the game under observation");
+
+    static readonly (OptionSpec, OptionSpec, string)[] s_none = Array.Empty<(OptionSpec, OptionSpec, string)>();
+    static readonly (OptionSpec, OptionSpec, string)[] s_playClash = { (PlayArguments.Frames, PlayArguments.Seconds, "--frames and --seconds don't go together") };
+
+    internal static readonly IReadOnlyList<CommandSpec> All = new CommandSpec[]
+    {
+        new("install", "set the demo game up on the phone: its bundles, icons and default settings", new OptionSpec[] { PlayArguments.Phone, Force, SelfTest, BootTest },
+            new (OptionSpec, OptionSpec, string)[] { (SelfTest, BootTest, "--self-test and --boot-test don't go together (--boot-test lays the self-test out too)") }),
+        new("play", "start the phone app (or a desktop player)", PlayArguments.All, s_playClash),
+        new("settings", "change graphics.ini / controls.ini", new OptionSpec[] { PlayArguments.Phone }, s_none, TakesWords: true),
+        new("demo", "install when the phone has no game yet, then play", PlayArguments.All, s_playClash),
+        new("test", "run every test (the veyport script runs them)", Array.Empty<OptionSpec>(), s_none),
+    };
+
+    /// <summary>The command named <paramref name="name"/>, or null.</summary>
+    internal static CommandSpec? Of(string name)
+    {
+        foreach (var c in All)
+            if (c.Name == name)
+                return c;
+        return null;
     }
 }

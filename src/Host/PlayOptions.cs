@@ -1,6 +1,6 @@
 // What `play` (and `demo`) was asked for, and the options that fill it: each option is declared here
-// once, with its help, its default and what it accepts, and read into the record in Read.
-using System.CommandLine;
+// once, with its help, its default and what it accepts (CommandOptions), and read into the record in
+// Read from what either reader of the command line found given.
 using System.Globalization;
 using static VeyPort.Host.CommandLine;
 
@@ -30,61 +30,52 @@ internal sealed record PlayOptions
 }
 
 /// <summary>The options of `play` and `demo` (`--phone` also serves `install` and `settings`).</summary>
-internal sealed class PlayArguments
+internal static class PlayArguments
 {
     static readonly PlayOptions s_defaults = new();
 
-    internal readonly Option<string> Phone = Valued<string>("--phone", "DIR", "the emulated phone's folder", "a folder", NonEmpty, () => s_defaults.Phone);
-    internal readonly Option<string> Platform = Valued<string>("--platform", "android|desktop", "run as the emulated phone, or as a desktop player",
+    internal static readonly ValuedSpec<string> Phone = new("--phone", "DIR", "the emulated phone's folder", "a folder", NonEmpty, () => s_defaults.Phone);
+    internal static readonly ValuedSpec<string> Platform = new("--platform", "android|desktop", "run as the emulated phone, or as a desktop player",
         "android or desktop", (string t, out string v) => (v = t) is "android" or "desktop", () => "android");
-    internal readonly Option<DisplaySize> Display = Valued("--display", "WxH", "the display's native size (shown scaled in a window of at most 1200x540)",
+    internal static readonly ValuedSpec<DisplaySize> Display = new("--display", "WxH", "the display's native size (shown scaled in a window of at most 1200x540)",
         "WIDTHxHEIGHT between 64 and 8192", DisplaySize.TryParse, () => new DisplaySize(s_defaults.DisplayWidth, s_defaults.DisplayHeight));
-    internal readonly Option<double> Hz = Valued<double>("--hz", "N", "the display's refresh rate", "a refresh rate from 1 to 500", Number(1, 500), () => s_defaults.Hz);
-    internal readonly Option<bool> Headless = Flag("--headless", "no window: everything but pixels");
-    internal readonly Option<long> Frames = Valued<long>("--frames", "N", "quit cleanly after that many frames", "a whole number of at least 1", Whole(1, long.MaxValue));
-    internal readonly Option<double> Seconds = Valued("--seconds", "S", "quit cleanly after that many seconds", "a positive number of seconds up to 86400", Number(double.Epsilon, 86400));
-    internal readonly Option<string> Screenshot = Valued<string>("--screenshot", "FILE", "save the last frame as PNG (window only)", "a file name", NonEmpty);
-    internal readonly Option<string> Input = Valued<string>("--input", "FILE", "replay a scripted input file", "a file name", NonEmpty);
-    internal readonly Option<double> FixedStep = Valued("--fixed-step", "SECONDS",
+    internal static readonly ValuedSpec<double> Hz = new("--hz", "N", "the display's refresh rate", "a refresh rate from 1 to 500", Number(1, 500), () => s_defaults.Hz);
+    internal static readonly FlagSpec Headless = Flag("--headless", "no window: everything but pixels");
+    internal static readonly ValuedSpec<long> Frames = new("--frames", "N", "quit cleanly after that many frames", "a whole number of at least 1", Whole(1, long.MaxValue));
+    internal static readonly ValuedSpec<double> Seconds = new("--seconds", "S", "quit cleanly after that many seconds", "a positive number of seconds up to 86400", Number(double.Epsilon, 86400));
+    internal static readonly ValuedSpec<string> Screenshot = new("--screenshot", "FILE", "save the last frame as PNG (window only)", "a file name", NonEmpty);
+    internal static readonly ValuedSpec<string> Input = new("--input", "FILE", "replay a scripted input file", "a file name", NonEmpty);
+    internal static readonly ValuedSpec<double> FixedStep = new("--fixed-step", "SECONDS",
         "run on a manual clock on which each frame's work takes SECONDS (the pacing wait fills the rest of the frame), so frame times are the same on every run",
         "a number of seconds from 0.0001 to 1", Number(0.0001, 1));
-    internal readonly Option<double> Slow = Valued("--slow", "MS", "a slow phone: every frame takes MS more work",
+    internal static readonly ValuedSpec<double> Slow = new("--slow", "MS", "a slow phone: every frame takes MS more work",
         "a number of milliseconds from 0 to 1000", Number(0, 1000));
-    internal readonly Option<string> AudioOut = Valued<string>("--audio-out", "FILE", "record the mixer's output to a WAV file (also where there is no sound device)", "a file name", NonEmpty);
-    internal readonly Option<bool> SmokeTest = Flag("--smoke-test", "run the hot-update smoke test (code and a bundle loaded at run time) instead of the game");
+    internal static readonly ValuedSpec<string> AudioOut = new("--audio-out", "FILE", "record the mixer's output to a WAV file (also where there is no sound device)", "a file name", NonEmpty);
+    internal static readonly FlagSpec SmokeTest = Flag("--smoke-test", "run the hot-update smoke test (code and a bundle loaded at run time) instead of the game");
 
-    /// <summary>Adds the options to <paramref name="command"/>, and the check that --frames and --seconds don't meet.</summary>
-    internal void AddTo(Command command)
-    {
-        foreach (var o in new Option[] { Phone, Platform, Display, Hz, Headless, Frames, Seconds, Screenshot, Input, AudioOut, FixedStep, Slow, SmokeTest })
-            command.Add(o);
-        command.Validators.Add(r =>
-        {
-            if (r.GetResult(Frames) is not null && r.GetResult(Seconds) is not null)
-                r.AddError("--frames and --seconds don't go together");
-        });
-    }
+    /// <summary>The options of play and demo, in the order their usage lists them.</summary>
+    internal static readonly OptionSpec[] All = { Phone, Platform, Display, Hz, Headless, Frames, Seconds, Screenshot, Input, AudioOut, FixedStep, Slow, SmokeTest };
 
-    /// <summary>The options given (defaults for the rest); call only on a result without errors.</summary>
-    internal PlayOptions Read(ParseResult r)
+    /// <summary>What the line gave, with defaults for the rest; call only on a checked line.</summary>
+    internal static PlayOptions Read(Given given)
     {
-        var display = r.GetValue(Display);
+        var display = Display.Value(given);
         return new PlayOptions
         {
-            Phone = r.GetValue(Phone) ?? s_defaults.Phone,
-            Android = r.GetValue(Platform) != "desktop",
+            Phone = Phone.Value(given) ?? s_defaults.Phone,
+            Android = Platform.Value(given) != "desktop",
             DisplayWidth = display.Width,
             DisplayHeight = display.Height,
-            Hz = (float)r.GetValue(Hz),
-            Headless = r.GetValue(Headless),
-            Frames = r.GetResult(Frames) is null ? s_defaults.Frames : r.GetValue(Frames),
-            Seconds = r.GetResult(Seconds) is null ? s_defaults.Seconds : r.GetValue(Seconds),
-            Screenshot = r.GetValue(Screenshot),
-            InputFile = r.GetValue(Input),
-            AudioOut = r.GetValue(AudioOut),
-            SmokeTest = r.GetValue(SmokeTest),
-            FixedStep = r.GetResult(FixedStep) is null ? 0 : r.GetValue(FixedStep),
-            SlowMs = r.GetResult(Slow) is null ? 0 : r.GetValue(Slow),
+            Hz = (float)Hz.Value(given),
+            Headless = given.Has(Headless),
+            Frames = given.Has(Frames) ? Frames.Value(given) : s_defaults.Frames,
+            Seconds = given.Has(Seconds) ? Seconds.Value(given) : s_defaults.Seconds,
+            Screenshot = Screenshot.Value(given),
+            InputFile = Input.Value(given),
+            AudioOut = AudioOut.Value(given),
+            SmokeTest = given.Has(SmokeTest),
+            FixedStep = given.Has(FixedStep) ? FixedStep.Value(given) : 0,
+            SlowMs = given.Has(Slow) ? Slow.Value(given) : 0,
         };
     }
 }

@@ -91,6 +91,88 @@ public class CommandLineTests
     }
 }
 
+/// <summary>The quick reader against the full one, on lines made of the contract's words.</summary>
+public class QuickCommandLineTests
+{
+    static readonly string[] s_commands = { "play", "demo", "install", "settings", "test", "help", "bogus" };
+    static readonly string[] s_options =
+    {
+        "--phone", "--platform", "--display", "--hz", "--headless", "--frames", "--seconds", "--screenshot", "--input",
+        "--audio-out", "--fixed-step", "--slow", "--smoke-test", "--force", "--self-test", "--boot-test",
+    };
+    static readonly Dictionary<string, string[]> s_values = new()
+    {
+        ["--phone"] = new[] { "p", "/tmp/a b", "", " ", "-p", "play", "@list", "[x]" },
+        ["--platform"] = new[] { "android", "desktop", "ios", "Desktop" },
+        ["--display"] = new[] { "1920x1080", "64x64", "63x64", "8192X8192", "12x", "x" },
+        ["--hz"] = new[] { "60", "59.94", "0", "500", "500.5", "-60", "NaN", "1e2", "0,5" },
+        ["--frames"] = new[] { "1", "0", "300", "-1", "1.5", "99999999999999999999" },
+        ["--seconds"] = new[] { "2.5", "0", "86400", "86401", "1e-9" },
+        ["--screenshot"] = new[] { "s.png", "" },
+        ["--input"] = new[] { "i.txt", "\n" },
+        ["--audio-out"] = new[] { "a.wav" },
+        ["--fixed-step"] = new[] { "0.004", "0", "1", "0.0001" },
+        ["--slow"] = new[] { "25", "0", "1000", "-5", "1e9" },
+    };
+    static readonly string[] s_odd = { "--help", "-h", "-?", "--", "--hz=50", "--phone:q", "a=1", "b=2", "--bogus", "false", "[diagram]", "@file", "x", "" };
+
+    static IEnumerable<string[]> Lines()
+    {
+        var rng = new Random(20261223);
+        yield return Array.Empty<string>();
+        foreach (var c in s_commands)
+            yield return new[] { c };
+        foreach (var o in s_options)
+            foreach (var v in s_values.GetValueOrDefault(o, new[] { "" }))
+                foreach (var c in new[] { "play", "demo", "install", "settings" })
+                    yield return s_values.ContainsKey(o) ? new[] { c, o, v } : new[] { c, o };
+        for (var n = 0; n < 3000; n++)
+        {
+            var line = new List<string> { s_commands[rng.Next(5)] };
+            for (var k = rng.Next(7); k > 0; k--)
+            {
+                if (rng.NextDouble() < 0.35)
+                {
+                    line.Add(s_odd[rng.Next(s_odd.Length)]);
+                    continue;
+                }
+                var o = s_options[rng.Next(s_options.Length)];
+                line.Add(o);
+                if (s_values.TryGetValue(o, out var values) && rng.NextDouble() < 0.93)
+                    line.Add(values[rng.Next(values.Length)]);
+            }
+            yield return line.ToArray();
+        }
+    }
+
+    static string Outcome(CommandLine cl) => string.Join(" | ", cl.Command, cl.Play, cl.Force, string.Join(",", cl.Settings), cl.Error, cl.Usage,
+        cl.SelfTest, cl.BootTest, cl.Help);
+
+    [Fact]
+    public void The_quick_reader_takes_the_plain_lines_and_reads_them_as_the_full_reader_does()
+    {
+        var quick = 0;
+        var lines = 0;
+        foreach (var line in Lines())
+        {
+            lines++;
+            if (QuickCommandLine.Read(line) is not null)
+                quick++;
+            Assert.True(Outcome(CommandLine.Parse(line, quick: false)) == Outcome(CommandLine.Parse(line)), "'" + string.Join(' ', line) + "' reads differently");
+        }
+        // Both readers really ran: the quick one took a share of the lines, and declined the rest.
+        Assert.InRange(quick, lines / 20, lines / 2);
+        foreach (var plain in new[]
+        {
+            "play --headless --frames 1 --phone p", "demo --display 1920x1080 --hz 90 --seconds 2.5", "play --input i.txt --screenshot s.png --smoke-test",
+            "install --phone q --force --boot-test", "settings a=1 --phone q b=2", "test", "play --fixed-step 0.004 --slow 25 --audio-out mix.wav --platform desktop",
+        })
+            Assert.NotNull(QuickCommandLine.Read(plain.Split(' ')));
+        foreach (var other in new[] { "help", "play --help", "play --hz=50", "play --phone @list", "play --phone -p", "play --frames 2 --seconds 1", "play --hz 60 --hz 60", "settings -x" })
+            Assert.Null(QuickCommandLine.Read(other.Split(' ')));
+    }
+}
+
 /// <summary>The built app, run as a person runs it.</summary>
 public class AppCommandLineTests
 {
