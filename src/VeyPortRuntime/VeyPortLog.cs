@@ -1,26 +1,30 @@
 // Log file: every engine log message, from any thread, into Player.log in the persistent data folder.
 //
-// On Android only. A logging thread takes the time, formats the entry's time column into a slot of a
-// ring of entries made at Init and claims that slot with one atomic increment: no lock, no allocation,
-// one order of entries for all threads. One background thread ("VeyPortLog") takes the entries in
-// that order and writes them to disk in batches, so logging never waits for the disk (only for room in
-// the ring, when the writer is a whole ring behind). The writer thread also collapses runs of
-// identical messages into one repeat line, counts what it writes and stops past MaxBytes; the logs of
-// the four previous runs are kept as Player-prev.log and Player-prev2..4.log.
+// On Android only. Each logging thread has a ring of entries of its own, made at its first message: it
+// reads the writer's epoch, takes the time, formats the entry's time column into its next slot and
+// publishes it. No lock, no allocation, and no cache line that another logging thread writes: a
+// thread's ring is filled by that thread alone and read by the writer alone. One background thread
+// ("VeyPortLog") takes the entries and writes them to disk in batches, so logging never waits for the
+// disk (only for room in its own ring, when the writer is a whole ring behind on that thread).
+//
+// One order of entries: each batch starts a new epoch, waits for loggers that are between reading the
+// epoch and publishing, and then takes every entry of an earlier epoch from every ring, merged by
+// (epoch, time, thread). An entry that one thread logs after seeing another thread's entry (any
+// happens-before between two calls) has an epoch at least as new and a later time, so it is written
+// after it; entries logged at the same moment by different threads are ordered by their times. The
+// writer thread collapses runs of identical messages in that order into one repeat line, counts what
+// it writes and stops past MaxBytes; the logs of the four previous runs are kept as Player-prev.log
+// and Player-prev2..4.log.
 //
 // The writer encodes each entry as UTF-8 straight into its own 65,536-byte buffer and hands full
-// buffers to the file unbuffered: one copy of each text, one system call a buffer. Under a flood the
-// loggers go at the writer's pace, so its cost a line is what eight logging threads wait for.
-//
-// What each thread writes sits on its own cache lines: the loggers' claim counter, the writer's
-// cursor and counts, and each slot against the slots that the next few claims (other threads, most
-// likely) write at the same moment. Sharing a line would make every claim wait for a transfer of it.
+// buffers to the file unbuffered: one copy of each text, one system call a buffer.
 //
 // Locks: s_lock is the wait/pulse channel between loggers and the idle writer. s_fileLock is held
-// whenever entries are taken from the ring and whenever the file is written (a batch, the final drain
-// and close), so the writer thread and Close never take or write at once. s_roomLock is where loggers
-// that found the ring full wait for the writer to free their slot. When two are needed, s_fileLock is
-// always taken after s_lock; s_roomLock is never held while another is taken.
+// whenever entries are taken and whenever the file is written (a batch, the final drain and close), so
+// the writer thread and Close never take or write at once. s_roomLock is where loggers whose ring is
+// full wait for the writer; s_ringsLock guards changes to the list of rings. When two are needed,
+// s_fileLock is always taken after s_lock; s_roomLock and s_ringsLock are never held while another
+// is taken.
 // Left out: log levels and filtering; everything the engine log carries is written.
 using System.Buffers;
 using System.Diagnostics;
@@ -41,18 +45,15 @@ public static class VeyPortLog
     const int BufferBytes = 65_536;
     const int IdleWaitMs = 2_000;
     // Pause after a small batch, so a trickle of messages is written in few batches and the loggers
-    // rarely have to wake the writer. A flood wakes it early: every WakeEvery-th claim made during the
-    // pause pulses it, so the ring never fills while it sleeps.
+    // rarely have to wake the writer. A flood wakes it early: a logger's every WakeEvery-th entry made
+    // during the pause pulses it, so no ring fills while it sleeps.
     const int BatchPauseMs = 1;
     const int SmallBatch = 1024;
-    const int WakeEvery = 4096;
-    // The most entries one batch takes before the writer lets go of s_fileLock, so Close gets in
-    // while loggers flood.
-    const int LargestBatch = 8192;
-    // Entries in the ring: a power of two, so a claimed number picks its slot with a mask.
-    const int RingSize = 1 << 15;
-    // Consecutive claims go to slots Spread apart (see SlotOf); a power of two below RingSize.
-    const int SpreadBits = 3;
+    const int WakeEvery = 1024;
+    // Entries in one thread's ring: a power of two, so an entry's number picks its slot with a mask.
+    const int RingSize = 1 << 12;
+    // Entries taken from one ring between two hand-backs of its room to its logger.
+    const int HandBackEvery = 1024;
     // Spins (yields included) a logger waits for room before it blocks on s_roomLock.
     const int RoomSpins = 64;
     const string RepeatFormat = "         (previous message repeated {0} more times)";
@@ -62,18 +63,18 @@ public static class VeyPortLog
     // Writer thread states, read by loggers after each entry to know whether to pulse.
     const int Busy = 0, Pausing = 1, Idle = 2;
 
-    // One entry of the ring: one cache line's worth. Seq says whose turn the slot is: equal to a
-    // claimed number, the slot is free for that claim; one more, the entry is in it, ready for the
-    // writer; the writer hands it to the claim one ring later by adding RingSize.
+    // One entry: one cache line's worth.
     [StructLayout(LayoutKind.Explicit, Size = 64)]
     struct Slot
     {
         [FieldOffset(0)] internal string? Message;
         [FieldOffset(8)] internal string? Stack;
-        [FieldOffset(16)] internal long Seq;
-        [FieldOffset(24)] internal LogType Type;
-        [FieldOffset(28)] internal int PrefixLength;
-        [FieldOffset(32)] internal Prefix Prefix;
+        // The writer's epoch when the entry was logged, and the timer then: the merge's order.
+        [FieldOffset(16)] internal long Epoch;
+        [FieldOffset(24)] internal long Ticks;
+        [FieldOffset(32)] internal LogType Type;
+        [FieldOffset(36)] internal int PrefixLength;
+        [FieldOffset(40)] internal Prefix Prefix;
     }
 
     // The time column and type letter of an entry, "{0,8:0.00} X ", in ASCII.
@@ -83,39 +84,70 @@ public static class VeyPortLog
         byte m_first;
     }
 
-    const int PrefixChars = 28;
+    const int PrefixChars = 24;
 
-    // The counters two sides write at a high rate, each on cache lines of its own: the loggers' next
-    // claim, and the writer's cursor with the state only the writer thread touches (under s_fileLock).
+    // A ring's counts: what its logger writes and what the writer writes, on cache lines apart.
+    [StructLayout(LayoutKind.Explicit, Size = 192)]
+    struct RingCounts
+    {
+        // Entries the logger has published.
+        [FieldOffset(64)] internal long Published;
+        // 1 from before the logger reads the epoch until it has published (or dropped) its entry.
+        [FieldOffset(72)] internal int Busy;
+        // The logger's last look at Taken.
+        [FieldOffset(80)] internal long TakenSeen;
+        // Entries the writer has taken and handed back as room.
+        [FieldOffset(128)] internal long Taken;
+    }
+
+    // One logging thread's entries, in the order it logged them.
+    sealed class ThreadRing
+    {
+        internal readonly Slot[] Slots = new Slot[RingSize];
+        internal readonly Thread Owner = Thread.CurrentThread;
+        internal RingCounts Counts;
+        // The log file's generation it belongs to, and its place in the merge's tie-break.
+        internal int Generation;
+        internal int Order;
+    }
+
+    // The writer's epoch on a line of its own (loggers read it, each batch writes it once), and the
+    // state only the writer thread touches (under s_fileLock) on another.
     [StructLayout(LayoutKind.Explicit, Size = 256)]
     struct Counters
     {
-        // The next number to claim (loggers, by atomic increment).
-        [FieldOffset(64)] internal long Tail;
-        // The next number to write.
-        [FieldOffset(128)] internal long Head;
+        [FieldOffset(64)] internal long Epoch;
         // The repeat key of the last entry written (its text and type); null at first and after an
         // idle repeat flush.
-        [FieldOffset(136)] internal string? Last;
+        [FieldOffset(128)] internal string? Last;
         // Written count: each entry's length plus one.
-        [FieldOffset(144)] internal long Written;
+        [FieldOffset(136)] internal long Written;
         // Identical messages suppressed since the last entry written.
-        [FieldOffset(152)] internal int Repeats;
-        [FieldOffset(156)] internal LogType LastType;
+        [FieldOffset(144)] internal int Repeats;
+        [FieldOffset(148)] internal LogType LastType;
         // Set once the written count passed the limit; cleared only by a new Init.
-        [FieldOffset(160)] internal bool Full;
+        [FieldOffset(152)] internal bool Full;
         // Bytes of s_buffer in use.
-        [FieldOffset(164)] internal int Used;
+        [FieldOffset(156)] internal int Used;
     }
 
     static Counters s_c;
 
-    // The ring, made by Init; null before. Slots are written by the thread that claimed them and read
-    // by whoever holds s_fileLock.
-    static Slot[]? s_ring;
+    // The rings of the current log file, replaced whole (never changed in place) under s_ringsLock.
+    static ThreadRing[] s_rings = Array.Empty<ThreadRing>();
+    static readonly object s_ringsLock = new();
+    static int s_ringOrder;
+    [ThreadStatic]
+    static ThreadRing? t_ring;
+    // The writer's place in each ring during a batch, where the ring's entries of the batch end, and
+    // the merge key of its next one (index by position in s_rings). Under s_fileLock.
+    static long[] s_heads = Array.Empty<long>();
+    static long[] s_ends = Array.Empty<long>();
+    static long[] s_keyEpochs = Array.Empty<long>();
+    static long[] s_keyTicks = Array.Empty<long>();
     // Wait/pulse channel between loggers and the idle writer thread.
     internal static readonly object s_lock = new();
-    // Held while entries are taken from the ring and the file is written; taken after s_lock.
+    // Held while entries are taken and the file is written; taken after s_lock.
     internal static readonly object s_fileLock = new();
     // Where loggers wait for room in a full ring.
     static readonly object s_roomLock = new();
@@ -127,9 +159,9 @@ public static class VeyPortLog
     static readonly byte[] s_newLine = Encoding.UTF8.GetBytes(Environment.NewLine);
     // Set by Close (and before Init): later messages are dropped without taking a slot.
     static volatile bool s_closed = true;
-    // The first claim number that Close does not write (long.MaxValue while the file is open): a
-    // logger holding such a claim drops its message instead of waiting for room.
-    static long s_closeAt = long.MaxValue;
+    // The first epoch that Close does not write (long.MaxValue while the file is open): a logger that
+    // reads it or a later one drops its message.
+    static long s_closeEpoch = long.MaxValue;
     // Busy, Pausing or Idle; a logger pulses s_lock only when the writer waits.
     static volatile int s_writerState;
     // Loggers blocked on s_roomLock; the writer pulses it only when there are some.
@@ -138,8 +170,9 @@ public static class VeyPortLog
     // high-resolution timestamp of the same moment, which entry times are measured from.
     static DateTime s_start = DateTime.Now;
     static long s_startTicks = Stopwatch.GetTimestamp();
-    // Generation of the writer thread; a writer whose generation is stale ends.
-    static int s_generation;
+    // Generation of the log file and its writer thread; a writer or a ring whose generation is stale
+    // is done with.
+    static volatile int s_generation;
     static Thread? s_thread;
 
     /// <summary>The limit in force; MaxBytes except in tests and benchmarks.</summary>
@@ -150,8 +183,8 @@ public static class VeyPortLog
 
     /// <summary>
     /// Opens the log file, rotating the previous ones, writes the header and starts the writer thread.
-    /// Android only; does nothing while a log file is open. A later Init (after Close) starts clean: an
-    /// empty ring, no repeats, a zero written count, not full. A failure leaves the game without a log
+    /// Android only; does nothing while a log file is open. A later Init (after Close) starts clean: no
+    /// entries, no repeats, a zero written count, not full. A failure leaves the game without a log
     /// file and logs the warning "[VeyPort] no log file: ...".
     /// </summary>
     [StartUp(StartUpStage.Earliest)]
@@ -165,7 +198,7 @@ public static class VeyPortLog
                 return;
         }
         // The writer of an earlier file ends once it finds that file closed; it must be gone before the
-        // ring starts over.
+        // counts start over.
         s_thread?.Join();
         s_thread = null;
         FileStream? file = null;
@@ -191,9 +224,9 @@ public static class VeyPortLog
         {
             lock (s_fileLock)
             {
-                StartClean();
+                generation = s_generation + 1;
+                StartClean(generation);
                 s_file = file;
-                generation = ++s_generation;
                 s_closed = false;
             }
         }
@@ -209,27 +242,43 @@ public static class VeyPortLog
     /// <summary>The engine's threaded received-message callback: formats and queues one message.</summary>
     public static void OnLog(string message, string stack, LogType type)
     {
-        var ring = s_ring;
-        if (s_closed || ring is null)
+        if (s_closed)
             return;
-        var elapsed = Stopwatch.GetTimestamp() - s_startTicks;
-        var claim = Interlocked.Increment(ref s_c.Tail) - 1;
-        ref var slot = ref ring[SlotOf(claim)];
-        if (Volatile.Read(ref slot.Seq) != claim && !WaitForRoom(ref slot, claim))
+        var ring = t_ring;
+        if (ring is null || ring.Generation != s_generation)
+        {
+            ring = Register();
+            if (ring is null)
+                return;
+        }
+        ref var counts = ref ring.Counts;
+        var n = counts.Published;
+        if (n - counts.TakenSeen >= RingSize && !WaitForRoom(ring, n))
             return;
-        if (claim >= Volatile.Read(ref s_closeAt))
+        // NOTE: Busy is raised before the epoch is read (a full fence between), and a batch raises the
+        // epoch before it looks at Busy: either the batch waits for this entry, or the entry carries
+        // the new epoch and goes to the next batch. The same fence orders Busy before the writer's
+        // state is read, against the writer that says it is idle before its last look at the rings.
+        Volatile.Write(ref counts.Busy, 1);
+        Interlocked.MemoryBarrier();
+        var epoch = Volatile.Read(ref s_c.Epoch);
+        var state = s_writerState;
+        if (epoch >= Volatile.Read(ref s_closeEpoch))
+        {
+            Volatile.Write(ref counts.Busy, 0);
             return;
+        }
+        var ticks = Stopwatch.GetTimestamp();
+        ref var slot = ref ring.Slots[n & (RingSize - 1)];
         slot.Message = message ?? "";
         slot.Stack = type is LogType.Error or LogType.Assertion or LogType.Exception && !string.IsNullOrEmpty(stack) ? stack : null;
         slot.Type = type;
-        slot.PrefixLength = FormatPrefix(elapsed, type, slot.Prefix);
-        Volatile.Write(ref slot.Seq, claim + 1);
-        // NOTE: the entry is published before the writer's state is read (a full fence between them),
-        // and the writer says it is idle before it looks at the ring a last time: one of the two always
-        // sees the other, so no entry waits for the idle timeout.
-        Interlocked.MemoryBarrier();
-        var state = s_writerState;
-        if (state == Idle || (state == Pausing && (claim & (WakeEvery - 1)) == 0))
+        slot.Epoch = epoch;
+        slot.Ticks = ticks;
+        slot.PrefixLength = FormatPrefix(ticks - s_startTicks, type, slot.Prefix);
+        Volatile.Write(ref counts.Published, n + 1);
+        Volatile.Write(ref counts.Busy, 0);
+        if (state == Idle || (state == Pausing && (n & (WakeEvery - 1)) == 0))
         {
             lock (s_lock)
                 Monitor.Pulse(s_lock);
@@ -237,7 +286,7 @@ public static class VeyPortLog
     }
 
     /// <summary>
-    /// The quitting handler: writes what is still in the ring (unless the log is full), the pending
+    /// The quitting handler: writes every entry logged before it (unless the log is full), the pending
     /// repeat line, the closing line, and closes the file. Messages logged afterwards are not written.
     /// </summary>
     public static void Close()
@@ -249,11 +298,13 @@ public static class VeyPortLog
             var file = s_file;
             if (file is not null)
             {
-                // Everything claimed before the close is written: a logger between its claim and its
-                // publication is only a few stores away from it. A later claim is dropped by its logger.
-                var until = Volatile.Read(ref s_c.Tail);
-                Volatile.Write(ref s_closeAt, until);
-                Take(until, int.MaxValue);
+                // Everything logged before the close is written: the last batch takes every epoch
+                // before the one raised here, waiting for loggers still between their epoch and their
+                // publication. A logger that reads the raised epoch drops its message.
+                var until = Volatile.Read(ref s_c.Epoch) + 1;
+                Volatile.Write(ref s_closeEpoch, until);
+                Interlocked.Exchange(ref s_c.Epoch, until);
+                TakeBatch(until);
                 FlushRepeats();
                 AppendLine(ClosedLine);
                 Flush(file);
@@ -261,8 +312,8 @@ public static class VeyPortLog
             }
             s_file = null;
         }
-        // NOTE: s_lock is not held while the ring is drained: a logger waiting for room may need it to
-        // wake the writer, and the drain may be waiting for that logger.
+        // NOTE: s_lock is not held while the rings are drained: a logger waiting for room may need it
+        // to wake the writer.
         lock (s_lock)
             Monitor.PulseAll(s_lock);
         WakeRoomWaiters();
@@ -371,16 +422,6 @@ public static class VeyPortLog
         return string.Concat(Encoding.ASCII.GetString(prefix[..n]), message, trace.Length > 0 ? Environment.NewLine : "", trace);
     }
 
-    // The slot of a claim number. Consecutive claims, which different threads fill at the same
-    // moment, land RingSize >> SpreadBits slots apart, never on neighbouring slots that share a cache
-    // line; claims 2^SpreadBits apart are neighbours, and they are seldom written at once.
-    static int SlotOf(long claim)
-    {
-        const int Spread = 1 << SpreadBits;
-        const int RowBits = 15 - SpreadBits;
-        return (int)(((claim & (Spread - 1)) << RowBits) | ((claim >> SpreadBits) & ((RingSize >> SpreadBits) - 1)));
-    }
-
     // Body of the writer thread of one log file (its generation): takes and writes what the loggers
     // published, pauses briefly after a small batch, sleeps when there is nothing, and ends once the
     // file is closed or a newer writer took over.
@@ -394,7 +435,7 @@ public static class VeyPortLog
                     return;
                 // A large batch is followed by the next at once, without a flush of its own (the
                 // buffer goes to the file as it fills); the batch that ends a run is flushed.
-                var taken = Take(long.MaxValue, LargestBatch);
+                var taken = TakeBatch(Interlocked.Increment(ref s_c.Epoch));
                 if (taken >= SmallBatch)
                     continue;
                 Flush(file);
@@ -406,10 +447,10 @@ public static class VeyPortLog
             {
                 s_writerState = Idle;
                 Interlocked.MemoryBarrier();
-                woken = Ready() || Monitor.Wait(s_lock, IdleWaitMs);
+                woken = AnyPending() || Monitor.Wait(s_lock, IdleWaitMs);
                 s_writerState = Busy;
             }
-            if (woken || Ready())
+            if (woken || AnyPending())
                 continue;
             // Idle with repeats pending: the repeat line now, and the same message again later in full.
             lock (s_fileLock)
@@ -421,6 +462,7 @@ public static class VeyPortLog
                     Flush(file);
                 }
             }
+            ForgetEndedThreads();
             continue;
         pause:
             lock (s_lock)
@@ -432,47 +474,138 @@ public static class VeyPortLog
         }
     }
 
-    // Whether the next entry in the ring is ready to be taken.
-    static bool Ready()
+    // The ring of the calling thread, made and listed at its first message of this log file; null
+    // when the file closed meanwhile.
+    static ThreadRing? Register()
     {
-        if (s_ring is not { } ring)
-            return false;
-        var head = Volatile.Read(ref s_c.Head);
-        return Volatile.Read(ref ring[SlotOf(head)].Seq) == head + 1;
+        lock (s_ringsLock)
+        {
+            if (s_closed)
+                return null;
+            var ring = new ThreadRing { Generation = s_generation, Order = s_ringOrder++ };
+            var rings = new ThreadRing[s_rings.Length + 1];
+            s_rings.CopyTo(rings, 0);
+            rings[^1] = ring;
+            Volatile.Write(ref s_rings, rings);
+            t_ring = ring;
+            return ring;
+        }
     }
 
-    // Takes published entries in order, up to (not including) the claim number "until" and at most
-    // "most" of them, and writes them; with a finite "until" it waits for entries claimed but not yet
-    // published. Under s_fileLock.
-    static int Take(long until, int most)
+    // Drops the rings of threads that have ended, once they are empty: such a thread logs no more.
+    static void ForgetEndedThreads()
     {
-        var ring = s_ring!;
-        var n = 0;
-        var head = s_c.Head;
-        while (head < until && n < most)
+        lock (s_ringsLock)
         {
-            ref var slot = ref ring[SlotOf(head)];
-            if (Volatile.Read(ref slot.Seq) != head + 1)
+            var rings = s_rings;
+            var ended = 0;
+            foreach (var r in rings)
             {
-                if (until == long.MaxValue)
-                    break;
-                var spin = new SpinWait();
-                while (Volatile.Read(ref slot.Seq) != head + 1)
-                    spin.SpinOnce();
+                if (!r.Owner.IsAlive && Volatile.Read(ref r.Counts.Published) == r.Counts.Taken)
+                    ended++;
             }
+            if (ended == 0)
+                return;
+            Volatile.Write(ref s_rings, rings.Where(r => r.Owner.IsAlive || Volatile.Read(ref r.Counts.Published) != r.Counts.Taken).ToArray());
+        }
+    }
+
+    // Whether any ring has an entry to take or a logger on its way to one.
+    static bool AnyPending()
+    {
+        foreach (var r in Volatile.Read(ref s_rings))
+        {
+            if (Volatile.Read(ref r.Counts.Busy) != 0 || Volatile.Read(ref r.Counts.Published) != r.Counts.Taken)
+                return true;
+        }
+        return false;
+    }
+
+    // Takes every published entry of an epoch before "epoch" from every ring, merged in the one order
+    // (epoch, time, ring), and writes them. Waits first for loggers between their epoch read and their
+    // publication. Under s_fileLock.
+    static int TakeBatch(long epoch)
+    {
+        var rings = Volatile.Read(ref s_rings);
+        var count = rings.Length;
+        if (s_heads.Length < count)
+        {
+            s_heads = new long[count * 2];
+            s_ends = new long[count * 2];
+            s_keyEpochs = new long[count * 2];
+            s_keyTicks = new long[count * 2];
+        }
+        var heads = s_heads.AsSpan(0, count);
+        var ends = s_ends.AsSpan(0, count);
+        var keyEpochs = s_keyEpochs.AsSpan(0, count);
+        var keyTicks = s_keyTicks.AsSpan(0, count);
+        for (var i = 0; i < count; i++)
+        {
+            ref var counts = ref rings[i].Counts;
+            // NOTE: a logger is busy for a few stores; it is waited for by spinning, and only a
+            // logger that lost its processor meanwhile costs yields.
+            for (var spins = 0; Volatile.Read(ref counts.Busy) != 0; spins++)
+            {
+                if (spins < 100)
+                    Thread.SpinWait(20);
+                else
+                    Thread.Yield();
+            }
+            heads[i] = counts.Taken;
+            ends[i] = Volatile.Read(ref counts.Published);
+            Key(rings[i], heads[i], ends[i], epoch, ref keyEpochs[i], ref keyTicks[i]);
+        }
+        var n = 0;
+        while (true)
+        {
+            // The ring whose next entry comes first.
+            var best = -1;
+            long bestEpoch = long.MaxValue, bestTicks = long.MaxValue;
+            for (var i = 0; i < count; i++)
+            {
+                var e = keyEpochs[i];
+                if (e < bestEpoch || (e == bestEpoch && keyTicks[i] < bestTicks))
+                {
+                    best = i;
+                    bestEpoch = e;
+                    bestTicks = keyTicks[i];
+                }
+            }
+            if (bestEpoch == long.MaxValue)
+                break;
+            var ring = rings[best];
+            ref var slot = ref ring.Slots[heads[best] & (RingSize - 1)];
             Write(ref slot);
             slot.Message = null;
             slot.Stack = null;
-            Volatile.Write(ref slot.Seq, head + RingSize);
-            head++;
-            Volatile.Write(ref s_c.Head, head);
-            n++;
-            if ((n & 255) == 0)
+            var taken = ++heads[best];
+            Key(ring, taken, ends[best], epoch, ref keyEpochs[best], ref keyTicks[best]);
+            if ((taken & (HandBackEvery - 1)) == 0)
+            {
+                Volatile.Write(ref ring.Counts.Taken, taken);
                 WakeRoomWaiters();
+            }
+            n++;
         }
+        for (var i = 0; i < count; i++)
+            Volatile.Write(ref rings[i].Counts.Taken, heads[i]);
         if (n > 0)
             WakeRoomWaiters();
         return n;
+    }
+
+    // The merge key of a ring's next entry; none (long.MaxValue) when the ring has no entry of an
+    // epoch before "epoch": later ones wait for the next batch.
+    static void Key(ThreadRing ring, long head, long end, long epoch, ref long keyEpoch, ref long keyTicks)
+    {
+        keyEpoch = long.MaxValue;
+        if (head == end)
+            return;
+        ref var slot = ref ring.Slots[head & (RingSize - 1)];
+        if (slot.Epoch >= epoch)
+            return;
+        keyEpoch = slot.Epoch;
+        keyTicks = slot.Ticks;
     }
 
     // One entry: collapsed into the repeat count, or written whole (unless the log is full), counted,
@@ -582,15 +715,19 @@ public static class VeyPortLog
         }
     }
 
-    // The claimed slot is still held by an entry of the previous lap: the writer is a whole ring
-    // behind. Waits for it (spinning a little, then blocked until the writer frees room), unless Close
-    // won't write this claim (then the message is dropped).
-    static bool WaitForRoom(ref Slot slot, long claim)
+    // The thread's ring is full: the writer is a whole ring behind on it. Waits for room (spinning a
+    // little, then blocked until the writer hands room back), unless the log closes meanwhile (then
+    // the message is dropped, as one logged after the close).
+    static bool WaitForRoom(ThreadRing ring, long n)
     {
+        ref var counts = ref ring.Counts;
         var spin = new SpinWait();
-        while (Volatile.Read(ref slot.Seq) != claim)
+        while (true)
         {
-            if (claim >= Volatile.Read(ref s_closeAt))
+            counts.TakenSeen = Volatile.Read(ref counts.Taken);
+            if (n - counts.TakenSeen < RingSize)
+                return true;
+            if (s_closed || ring.Generation != s_generation)
                 return false;
             if (s_writerState != Busy)
             {
@@ -605,16 +742,15 @@ public static class VeyPortLog
             lock (s_roomLock)
             {
                 s_roomWaiters++;
-                // NOTE: the count is raised before the slot is read again (a full fence between), and
-                // the writer frees slots before it reads the count: one of the two sees the other. The
-                // wait's timeout covers a writer that reads the count only every few hundred entries.
+                // NOTE: the count is raised before the ring is read again (a full fence between), and
+                // the writer hands room back before it reads the count: one of the two sees the other.
+                // The wait's timeout covers a writer that reads the count only every few hundred entries.
                 Interlocked.MemoryBarrier();
-                if (Volatile.Read(ref slot.Seq) != claim && claim < Volatile.Read(ref s_closeAt))
+                if (n - Volatile.Read(ref counts.Taken) >= RingSize && !s_closed)
                     Monitor.Wait(s_roomLock, 1);
                 s_roomWaiters--;
             }
         }
-        return true;
     }
 
     static void WakeRoomWaiters()
@@ -626,15 +762,18 @@ public static class VeyPortLog
             Monitor.PulseAll(s_roomLock);
     }
 
-    // A fresh ring and counts for a new log file. Under s_fileLock, with no writer thread running.
-    static void StartClean()
+    // No entries and fresh counts for a new log file. Under s_fileLock, with no writer thread running;
+    // the rings of the last file are let go (their threads make new ones at their next message).
+    static void StartClean(int generation)
     {
-        var ring = s_ring ?? new Slot[RingSize];
-        for (var i = 0; i < ring.Length; i++)
-            ring[SlotOf(i)] = new Slot { Seq = i };
-        s_ring = ring;
+        lock (s_ringsLock)
+        {
+            s_generation = generation;
+            Volatile.Write(ref s_rings, Array.Empty<ThreadRing>());
+            s_ringOrder = 0;
+        }
         s_c = default;
-        s_closeAt = long.MaxValue;
+        s_closeEpoch = long.MaxValue;
     }
 
     static string Header()
@@ -669,7 +808,16 @@ public static class VeyPortLog
     }
 
     /// <summary>The number of entries waiting for the writer thread (tests and benchmarks).</summary>
-    internal static int Pending => (int)Math.Max(0, Volatile.Read(ref s_c.Tail) - Volatile.Read(ref s_c.Head));
+    internal static int Pending
+    {
+        get
+        {
+            long n = 0;
+            foreach (var r in Volatile.Read(ref s_rings))
+                n += Volatile.Read(ref r.Counts.Published) - Volatile.Read(ref r.Counts.Taken);
+            return (int)n;
+        }
+    }
 
     /// <summary>Closes any open file without the closing line, ends the writer thread and forgets all state (tests only).</summary>
     internal static void Reset()
@@ -684,7 +832,6 @@ public static class VeyPortLog
                 s_closed = true;
                 try { s_file?.Dispose(); } catch (Exception) { }
                 s_file = null;
-                s_generation++;
                 thread = s_thread;
                 s_thread = null;
             }
@@ -692,10 +839,7 @@ public static class VeyPortLog
         }
         thread?.Join();
         lock (s_fileLock)
-        {
-            if (s_ring is not null)
-                StartClean();
-        }
+            StartClean(s_generation + 1);
         FilePath = null;
         s_maxBytes = MaxBytes;
         StartAt(DateTime.Now);

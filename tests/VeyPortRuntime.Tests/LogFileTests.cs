@@ -339,6 +339,45 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void A_message_logged_after_seeing_another_threads_message_is_written_after_it()
+    {
+        // Four threads pass a token round: each logs when it holds the token, then hands it on, so
+        // every message happens after the one before it; a fifth thread floods meanwhile. However
+        // the threads' entries are kept apart, the file must hold the token's messages in its order.
+        VeyPortLog.s_maxBytes = long.MaxValue;
+        VeyPortLog.Init();
+        const int Players = 4, Rounds = 1500;
+        var token = 0;
+        var stop = false;
+        var flood = new Thread(() =>
+        {
+            for (var i = 0; !Volatile.Read(ref stop); i++)
+                EngineLog.Info("flood " + i);
+        });
+        flood.Start();
+        var players = Enumerable.Range(0, Players).Select(p => new Thread(() =>
+        {
+            for (var turn = p; turn < Players * Rounds; turn += Players)
+            {
+                var spin = new SpinWait();
+                while (Volatile.Read(ref token) != turn)
+                    spin.SpinOnce(sleep1Threshold: -1);
+                EngineLog.Info("turn " + turn);
+                Volatile.Write(ref token, turn + 1);
+            }
+        })).ToArray();
+        foreach (var t in players)
+            t.Start();
+        foreach (var t in players)
+            Assert.True(t.Join(TimeSpan.FromSeconds(60)));
+        Volatile.Write(ref stop, true);
+        flood.Join();
+        VeyPortLog.Close();
+        var turns = Body().Where(l => l.StartsWith("I turn ", StringComparison.Ordinal)).Select(l => int.Parse(l[7..])).ToArray();
+        Assert.Equal(Enumerable.Range(0, Players * Rounds), turns);
+    }
+
+    [Fact]
     public void A_persistent_folder_that_cannot_be_written_leaves_the_game_without_a_log_file()
     {
         // A "folder" whose parent is a regular file can't be created or written, even by root.
