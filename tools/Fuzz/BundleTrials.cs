@@ -60,10 +60,8 @@ public sealed class BundleTrials : IDisposable
         foreach (var f in Directory.GetFiles(game, "*.bundle", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             m_sources.Add((Path.GetRelativePath(game, f), File.ReadAllBytes(f)));
         // The shared bundles stay open, so scenes find what they refer to; a trial of one of them closes
-        // the original first.
-        foreach (var (name, bytes) in m_sources)
-            if (name.StartsWith("shared", StringComparison.Ordinal))
-                OpenOriginal(name, bytes);
+        // the originals first.
+        OpenOriginals();
         VeyPortResources.Bundle = Bundle.Find("shared/resources");
         m_listen = (message, stack, type) =>
         {
@@ -86,9 +84,15 @@ public sealed class BundleTrials : IDisposable
         var viaPath = rng.Next(2) == 0;
         lock (m_lines)
             m_lines.Clear();
-        var reopen = m_pathOfName.TryGetValue(sourceName, out var bundleName) ? bundleName : null;
-        if (reopen is not null)
-            Bundle.Find(reopen)?.Unload(false);
+        // A trial of a shared bundle closes the originals first, with what they loaded (their assets
+        // refer to one another, so all of them), opens all but the one tried afresh, and after the trial
+        // all of them: closing only the one tried would leave what it loaded alive, trial after trial.
+        var reopen = m_pathOfName.ContainsKey(sourceName);
+        if (reopen)
+        {
+            CloseOriginals();
+            OpenOriginals(except: sourceName);
+        }
         var watch = Stopwatch.StartNew();
         string? escaped = null;
         var opened = false;
@@ -101,8 +105,11 @@ public sealed class BundleTrials : IDisposable
             escaped = e.GetType().Name + ": " + e.Message;
         }
         watch.Stop();
-        if (reopen is not null && Bundle.Find(reopen) is null)
-            OpenOriginal(sourceName, source);
+        if (reopen)
+        {
+            CloseOriginals();
+            OpenOriginals();
+        }
         VeyPortResources.Bundle = Bundle.Find("shared/resources");
         var (outcome, detail) = Sort(escaped, opened);
         return new Trial(index, sourceName + (viaPath ? " (path)" : " (bytes)"), BundleMutator.Kinds[kind], outcome, watch.Elapsed.TotalMilliseconds, detail);
@@ -195,10 +202,21 @@ public sealed class BundleTrials : IDisposable
 
     static string First(string text) => text.Split('\n')[0];
 
-    void OpenOriginal(string name, byte[] bytes)
+    void OpenOriginals(string? except = null)
     {
-        var b = Bundle.Open(bytes) ?? throw new InvalidDataException("the installed bundle " + name + " doesn't open");
-        m_pathOfName[name] = b.Name;
+        foreach (var (name, bytes) in m_sources)
+        {
+            if (!name.StartsWith("shared", StringComparison.Ordinal) || name == except)
+                continue;
+            var b = Bundle.Open(bytes) ?? throw new InvalidDataException("the installed bundle " + name + " doesn't open");
+            m_pathOfName[name] = b.Name;
+        }
+    }
+
+    void CloseOriginals()
+    {
+        foreach (var name in m_pathOfName.Values)
+            Bundle.Find(name)?.Unload(true);
     }
 
     /// <inheritdoc />
