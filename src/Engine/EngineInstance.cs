@@ -36,7 +36,7 @@ public sealed class EngineInstance : IDisposable
     bool m_lastFrame;
     // The start-up methods of every stage: looked for off the main thread from the engine's creation
     // on (the app has other work to do before it starts the engine), taken when the first stage runs.
-    Task<(List<StartUpMethod> Methods, List<string> TakingParameters)>? m_startUpSearch;
+    Task<StartUpSearch>? m_startUpSearch;
     List<StartUpMethod>? m_startUp;
     bool m_quit;
 

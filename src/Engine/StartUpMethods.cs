@@ -17,7 +17,12 @@ using Engine.Platform;
 namespace Engine;
 
 /// <summary>A start-up method with its stage and order.</summary>
-internal readonly record struct StartUpMethod(StartUpStage Stage, int Order, string Key, MethodInfo Method);
+/// <remarks>A class, not a struct: lists and sorts of it then run the runtime's shared code, compiled
+/// ahead of time, instead of code made for it at the start.</remarks>
+internal sealed record StartUpMethod(StartUpStage Stage, int Order, string Key, MethodInfo Method);
+
+/// <summary>What the search found: the start-up methods in running order, and the marked methods that take parameters.</summary>
+internal sealed record StartUpSearch(List<StartUpMethod> Methods, List<string> TakingParameters);
 
 internal static class StartUpMethods
 {
@@ -28,7 +33,7 @@ internal static class StartUpMethods
     /// that take parameters (which are not start-up methods; the caller says so). Logs nothing and
     /// touches no engine state, so it may run on any thread.
     /// </summary>
-    internal static (List<StartUpMethod> Methods, List<string> TakingParameters) Find(IEnumerable<Assembly> assemblies)
+    internal static StartUpSearch Find(IEnumerable<Assembly> assemblies)
     {
         ArgumentNullException.ThrowIfNull(assemblies);
         var found = new List<StartUpMethod>();
@@ -49,7 +54,7 @@ internal static class StartUpMethods
             }
         }
         found.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : string.CompareOrdinal(a.Key, b.Key));
-        return (found, refused);
+        return new StartUpSearch(found, refused);
     }
 
     /// <summary>The methods of <paramref name="asm"/> that carry an attribute named StartUpAttribute.</summary>

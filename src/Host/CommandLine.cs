@@ -246,8 +246,10 @@ internal sealed record CommandLine(string Command, PlayOptions Play, bool Force,
 }
 
 /// <summary>A command: its name, help, options, the options that don't go together, and whether it takes words.</summary>
-internal sealed record CommandSpec(string Name, string Description, IReadOnlyList<OptionSpec> Options,
-    IReadOnlyList<(OptionSpec A, OptionSpec B, string Error)> Exclusive, bool TakesWords = false);
+internal sealed record CommandSpec(string Name, string Description, OptionSpec[] Options, OptionClash[] Exclusive, bool TakesWords = false);
+
+/// <summary>Two options that don't go together, and the line that says so.</summary>
+internal sealed record OptionClash(OptionSpec A, OptionSpec B, string Error);
 
 /// <summary>The commands of the app, in the order the usage lists them, and the options only `install` takes.</summary>
 internal static class Commands
@@ -256,13 +258,13 @@ internal static class Commands
     internal static readonly FlagSpec SelfTest = CommandLine.Flag("--self-test", "also lay out the code-loading self-test's inputs: the next play runs the self-test");
     internal static readonly FlagSpec BootTest = CommandLine.Flag("--boot-test", "also lay out the game-boot self-test's inputs: the next play boots the game under observation");
 
-    static readonly (OptionSpec, OptionSpec, string)[] s_none = Array.Empty<(OptionSpec, OptionSpec, string)>();
-    static readonly (OptionSpec, OptionSpec, string)[] s_playClash = { (PlayArguments.Frames, PlayArguments.Seconds, "--frames and --seconds don't go together") };
+    static readonly OptionClash[] s_none = Array.Empty<OptionClash>();
+    static readonly OptionClash[] s_playClash = { new(PlayArguments.Frames, PlayArguments.Seconds, "--frames and --seconds don't go together") };
 
-    internal static readonly IReadOnlyList<CommandSpec> All = new CommandSpec[]
+    internal static readonly CommandSpec[] All =
     {
         new("install", "set the demo game up on the phone: its bundles, icons and default settings", new OptionSpec[] { PlayArguments.Phone, Force, SelfTest, BootTest },
-            new (OptionSpec, OptionSpec, string)[] { (SelfTest, BootTest, "--self-test and --boot-test don't go together (--boot-test lays the self-test out too)") }),
+            new OptionClash[] { new(SelfTest, BootTest, "--self-test and --boot-test don't go together (--boot-test lays the self-test out too)") }),
         new("play", "start the phone app (or a desktop player)", PlayArguments.All, s_playClash),
         new("settings", "change graphics.ini / controls.ini", new OptionSpec[] { PlayArguments.Phone }, s_none, TakesWords: true),
         new("demo", "install when the phone has no game yet, then play", PlayArguments.All, s_playClash),

@@ -93,15 +93,15 @@ internal sealed class ValuedSpec<T>(string name, string helpName, string descrip
 /// <summary>What a command line gave: the options of its command that it named, each with the token it took.</summary>
 internal sealed class Given
 {
-    readonly IReadOnlyList<OptionSpec> m_takes;
+    readonly OptionSpec[] m_takes;
     readonly string?[] m_tokens;
     readonly bool[] m_named;
 
-    internal Given(IReadOnlyList<OptionSpec> takes)
+    internal Given(OptionSpec[] takes)
     {
         m_takes = takes;
-        m_tokens = new string?[takes.Count];
-        m_named = new bool[takes.Count];
+        m_tokens = new string?[takes.Length];
+        m_named = new bool[takes.Length];
     }
 
     /// <summary>Whether the command takes <paramref name="option"/>.</summary>
@@ -128,7 +128,7 @@ internal sealed class Given
 
     int Index(OptionSpec option)
     {
-        for (var i = 0; i < m_takes.Count; i++)
+        for (var i = 0; i < m_takes.Length; i++)
             if (ReferenceEquals(m_takes[i], option))
                 return i;
         return -1;

@@ -39,8 +39,8 @@ internal static class QuickCommandLine
             if (!given.Add(option, value))
                 return null;
         }
-        foreach (var (a, b, _) in command.Exclusive)
-            if (given.Has(a) && given.Has(b))
+        foreach (var clash in command.Exclusive)
+            if (given.Has(clash.A) && given.Has(clash.B))
                 return null;
         return CommandLine.Make(command.Name, given, words.ToArray());
     }

@@ -200,6 +200,53 @@ public class AppCommandLineTests
     }
 }
 
+/// <summary>The start's install check, made beside the set-up, heard where the app always said it.</summary>
+public class StartChecksTests
+{
+    static async Task<(int Code, string[] Error)> Run(params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = Path.GetTempPath() };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "VeyPort.dll"));
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = await p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync(new CancellationTokenSource(60_000).Token);
+        await output;
+        return (p.ExitCode, error.TrimEnd().Split('\n'));
+    }
+
+    [Fact]
+    public async Task A_phone_that_lacks_a_listed_file_is_said_once_before_the_start_or_before_the_error_that_stops_it()
+    {
+        var phone = Directory.CreateTempSubdirectory("veyport-checks-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(phone, "files", "game"));
+            File.WriteAllText(Path.Combine(phone, "files", "game", "installed.txt"), "bundles 3\nfile - files/game/gone.bundle\n");
+            var bad = Path.Combine(phone, "bad.input");
+            File.WriteAllText(bad, "frame 1 jump\n");
+            var lacking = "veyport play: the install on " + phone + " is incomplete: missing files/game/gone.bundle; run ./veyport install to set it up again";
+
+            var (code, error) = await Run("play", "--headless", "--frames", "2", "--phone", phone, "--input", bad);
+            Assert.Equal(1, code);
+            Assert.Equal(lacking, error[0]);
+            Assert.StartsWith("veyport: " + bad + ": input script line 1: unknown event", error[1]);
+            Assert.Equal(2, error.Length);
+
+            (code, error) = await Run("play", "--headless", "--frames", "2", "--phone", phone);
+            Assert.Equal(0, code);
+            Assert.Equal(lacking, error[0]);
+            Assert.Single(error, lacking);
+        }
+        finally
+        {
+            Directory.Delete(phone, true);
+        }
+    }
+}
+
 public class InputScriptTests
 {
     [Fact]
