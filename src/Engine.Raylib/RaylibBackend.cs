@@ -155,20 +155,20 @@ public sealed unsafe class RaylibBackend : IBackend
     }
 
     /// <inheritdoc />
-    /// <remarks>
-    /// The driver's texture is made by the first upload, from its pixels: one allocation and one copy
-    /// on the GPU's side, instead of storage made empty and then overwritten.
-    /// </remarks>
     public int CreateTexture(int width, int height, FilterMode filter, WrapMode wrap)
     {
         ThrowIfClosed();
         CheckSize(width, height);
+        var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0)
+            throw new InvalidOperationException("the driver refused a " + width + "x" + height + " texture");
         var slot = new TextureSlot
         {
-            Texture = new RlTexture { Id = 0, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Texture = new RlTexture { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
             Filter = filter,
             Wrap = wrap,
         };
+        ApplySampling(slot);
         var handle = ++m_nextHandle;
         m_textures[handle] = slot;
         return handle;
@@ -193,11 +193,9 @@ public sealed unsafe class RaylibBackend : IBackend
         // Rows arrive bottom row first, which is GL's own order: row 0 sits at v = 0 as uploaded.
         fixed (Color32* data = pixels)
         {
-            if (slot.Texture.Id == 0 || slot.Texture.Width != width || slot.Texture.Height != height)
+            if (slot.Texture.Width != width || slot.Texture.Height != height)
             {
-                if (slot.Texture.Id != 0)
-                    Rlgl.UnloadTexture(slot.Texture.Id);
-                slot.Texture.Id = 0;
+                Rlgl.UnloadTexture(slot.Texture.Id);
                 var id = Rlgl.LoadTexture(data, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
                 if (id == 0)
                     throw new InvalidOperationException("the driver refused a " + width + "x" + height + " texture");
@@ -210,8 +208,8 @@ public sealed unsafe class RaylibBackend : IBackend
             }
         }
         slot.Texture.Mipmaps = 1; // levels from an earlier upload are stale: sample the base level only
-        // The sampling is the driver's state of the texture: set when the texture is new, or when it had
-        // levels (its filter follows them); a plain re-upload (a video frame) keeps it.
+        // The sampling is the driver's state of the texture: set when the texture was made again, or when
+        // it had levels (its filter follows them); a plain re-upload (a video frame) keeps it.
         if (made || hadLevels)
             ApplySampling(slot);
     }
@@ -248,15 +246,13 @@ public sealed unsafe class RaylibBackend : IBackend
             return;
         slot.Filter = filter;
         slot.Wrap = wrap;
-        // A texture not uploaded yet takes its sampling when the driver makes it.
-        if (slot.Texture.Id != 0)
-            ApplySampling(slot);
+        ApplySampling(slot);
     }
 
     /// <inheritdoc />
     public void DestroyTexture(int handle)
     {
-        if (m_textures.Remove(handle, out var slot) && m_isOpen && slot.Texture.Id != 0)
+        if (m_textures.Remove(handle, out var slot) && m_isOpen)
             Rlgl.UnloadTexture(slot.Texture.Id);
     }
 
@@ -487,8 +483,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (m_isOpen)
         {
             foreach (var slot in m_textures.Values)
-                if (slot.Texture.Id != 0)
-                    Rlgl.UnloadTexture(slot.Texture.Id);
+                Rlgl.UnloadTexture(slot.Texture.Id);
             foreach (var target in m_targets.Values)
                 Rl.UnloadRenderTexture(target);
             foreach (var shader in m_shaders.Values)
@@ -548,7 +543,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         if (handle != 0)
         {
-            if (m_textures.TryGetValue(handle, out var slot) && slot.Texture.Id != 0)
+            if (m_textures.TryGetValue(handle, out var slot))
                 return slot.Texture.Id;
             if (m_targets.TryGetValue(handle, out var target))
                 return target.Texture.Id;

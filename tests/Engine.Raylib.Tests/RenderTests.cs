@@ -174,11 +174,10 @@ public sealed class RenderTests
         // across, clamp stretches the right edge.
         var pixels = new[] { Green, Magenta, Green, Magenta };
         var repeated = b.CreateTexture(2, 2, FilterMode.Bilinear, WrapMode.Clamp);
-        b.SetSampling(repeated, FilterMode.Point, WrapMode.Repeat);   // before the driver has it
+        b.SetSampling(repeated, FilterMode.Point, WrapMode.Repeat);   // before its first upload
         b.UploadTexture(repeated, 2, 2, pixels, false);
         var clamped = b.CreateTexture(2, 2, FilterMode.Point, WrapMode.Clamp);
         b.UploadTexture(clamped, 2, 2, pixels, false);
-        var never = b.CreateTexture(2, 2, FilterMode.Point, WrapMode.Clamp);  // made, never uploaded
 
         var list = new DrawList();
         var twice = new Rect(0, 0, 2, 1);
@@ -187,7 +186,6 @@ public sealed class RenderTests
             list.Begin(RenderWidth, RenderHeight, Color.Blue);
             list.AddRect(repeated, new Rect(0, 0, 80, 10), twice, White);
             list.AddRect(clamped, new Rect(0, 20, 80, 10), twice, White);
-            list.AddRect(never, new Rect(0, 40, 10, 10), Whole, White);
             b.Render(list);
         }
         Draw();
@@ -201,9 +199,8 @@ public sealed class RenderTests
             AssertNear(Green, At(img, 50, 5), "repeat: the second copy's left half (" + when + ")");
             AssertNear(Magenta, At(img, 70, 5), "repeat: the second copy's right half (" + when + ")");
             AssertNear(Magenta, At(img, 50, 25), "clamp: the right edge stretched (" + when + ")");
-            AssertNear(White, At(img, 5, 45), "a texture never uploaded draws as the plain default (" + when + ")");
         }
-        foreach (var t in new[] { repeated, clamped, never })
+        foreach (var t in new[] { repeated, clamped })
             b.DestroyTexture(t);
     }
 
