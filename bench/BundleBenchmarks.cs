@@ -17,6 +17,7 @@ namespace Bench;
 public class BundleBenchmarks
 {
     TestEngine? m_engine;
+    string m_phone = "";
     string m_game = "";
     string[] m_files = Array.Empty<string>();
     string[] m_shared = Array.Empty<string>();
@@ -28,9 +29,9 @@ public class BundleBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var phone = Path.Combine(Path.GetTempPath(), "bench-phone-" + Guid.NewGuid().ToString("N")[..8]);
-        Installer.Install(new InstallOptions { PhoneDir = phone });
-        m_game = Path.Combine(phone, "files", "game");
+        m_phone = Path.Combine(Path.GetTempPath(), "bench-phone-" + Guid.NewGuid().ToString("N")[..8]);
+        Installer.Install(new InstallOptions { PhoneDir = m_phone });
+        m_game = Path.Combine(m_phone, "files", "game");
         m_engine = TestEngine.Create(RuntimePlatform.Android);
         SceneManager.RegisterBuiltIn("bench-empty", _ => { });
         foreach (var name in Installer.GameDlls)
@@ -43,7 +44,13 @@ public class BundleBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => m_engine?.Dispose();
+    public void Cleanup()
+    {
+        m_engine?.Dispose();
+        // The installed phone is read into memory at each open; it goes with the run.
+        if (Directory.Exists(m_phone))
+            Directory.Delete(m_phone, true);
+    }
 
     [Benchmark(Baseline = true)]
     public long ReadTheSameBytes()
