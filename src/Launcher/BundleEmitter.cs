@@ -96,7 +96,7 @@ public sealed class BundleEmitter : IBundleEmitter
             switch (a.Kind)
             {
                 case AssetKind.Texture:
-                    m_writer.AddTexture(a.Name, TextureFor(a.Source), new TextureSettings { Filter = FilterMode.Point });
+                    m_writer.AddTexture(a.Name, TextureFor(a.Source), new TextureSettings { Filter = FilterMode.Point, Readable = false });
                     break;
                 case AssetKind.Shader:
                     m_writer.AddShader(a.Name, ShaderFor(a.Source));

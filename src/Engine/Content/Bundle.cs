@@ -397,19 +397,15 @@ public sealed class Bundle : EngineObject
 
     Texture2D MakeTexture(AssetEntry a)
     {
-        // GPU-ready pixels: decoded (or copied) straight into the texture's own texel array.
+        // GPU-ready pixels: decoded (or copied) straight into the texture's own texel array, or, for a
+        // texture that isn't readable, into a pooled buffer that the upload hands back.
         var t = a.Texture!;
         // The declared size against this device before any texel is allocated.
         if (Texture2D.SizeProblem(t.Width, t.Height) is { } problem)
             throw new InvalidDataException(problem);
-        // Uninitialised: the entry fills every texel or the read throws and the array is dropped.
-        var pixels = GC.AllocateUninitializedArray<Color32>(t.Width * t.Height);
-        ReadEntry(a.Entry, a.Size, a.Codec, MemoryMarshal.AsBytes(pixels.AsSpan()));
-        var tex = Texture2D.FromPixels(pixels, t.Width, t.Height, t.Format, t.Mipmaps);
+        var tex = Texture2D.Load(t.Width, t.Height, t.Format, t.Mipmaps, t.Readable, t.Filter, t.Wrap, (Bundle: this, Entry: a),
+            static (texels, s) => s.Bundle.ReadEntry(s.Entry.Entry, s.Entry.Size, s.Entry.Codec, texels));
         tex.Name = a.Name;
-        tex.FilterMode = t.Filter;
-        tex.WrapMode = t.Wrap;
-        tex.Apply(true, !t.Readable);
         return tex;
     }
 

@@ -40,14 +40,50 @@ public sealed class Texture2D : Texture
         return new Texture2D(pixels, width, height, format, mipChain);
     }
 
-    Texture2D(Color32[] pixels, int width, int height, TextureFormat format, bool mipChain)
+    Texture2D(Color32[]? pixels, int width, int height, TextureFormat format, bool mipChain)
     {
         m_width = width;
         m_height = height;
         Format = format;
         m_mipChain = mipChain;
         m_pixels = pixels;
-        IsReadable = true;
+        IsReadable = pixels is not null;
+    }
+
+    /// <summary>
+    /// A texture whose texels <paramref name="fill"/> writes (RGBA bytes, bottom row first), sent to the
+    /// GPU at once. A readable texture keeps the filled array as its CPU copy; one that isn't is filled
+    /// into a pooled buffer that goes back to the pool once the GPU has the pixels, so a picture nothing
+    /// reads back leaves no texels in memory. The size is the caller's to check first (<see cref="SizeProblem"/>).
+    /// </summary>
+    internal static Texture2D Load<TState>(int width, int height, TextureFormat format, bool mipChain, bool readable,
+                                           FilterMode filter, WrapMode wrap, TState state, SpanAction<byte, TState> fill)
+    {
+        CheckSize(width, height);
+        var n = width * height;
+        if (readable || n > MaxPooledTexels)
+        {
+            // Uninitialised: fill writes every texel or throws, and the array is dropped.
+            var pixels = GC.AllocateUninitializedArray<Color32>(n);
+            fill(MemoryMarshal.AsBytes(pixels.AsSpan()), state);
+            var kept = new Texture2D(pixels, width, height, format, mipChain) { FilterMode = filter, WrapMode = wrap };
+            kept.Apply(true, !readable);
+            return kept;
+        }
+        var buffer = ArrayPool<Color32>.Shared.Rent(n);
+        try
+        {
+            var texels = buffer.AsSpan(0, n);
+            fill(MemoryMarshal.AsBytes(texels), state);
+            var tex = new Texture2D(null, width, height, format, mipChain) { FilterMode = filter, WrapMode = wrap };
+            GraphicsDevice.Upload(tex, texels, mipChain);
+            tex.m_dirtyGpu = false;
+            return tex;
+        }
+        finally
+        {
+            ArrayPool<Color32>.Shared.Return(buffer);
+        }
     }
 
     /// <inheritdoc />

@@ -201,7 +201,8 @@ public class BundleTests
         sky.SetPixels32(texels);
         var noise = new Texture2D(16, 16) { Name = "noise" };
         var rng = new Random(3);
-        noise.SetPixels32(Enumerable.Range(0, 256).Select(_ => new Color32((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256))).ToArray());
+        var noiseTexels = Enumerable.Range(0, 256).Select(_ => new Color32((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256))).ToArray();
+        noise.SetPixels32(noiseTexels);
         var w = new BundleWriter("art");
         w.AddTexture("tex/sky", sky, new TextureSettings { Filter = FilterMode.Point, Wrap = WrapMode.Repeat });
         w.AddTexture("tex/noise", noise, new TextureSettings { Readable = false });
@@ -219,6 +220,9 @@ public class BundleTests
         Assert.Equal(texels, loadedSky.GetPixels32());
         var loadedNoise = b.Load<Texture2D>("tex/noise")!;
         Assert.Equal((16, 16, false), (loadedNoise.Width, loadedNoise.Height, loadedNoise.IsReadable));
+        // Not readable: its texels went to the GPU (through a pooled buffer) and no CPU copy stays.
+        Assert.Equal((loadedNoise.GpuHandle, noiseTexels[8 * 16 + 8]), t.Backend.LastUpload);
+        Assert.Throws<InvalidOperationException>(() => loadedNoise.GetPixels32());
         Assert.Equal(ContentFixtures.Checker().GetPixels32(), b.Load<Texture2D>("tex/from-png")!.GetPixels32());
         Assert.Throws<ArgumentException>(() => w.AddTexture("tex/bad", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 }));
     }
