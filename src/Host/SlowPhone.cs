@@ -44,8 +44,9 @@ internal static class SlowPhone
         {
             if (phases[p].Id != typeof(FramePhases.Frame))
                 continue;
-            var steps = phases[p].SubSteps;
-            Array.Resize(ref steps, steps.Length + 1);
+            var old = phases[p].SubSteps;
+            var steps = new LoopEntry[old.Length + 1];
+            Array.Copy(old, steps, old.Length);
             steps[^1] = new LoopEntry(typeof(Work), Run);
             phases[p].SubSteps = steps;
         }

@@ -4,6 +4,11 @@
 // a GLSL program (a version line, a main function, balanced braces) since no driver is there to compile
 // them; input comes from whatever a test or an input script puts into Next. Screenshots are refused:
 // there are no pixels to save.
+//
+// Handles come from one counter, so the live ones are kept in a table indexed by handle (a texture's
+// or render target's size, or a shader's mark) rather than in keyed collections: the table is our own
+// code over our own element type, compiled ahead of time with the rest of the engine, where a
+// framework dictionary over a value type would be compiled at the start of every run.
 using Engine.Devices;
 using Engine.Graphics;
 using Engine.Platform;
@@ -13,10 +18,19 @@ namespace Engine.Headless;
 /// <summary>A back end without a window, for tests, CI and --headless runs.</summary>
 public sealed class HeadlessBackend : IBackend
 {
-    readonly Dictionary<int, (int W, int H)> m_textures = new();
-    readonly Dictionary<int, (int W, int H)> m_targets = new();
-    readonly HashSet<int> m_shaders = new();
+    enum SlotKind : byte { Free, Texture, Target, Shader }
+
+    struct Slot
+    {
+        public SlotKind Kind;
+        public int W, H;
+    }
+
+    // Indexed by handle (0 is never handed out); grown by doubling.
+    Slot[] m_slots = new Slot[64];
     int m_next;
+    int m_textureCount;
+    int m_targetCount;
 
     /// <summary>Creates a headless back end for a display of the given facts.</summary>
     public HeadlessBackend(DisplayInfo display) => Display = display;
@@ -59,10 +73,10 @@ public sealed class HeadlessBackend : IBackend
     public int FramesRendered { get; private set; }
 
     /// <summary>Live textures.</summary>
-    public int TextureCount => m_textures.Count;
+    public int TextureCount => m_textureCount;
 
     /// <summary>Live render targets.</summary>
-    public int RenderTargetCount => m_targets.Count;
+    public int RenderTargetCount => m_targetCount;
 
     /// <summary>Options the engine opened the back end with.</summary>
     public BackendOptions? Options { get; private set; }
@@ -83,19 +97,21 @@ public sealed class HeadlessBackend : IBackend
     /// <inheritdoc />
     public int CreateTexture(int width, int height, FilterMode filter, WrapMode wrap)
     {
-        var h = ++m_next;
-        m_textures[h] = (width, height);
+        var h = NewHandle(SlotKind.Texture, width, height);
+        m_textureCount++;
         return h;
     }
 
     /// <inheritdoc />
     public void UploadTexture(int handle, int width, int height, ReadOnlySpan<Color32> pixels, bool mipmaps)
     {
-        if (!m_textures.ContainsKey(handle))
+        if (!Is(handle, SlotKind.Texture))
             throw new InvalidOperationException("no texture " + handle);
         if (pixels.Length != width * height)
             throw new ArgumentException("pixel count doesn't match the size", nameof(pixels));
-        m_textures[handle] = (width, height);
+        ref var slot = ref m_slots[handle];
+        slot.W = width;
+        slot.H = height;
         LastUpload = (handle, pixels[(height / 2) * width + width / 2]);
     }
 
@@ -106,18 +122,26 @@ public sealed class HeadlessBackend : IBackend
     public void SetSampling(int handle, FilterMode filter, WrapMode wrap) { }
 
     /// <inheritdoc />
-    public void DestroyTexture(int handle) => m_textures.Remove(handle);
+    public void DestroyTexture(int handle)
+    {
+        if (Free(handle, SlotKind.Texture))
+            m_textureCount--;
+    }
 
     /// <inheritdoc />
     public int CreateRenderTarget(int width, int height, int depthBits)
     {
-        var h = ++m_next;
-        m_targets[h] = (width, height);
+        var h = NewHandle(SlotKind.Target, width, height);
+        m_targetCount++;
         return h;
     }
 
     /// <inheritdoc />
-    public void DestroyRenderTarget(int handle) => m_targets.Remove(handle);
+    public void DestroyRenderTarget(int handle)
+    {
+        if (Free(handle, SlotKind.Target))
+            m_targetCount--;
+    }
 
     /// <inheritdoc />
     public ShaderCompileResult CompileShader(string vertexSource, string fragmentSource)
@@ -125,13 +149,11 @@ public sealed class HeadlessBackend : IBackend
         var problem = Check(vertexSource, "vertex") ?? Check(fragmentSource, "fragment");
         if (problem is not null)
             return new ShaderCompileResult(0, problem);
-        var h = ++m_next;
-        m_shaders.Add(h);
-        return new ShaderCompileResult(h, "");
+        return new ShaderCompileResult(NewHandle(SlotKind.Shader, 0, 0), "");
     }
 
     /// <inheritdoc />
-    public void DestroyShader(int handle) => m_shaders.Remove(handle);
+    public void DestroyShader(int handle) => Free(handle, SlotKind.Shader);
 
     /// <inheritdoc />
     public void Render(DrawList list)
@@ -159,9 +181,32 @@ public sealed class HeadlessBackend : IBackend
     /// <inheritdoc />
     public void Dispose()
     {
-        m_textures.Clear();
-        m_targets.Clear();
-        m_shaders.Clear();
+        Array.Clear(m_slots);
+        m_textureCount = m_targetCount = 0;
+    }
+
+    int NewHandle(SlotKind kind, int width, int height)
+    {
+        var h = ++m_next;
+        if (h >= m_slots.Length)
+        {
+            var grown = new Slot[m_slots.Length * 2];
+            Array.Copy(m_slots, grown, m_slots.Length);
+            m_slots = grown;
+        }
+        m_slots[h] = new Slot { Kind = kind, W = width, H = height };
+        return h;
+    }
+
+    bool Is(int handle, SlotKind kind) => (uint)handle < (uint)m_slots.Length && m_slots[handle].Kind == kind;
+
+    // Frees a live handle of the kind; false (nothing changed) for any other handle.
+    bool Free(int handle, SlotKind kind)
+    {
+        if (!Is(handle, kind))
+            return false;
+        m_slots[handle] = default;
+        return true;
     }
 
     static string? Check(string? source, string stage)

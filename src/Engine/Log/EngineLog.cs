@@ -13,8 +13,10 @@ namespace Engine.Log;
 /// <summary>The engine log.</summary>
 public static class EngineLog
 {
-    // Messages logged off the main thread, waiting to be delivered to the main-thread event.
-    static readonly ConcurrentQueue<(string Message, string Stack, LogType Type)> s_pending = new();
+    // Messages logged off the main thread, waiting to be delivered to the main-thread event. Made at the
+    // first such message: a run whose messages all come from the main thread never builds the queue's
+    // code (compiled at run time, its element being a value type).
+    static ConcurrentQueue<(string Message, string Stack, LogType Type)>? s_pending;
     // Which types carry a stack trace when the caller supplies none.
     static readonly bool[] s_stackFor = { true, true, false, false, true };
     // The thread the engine runs on; messages from any other thread are queued for the main event.
@@ -84,7 +86,7 @@ public static class EngineLog
             }
             else
             {
-                s_pending.Enqueue((message, stack, type));
+                Pending().Enqueue((message, stack, type));
             }
         }
         finally
@@ -114,15 +116,16 @@ public static class EngineLog
     internal static void BeginEngine()
     {
         BindMainThread();
-        s_pending.Clear();
+        s_pending?.Clear();
     }
 
     /// <summary>Delivers queued off-thread messages to the main-thread event; called once a frame.</summary>
     internal static void DeliverPending()
     {
-        if (s_pending.IsEmpty)
+        var pending = Volatile.Read(ref s_pending);
+        if (pending is null || pending.IsEmpty)
             return;
-        while (s_pending.TryDequeue(out var m))
+        while (pending.TryDequeue(out var m))
         {
             var main = MessageReceived;
             if (main is not null)
@@ -135,10 +138,20 @@ public static class EngineLog
     {
         MessageReceived = null;
         MessageReceivedThreaded = null;
-        s_pending.Clear();
+        s_pending?.Clear();
         EchoToConsole = false;
         s_stackFor[0] = s_stackFor[1] = s_stackFor[4] = true;
         s_stackFor[2] = s_stackFor[3] = false;
+    }
+
+    static ConcurrentQueue<(string Message, string Stack, LogType Type)> Pending()
+    {
+        var q = Volatile.Read(ref s_pending);
+        if (q is not null)
+            return q;
+        // Two threads' first messages at once: one queue wins, the other thread uses it.
+        Interlocked.CompareExchange(ref s_pending, new ConcurrentQueue<(string Message, string Stack, LogType Type)>(), null);
+        return s_pending;
     }
 
     static void Raise(LogHandler handlers, string message, string stack, LogType type)

@@ -78,7 +78,7 @@ public static class FrameLoop
 
     static LoopEntry Copy(in LoopEntry e)
     {
-        var subs = e.SubSteps ?? Array.Empty<LoopEntry>();
+        var subs = e.SubSteps ?? LoopEntry.None;
         var copy = new LoopEntry[subs.Length];
         for (var i = 0; i < subs.Length; i++)
             copy[i] = Copy(subs[i]);
@@ -91,7 +91,7 @@ public static class FrameLoop
             throw new ArgumentException("the frame loop is nested too deeply");
         if (e.Id is null)
             throw new ArgumentException("every frame loop entry needs an identifier");
-        foreach (var s in e.SubSteps ?? Array.Empty<LoopEntry>())
+        foreach (var s in e.SubSteps ?? LoopEntry.None)
             Validate(s, depth + 1);
     }
 }

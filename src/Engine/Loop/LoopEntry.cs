@@ -11,8 +11,13 @@ public struct LoopEntry
     {
         Id = id;
         Run = run;
-        SubSteps = subSteps ?? Array.Empty<LoopEntry>();
+        SubSteps = subSteps ?? None;
     }
+
+    // The shared empty list of sub-steps: our own, so no framework code over the entry is compiled for it.
+#pragma warning disable CA1825
+    internal static readonly LoopEntry[] None = new LoopEntry[0];
+#pragma warning restore CA1825
 
     /// <summary>The type that names this entry.</summary>
     public Type Id;

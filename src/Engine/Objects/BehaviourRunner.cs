@@ -123,11 +123,19 @@ internal static class BehaviourRunner
 internal sealed class CallList
 {
     readonly List<Behaviour?> m_items = new();
-    // The run order and sequence each item was sorted by, kept for holes too so the search still works.
-    readonly List<(int Order, long Sequence)> m_keys = new();
+    // The run order and sequence each item was sorted by, kept for holes too so the search still works;
+    // slot i belongs to m_items[i]. An array of our own, not a framework list over the key: that list's
+    // code would be compiled at every start, where ours is compiled ahead of time.
+    SortKey[] m_keys = new SortKey[16];
     readonly List<Behaviour> m_added = new();
     int m_passes;
     int m_holes;
+
+    struct SortKey
+    {
+        public int Order;
+        public long Sequence;
+    }
 
     /// <summary>The number of slots, holes included (passes skip holes).</summary>
     internal int Count => m_items.Count;
@@ -190,7 +198,6 @@ internal sealed class CallList
     internal void Clear()
     {
         m_items.Clear();
-        m_keys.Clear();
         m_added.Clear();
         m_passes = 0;
         m_holes = 0;
@@ -199,7 +206,7 @@ internal sealed class CallList
     // The first slot whose key is not below (order, sequence).
     int LowerBound(int order, long sequence)
     {
-        int lo = 0, hi = m_keys.Count;
+        int lo = 0, hi = m_items.Count;
         while (lo < hi)
         {
             var mid = (lo + hi) >> 1;
@@ -214,7 +221,7 @@ internal sealed class CallList
 
     int IndexOf(Behaviour b)
     {
-        for (var i = LowerBound(b.m_order, b.m_sequence); i < m_items.Count && m_keys[i] == (b.m_order, b.m_sequence); i++)
+        for (var i = LowerBound(b.m_order, b.m_sequence); i < m_items.Count && m_keys[i].Order == b.m_order && m_keys[i].Sequence == b.m_sequence; i++)
             if (ReferenceEquals(m_items[i], b))
                 return i;
         // NOTE: only a behaviour whose order or sequence changed after it was added lands here.
@@ -225,8 +232,16 @@ internal sealed class CallList
     {
         // After every item that sorts before or level with b.
         var lo = LowerBound(b.m_order, b.m_sequence + 1);
+        var count = m_items.Count;
+        if (count == m_keys.Length)
+        {
+            var grown = new SortKey[count * 2];
+            Array.Copy(m_keys, grown, count);
+            m_keys = grown;
+        }
+        Array.Copy(m_keys, lo, m_keys, lo + 1, count - lo);
+        m_keys[lo] = new SortKey { Order = b.m_order, Sequence = b.m_sequence };
         m_items.Insert(lo, b);
-        m_keys.Insert(lo, (b.m_order, b.m_sequence));
     }
 
     // Drops the holes in one sweep, keeping the order.
@@ -242,7 +257,6 @@ internal sealed class CallList
             w++;
         }
         m_items.RemoveRange(w, m_items.Count - w);
-        m_keys.RemoveRange(w, m_keys.Count - w);
         m_holes = 0;
     }
 }

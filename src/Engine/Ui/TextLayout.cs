@@ -72,21 +72,29 @@ internal static class TextLayout
     /// <summary>How far italic glyphs lean: horizontal pixels per pixel of height above the baseline.</summary>
     internal const float Slant = 0.2f;
 
-    static readonly Dictionary<Key, TextBlock> s_cache = new();
-    static readonly List<Item> s_items = new();
-    static readonly List<(int Start, int End)> s_lines = new();
-    static readonly List<Span> s_spans = new();
+    // Made at the first text laid out, so that a run that lays out none (a headless start) never builds
+    // them: framework collections over our value types are compiled at run time, not ahead of time.
+    static Dictionary<Key, TextBlock>? s_cache;
+
+    // The working lists of one layout; their class is set up at the first layout.
+    static class Scratch
+    {
+        internal static readonly List<Item> Items = new();
+        internal static readonly List<(int Start, int End)> Lines = new();
+        internal static readonly List<Span> Spans = new();
+    }
 
     readonly record struct Key(string Text, int Font, int Size, FontStyle Style, bool Rich, bool Wrap, float Width);
 
-    internal static int CacheCount => s_cache.Count;
+    internal static int CacheCount => s_cache?.Count ?? 0;
 
-    internal static void Reset() => s_cache.Clear();
+    internal static void Reset() => s_cache?.Clear();
 
     /// <summary>The layout of a text, from the cache when it was laid out before.</summary>
     internal static TextBlock Get(string text, in TextSettings s)
     {
         var key = new Key(text, s.Font.InstanceId, s.Font.ResolveSize(s.Size), s.Style, s.RichText, s.WordWrap, s.WordWrap ? s.WrapWidth : 0);
+        s_cache ??= new Dictionary<Key, TextBlock>();
         if (s_cache.TryGetValue(key, out var block))
             return block;
         if (s_cache.Count >= CacheLimit)
@@ -127,8 +135,8 @@ internal static class TextLayout
 
     static void Parse(string text, in TextSettings s)
     {
-        s_items.Clear();
-        s_spans.Clear();
+        Scratch.Items.Clear();
+        Scratch.Spans.Clear();
         var bold = s.Style is FontStyle.Bold or FontStyle.BoldAndItalic;
         var italic = s.Style is FontStyle.Italic or FontStyle.BoldAndItalic;
         var size = s.Font.ResolveSize(s.Size);
@@ -168,7 +176,7 @@ internal static class TextLayout
                 item.Advance = atlas.Advance(item.Glyph);
                 item.Space = ch == ' ';
             }
-            s_items.Add(item);
+            Scratch.Items.Add(item);
         }
     }
 
@@ -183,10 +191,10 @@ internal static class TextLayout
         {
             var name = tag[1..];
             var kind = name switch { "b" => 'b', "i" => 'i', "color" => 'c', "size" => 's', _ => '\0' };
-            if (kind == '\0' || s_spans.Count == 0 || s_spans[^1].Kind != kind)
+            if (kind == '\0' || Scratch.Spans.Count == 0 || Scratch.Spans[^1].Kind != kind)
                 return false;
-            var top = s_spans[^1];
-            s_spans.RemoveAt(s_spans.Count - 1);
+            var top = Scratch.Spans[^1];
+            Scratch.Spans.RemoveAt(Scratch.Spans.Count - 1);
             bold = top.Bold;
             italic = top.Italic;
             size = top.Size;
@@ -224,7 +232,7 @@ internal static class TextLayout
         {
             return false;
         }
-        s_spans.Add(saved);
+        Scratch.Spans.Add(saved);
         return true;
     }
 
@@ -284,8 +292,8 @@ internal static class TextLayout
     {
         if (i <= lineStart)
             return 0;
-        var a = s_items[i - 1];
-        var b = s_items[i];
+        var a = Scratch.Items[i - 1];
+        var b = Scratch.Items[i];
         return ReferenceEquals(a.Atlas, b.Atlas) && !a.Newline && !b.Newline ? b.Atlas.Kerning(a.Glyph, b.Glyph) : 0;
     }
 
@@ -293,24 +301,24 @@ internal static class TextLayout
     {
         var pen = 0f;
         for (var i = start; i < end; i++)
-            pen += Kern(i, start) + s_items[i].Advance;
+            pen += Kern(i, start) + Scratch.Items[i].Advance;
         return pen;
     }
 
     static void BreakLines(in TextSettings s)
     {
-        s_lines.Clear();
-        var n = s_items.Count;
+        Scratch.Lines.Clear();
+        var n = Scratch.Items.Count;
         var lineStart = 0;
         var lastSpace = -1;
         var pen = 0f;
         var width = Math.Max(0f, s.WrapWidth);
         for (var i = 0; i < n; i++)
         {
-            var it = s_items[i];
+            var it = Scratch.Items[i];
             if (it.Newline)
             {
-                s_lines.Add((lineStart, i));
+                Scratch.Lines.Add((lineStart, i));
                 lineStart = i + 1;
                 lastSpace = -1;
                 pen = 0;
@@ -321,12 +329,12 @@ internal static class TextLayout
             {
                 if (lastSpace >= lineStart)
                 {
-                    s_lines.Add((lineStart, lastSpace));
+                    Scratch.Lines.Add((lineStart, lastSpace));
                     lineStart = lastSpace + 1;
                 }
                 else
                 {
-                    s_lines.Add((lineStart, i));
+                    Scratch.Lines.Add((lineStart, i));
                     lineStart = i;
                 }
                 lastSpace = -1;
@@ -337,29 +345,29 @@ internal static class TextLayout
             if (it.Space)
                 lastSpace = i;
         }
-        s_lines.Add((lineStart, n));
+        Scratch.Lines.Add((lineStart, n));
     }
 
     static TextBlock Place(in TextSettings s)
     {
         var baseAtlas = s.Font.Atlas(s.Size, s.Style);
-        var glyphs = new List<GlyphQuad>(s_items.Count);
-        var lines = new TextLine[s_lines.Count];
+        var glyphs = new List<GlyphQuad>(Scratch.Items.Count);
+        var lines = new TextLine[Scratch.Lines.Count];
         var atlases = new List<GlyphAtlas>(2);
         var top = 0f;
         var widest = 0f;
-        for (var li = 0; li < s_lines.Count; li++)
+        for (var li = 0; li < Scratch.Lines.Count; li++)
         {
-            var (start, end) = s_lines[li];
+            var (start, end) = Scratch.Lines[li];
             // Spaces at the end of a line take no room.
             var visibleEnd = end;
-            while (visibleEnd > start && s_items[visibleEnd - 1].Space)
+            while (visibleEnd > start && Scratch.Items[visibleEnd - 1].Space)
                 visibleEnd--;
             var ascent = 0f;
             var height = 0f;
             for (var i = start; i < end; i++)
             {
-                var a = s_items[i].Atlas;
+                var a = Scratch.Items[i].Atlas;
                 ascent = Math.Max(ascent, a.Ascent);
                 height = Math.Max(height, a.LineHeight);
             }
@@ -374,7 +382,7 @@ internal static class TextLayout
             var pen = 0f;
             for (var i = start; i < visibleEnd; i++)
             {
-                var it = s_items[i];
+                var it = Scratch.Items[i];
                 pen += Kern(i, start);
                 ref readonly var g = ref it.Atlas.Get(it.Glyph);
                 if (g.Width > 0 && g.Height > 0 && !it.Space)
