@@ -778,8 +778,33 @@ public static class VeyPortLog
 
     static string Header()
     {
-        return string.Format(CultureInfo.InvariantCulture, "VeyPort game log, started {0:yyyy-MM-dd HH:mm:ss}, {1}, ", s_start, App.Version)
+        return "VeyPort game log, started " + Stamp(s_start) + ", " + App.Version + ", "
             + App.EngineName + " " + App.EngineVersion + ", " + DeviceInfo.Model + ", " + DeviceInfo.OperatingSystem;
+    }
+
+    // "yyyy-MM-dd HH:mm:ss", digit by digit: the framework's date formatting is compiled at run time at
+    // its first use, a few hundred microseconds of the start for this one line.
+    internal static string Stamp(DateTime t)
+    {
+        Span<char> c = stackalloc char[19];
+        Digits(c[..4], t.Year);
+        c[4] = '-';
+        Digits(c.Slice(5, 2), t.Month);
+        c[7] = '-';
+        Digits(c.Slice(8, 2), t.Day);
+        c[10] = ' ';
+        Digits(c.Slice(11, 2), t.Hour);
+        c[13] = ':';
+        Digits(c.Slice(14, 2), t.Minute);
+        c[16] = ':';
+        Digits(c.Slice(17, 2), t.Second);
+        return new string(c);
+    }
+
+    static void Digits(Span<char> to, int value)
+    {
+        for (var i = to.Length - 1; i >= 0; i--, value /= 10)
+            to[i] = (char)('0' + value % 10);
     }
 
     // Keeps the four previous runs: prev3 -> prev4, prev2 -> prev3, prev -> prev2, Player.log -> prev.

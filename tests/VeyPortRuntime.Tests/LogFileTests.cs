@@ -52,6 +52,17 @@ public sealed class LogFileTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1, 1, 1, 0, 0, 0)]
+    [InlineData(2026, 12, 23, 23, 59, 59)]
+    [InlineData(999, 2, 28, 9, 5, 7)]
+    [InlineData(9999, 12, 31, 23, 59, 59)]
+    public void The_headers_start_time_reads_as_the_date_format_writes_it(int y, int mo, int d, int h, int mi, int s)
+    {
+        var t = new DateTime(y, mo, d, h, mi, s, 999);
+        Assert.Equal(t.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture), VeyPortLog.Stamp(t));
+    }
+
     [Fact]
     public void First_run_writes_the_header_then_every_message_and_the_closing_line()
     {
