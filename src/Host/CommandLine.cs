@@ -72,9 +72,9 @@ internal sealed record CommandLine(string Command, PlayOptions Play, bool Force,
             return new CommandLine(name, new PlayOptions(), false, Array.Empty<string>(), null) { Help = Render(result), Usage = "" };
         if (command == tree.Root)
             return Refuse("", "no command given", tree.Usage(null));
-        var spec = Commands.Of(name)!;
-        var given = new Given(spec.Options);
-        foreach (var option in spec.Options)
+        var declared = Commands.Of(name)!;
+        var given = new Given(declared.Options);
+        foreach (var option in declared.Options)
             if (result.GetResult(tree.Built(option)) is { Implicit: false } named)
                 given.Add(option, option.IsFlag ? null : named.Tokens[0].Value);
         return Make(name, given, result.GetValue(tree.Assignments) ?? Array.Empty<string>()) with { Usage = tree.Usage(command) };
@@ -125,7 +125,7 @@ internal sealed record CommandLine(string Command, PlayOptions Play, bool Force,
     }
 
     /// <summary>An option without a value: present or not.</summary>
-    internal static FlagSpec Flag(string name, string description) => new(name, description);
+    internal static FlagDeclaration Flag(string name, string description) => new(name, description);
 
     internal static bool NonEmpty(string token, out string value)
     {
@@ -153,16 +153,16 @@ internal sealed record CommandLine(string Command, PlayOptions Play, bool Force,
             Description = "a setting of graphics.ini or controls.ini, for example resolution_scale=0.75",
             Arity = ArgumentArity.ZeroOrMore,
         };
-        readonly Dictionary<OptionSpec, Option> m_built = new();
+        readonly Dictionary<OptionDeclaration, Option> m_built = new();
 
         internal Tree()
         {
-            foreach (var spec in Commands.All)
+            foreach (var declared in Commands.All)
             {
-                var command = new Command(spec.Name, spec.Description);
-                foreach (var option in spec.Options)
+                var command = new Command(declared.Name, declared.Description);
+                foreach (var option in declared.Options)
                     command.Add(Built(option));
-                foreach (var (a, b, error) in spec.Exclusive)
+                foreach (var (a, b, error) in declared.Exclusive)
                 {
                     var (first, second) = (Built(a), Built(b));
                     command.Validators.Add(r =>
@@ -171,7 +171,7 @@ internal sealed record CommandLine(string Command, PlayOptions Play, bool Force,
                             r.AddError(error);
                     });
                 }
-                if (spec.TakesWords)
+                if (declared.TakesWords)
                 {
                     command.Add(Assignments);
                     Assignments.Validators.Add(r =>
@@ -179,7 +179,7 @@ internal sealed record CommandLine(string Command, PlayOptions Play, bool Force,
                         foreach (var t in r.Tokens)
                             if (t.Value.StartsWith('-'))
                             {
-                                r.AddError(spec.Name + " has no option '" + t.Value + "'");
+                                r.AddError(declared.Name + " has no option '" + t.Value + "'");
                                 return;
                             }
                     });
@@ -191,11 +191,11 @@ internal sealed record CommandLine(string Command, PlayOptions Play, bool Force,
         /// <summary>The usage of the command named <paramref name="name"/>; of every command for a name that is none.</summary>
         internal string UsageOf(string name) => Usage(Root.Subcommands.FirstOrDefault(c => c.Name == name));
 
-        /// <summary>The option built from <paramref name="spec"/> (one per declaration, shared by the commands that take it).</summary>
-        internal Option Built(OptionSpec spec)
+        /// <summary>The option built from <paramref name="declared"/> (one per declaration, shared by the commands that take it).</summary>
+        internal Option Built(OptionDeclaration declared)
         {
-            if (!m_built.TryGetValue(spec, out var option))
-                m_built[spec] = option = spec.Build();
+            if (!m_built.TryGetValue(declared, out var option))
+                m_built[declared] = option = declared.Build();
             return option;
         }
 
@@ -246,33 +246,33 @@ internal sealed record CommandLine(string Command, PlayOptions Play, bool Force,
 }
 
 /// <summary>A command: its name, help, options, the options that don't go together, and whether it takes words.</summary>
-internal sealed record CommandSpec(string Name, string Description, OptionSpec[] Options, OptionClash[] Exclusive, bool TakesWords = false);
+internal sealed record CommandDeclaration(string Name, string Description, OptionDeclaration[] Options, OptionClash[] Exclusive, bool TakesWords = false);
 
 /// <summary>Two options that don't go together, and the line that says so.</summary>
-internal sealed record OptionClash(OptionSpec A, OptionSpec B, string Error);
+internal sealed record OptionClash(OptionDeclaration A, OptionDeclaration B, string Error);
 
 /// <summary>The commands of the app, in the order the usage lists them, and the options only `install` takes.</summary>
 internal static class Commands
 {
-    internal static readonly FlagSpec Force = CommandLine.Flag("--force", "set the game up again even when it is installed and unchanged");
-    internal static readonly FlagSpec SelfTest = CommandLine.Flag("--self-test", "also lay out the code-loading self-test's inputs: the next play runs the self-test");
-    internal static readonly FlagSpec BootTest = CommandLine.Flag("--boot-test", "also lay out the game-boot self-test's inputs: the next play boots the game under observation");
+    internal static readonly FlagDeclaration Force = CommandLine.Flag("--force", "set the game up again even when it is installed and unchanged");
+    internal static readonly FlagDeclaration SelfTest = CommandLine.Flag("--self-test", "also lay out the code-loading self-test's inputs: the next play runs the self-test");
+    internal static readonly FlagDeclaration BootTest = CommandLine.Flag("--boot-test", "also lay out the game-boot self-test's inputs: the next play boots the game under observation");
 
     static readonly OptionClash[] s_none = Array.Empty<OptionClash>();
     static readonly OptionClash[] s_playClash = { new(PlayArguments.Frames, PlayArguments.Seconds, "--frames and --seconds don't go together") };
 
-    internal static readonly CommandSpec[] All =
+    internal static readonly CommandDeclaration[] All =
     {
-        new("install", "set the demo game up on the phone: its bundles, icons and default settings", new OptionSpec[] { PlayArguments.Phone, Force, SelfTest, BootTest },
+        new("install", "set the demo game up on the phone: its bundles, icons and default settings", new OptionDeclaration[] { PlayArguments.Phone, Force, SelfTest, BootTest },
             new OptionClash[] { new(SelfTest, BootTest, "--self-test and --boot-test don't go together (--boot-test lays the self-test out too)") }),
         new("play", "start the phone app (or a desktop player)", PlayArguments.All, s_playClash),
-        new("settings", "change graphics.ini / controls.ini", new OptionSpec[] { PlayArguments.Phone }, s_none, TakesWords: true),
+        new("settings", "change graphics.ini / controls.ini", new OptionDeclaration[] { PlayArguments.Phone }, s_none, TakesWords: true),
         new("demo", "install when the phone has no game yet, then play", PlayArguments.All, s_playClash),
-        new("test", "run every test (the veyport script runs them)", Array.Empty<OptionSpec>(), s_none),
+        new("test", "run every test (the veyport script runs them)", Array.Empty<OptionDeclaration>(), s_none),
     };
 
     /// <summary>The command named <paramref name="name"/>, or null.</summary>
-    internal static CommandSpec? Of(string name)
+    internal static CommandDeclaration? Of(string name)
     {
         foreach (var c in All)
             if (c.Name == name)

@@ -12,9 +12,9 @@ namespace VeyPort.Host;
 internal delegate bool TryParse<T>(string token, out T value);
 
 /// <summary>One option of a command, declared once.</summary>
-internal abstract class OptionSpec
+internal abstract class OptionDeclaration
 {
-    private protected OptionSpec(string name, string description)
+    private protected OptionDeclaration(string name, string description)
     {
         Name = name;
         Description = description;
@@ -36,7 +36,7 @@ internal abstract class OptionSpec
 }
 
 /// <summary>An option without a value: present or not.</summary>
-internal sealed class FlagSpec(string name, string description) : OptionSpec(name, description)
+internal sealed class FlagDeclaration(string name, string description) : OptionDeclaration(name, description)
 {
     internal override bool IsFlag => true;
 
@@ -51,8 +51,8 @@ internal sealed class FlagSpec(string name, string description) : OptionSpec(nam
 /// fallback (or the type's default without one); an option the command doesn't take reads as the type's
 /// default.
 /// </summary>
-internal sealed class ValuedSpec<T>(string name, string helpName, string description, string expected, TryParse<T> parse, Func<T>? fallback = null)
-    : OptionSpec(name, description)
+internal sealed class ValuedDeclaration<T>(string name, string helpName, string description, string expected, TryParse<T> parse, Func<T>? fallback = null)
+    : OptionDeclaration(name, description)
 {
     internal override bool IsFlag => false;
 
@@ -93,11 +93,11 @@ internal sealed class ValuedSpec<T>(string name, string helpName, string descrip
 /// <summary>What a command line gave: the options of its command that it named, each with the token it took.</summary>
 internal sealed class Given
 {
-    readonly OptionSpec[] m_takes;
+    readonly OptionDeclaration[] m_takes;
     readonly string?[] m_tokens;
     readonly bool[] m_named;
 
-    internal Given(OptionSpec[] takes)
+    internal Given(OptionDeclaration[] takes)
     {
         m_takes = takes;
         m_tokens = new string?[takes.Length];
@@ -105,16 +105,16 @@ internal sealed class Given
     }
 
     /// <summary>Whether the command takes <paramref name="option"/>.</summary>
-    internal bool Takes(OptionSpec option) => Index(option) >= 0;
+    internal bool Takes(OptionDeclaration option) => Index(option) >= 0;
 
     /// <summary>Whether the line named <paramref name="option"/>.</summary>
-    internal bool Has(OptionSpec option) => Index(option) is var i && i >= 0 && m_named[i];
+    internal bool Has(OptionDeclaration option) => Index(option) is var i && i >= 0 && m_named[i];
 
     /// <summary>The value token the line gave <paramref name="option"/>, or null.</summary>
-    internal string? Token(OptionSpec option) => Index(option) is var i && i >= 0 ? m_tokens[i] : null;
+    internal string? Token(OptionDeclaration option) => Index(option) is var i && i >= 0 ? m_tokens[i] : null;
 
     /// <summary>Records <paramref name="option"/> as named with <paramref name="token"/>; false when it was named already.</summary>
-    internal bool Add(OptionSpec option, string? token)
+    internal bool Add(OptionDeclaration option, string? token)
     {
         var i = Index(option);
         if (i < 0)
@@ -126,7 +126,7 @@ internal sealed class Given
         return true;
     }
 
-    int Index(OptionSpec option)
+    int Index(OptionDeclaration option)
     {
         for (var i = 0; i < m_takes.Length; i++)
             if (ReferenceEquals(m_takes[i], option))

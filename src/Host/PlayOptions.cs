@@ -34,27 +34,27 @@ internal static class PlayArguments
 {
     static readonly PlayOptions s_defaults = new();
 
-    internal static readonly ValuedSpec<string> Phone = new("--phone", "DIR", "the emulated phone's folder", "a folder", NonEmpty, () => s_defaults.Phone);
-    internal static readonly ValuedSpec<string> Platform = new("--platform", "android|desktop", "run as the emulated phone, or as a desktop player",
+    internal static readonly ValuedDeclaration<string> Phone = new("--phone", "DIR", "the emulated phone's folder", "a folder", NonEmpty, () => s_defaults.Phone);
+    internal static readonly ValuedDeclaration<string> Platform = new("--platform", "android|desktop", "run as the emulated phone, or as a desktop player",
         "android or desktop", (string t, out string v) => (v = t) is "android" or "desktop", () => "android");
-    internal static readonly ValuedSpec<DisplaySize> Display = new("--display", "WxH", "the display's native size (shown scaled in a window of at most 1200x540)",
+    internal static readonly ValuedDeclaration<DisplaySize> Display = new("--display", "WxH", "the display's native size (shown scaled in a window of at most 1200x540)",
         "WIDTHxHEIGHT between 64 and 8192", DisplaySize.TryParse, () => new DisplaySize(s_defaults.DisplayWidth, s_defaults.DisplayHeight));
-    internal static readonly ValuedSpec<double> Hz = new("--hz", "N", "the display's refresh rate", "a refresh rate from 1 to 500", Number(1, 500), () => s_defaults.Hz);
-    internal static readonly FlagSpec Headless = Flag("--headless", "no window: everything but pixels");
-    internal static readonly ValuedSpec<long> Frames = new("--frames", "N", "quit cleanly after that many frames", "a whole number of at least 1", Whole(1, long.MaxValue));
-    internal static readonly ValuedSpec<double> Seconds = new("--seconds", "S", "quit cleanly after that many seconds", "a positive number of seconds up to 86400", Number(double.Epsilon, 86400));
-    internal static readonly ValuedSpec<string> Screenshot = new("--screenshot", "FILE", "save the last frame as PNG (window only)", "a file name", NonEmpty);
-    internal static readonly ValuedSpec<string> Input = new("--input", "FILE", "replay a scripted input file", "a file name", NonEmpty);
-    internal static readonly ValuedSpec<double> FixedStep = new("--fixed-step", "SECONDS",
+    internal static readonly ValuedDeclaration<double> Hz = new("--hz", "N", "the display's refresh rate", "a refresh rate from 1 to 500", Number(1, 500), () => s_defaults.Hz);
+    internal static readonly FlagDeclaration Headless = Flag("--headless", "no window: everything but pixels");
+    internal static readonly ValuedDeclaration<long> Frames = new("--frames", "N", "quit cleanly after that many frames", "a whole number of at least 1", Whole(1, long.MaxValue));
+    internal static readonly ValuedDeclaration<double> Seconds = new("--seconds", "S", "quit cleanly after that many seconds", "a positive number of seconds up to 86400", Number(double.Epsilon, 86400));
+    internal static readonly ValuedDeclaration<string> Screenshot = new("--screenshot", "FILE", "save the last frame as PNG (window only)", "a file name", NonEmpty);
+    internal static readonly ValuedDeclaration<string> Input = new("--input", "FILE", "replay a scripted input file", "a file name", NonEmpty);
+    internal static readonly ValuedDeclaration<double> FixedStep = new("--fixed-step", "SECONDS",
         "run on a manual clock on which each frame's work takes SECONDS (the pacing wait fills the rest of the frame), so frame times are the same on every run",
         "a number of seconds from 0.0001 to 1", Number(0.0001, 1));
-    internal static readonly ValuedSpec<double> Slow = new("--slow", "MS", "a slow phone: every frame takes MS more work",
+    internal static readonly ValuedDeclaration<double> Slow = new("--slow", "MS", "a slow phone: every frame takes MS more work",
         "a number of milliseconds from 0 to 1000", Number(0, 1000));
-    internal static readonly ValuedSpec<string> AudioOut = new("--audio-out", "FILE", "record the mixer's output to a WAV file (also where there is no sound device)", "a file name", NonEmpty);
-    internal static readonly FlagSpec SmokeTest = Flag("--smoke-test", "run the hot-update smoke test (code and a bundle loaded at run time) instead of the game");
+    internal static readonly ValuedDeclaration<string> AudioOut = new("--audio-out", "FILE", "record the mixer's output to a WAV file (also where there is no sound device)", "a file name", NonEmpty);
+    internal static readonly FlagDeclaration SmokeTest = Flag("--smoke-test", "run the hot-update smoke test (code and a bundle loaded at run time) instead of the game");
 
     /// <summary>The options of play and demo, in the order their usage lists them.</summary>
-    internal static readonly OptionSpec[] All = { Phone, Platform, Display, Hz, Headless, Frames, Seconds, Screenshot, Input, AudioOut, FixedStep, Slow, SmokeTest };
+    internal static readonly OptionDeclaration[] All = { Phone, Platform, Display, Hz, Headless, Frames, Seconds, Screenshot, Input, AudioOut, FixedStep, Slow, SmokeTest };
 
     /// <summary>What the line gave, with defaults for the rest; call only on a checked line.</summary>
     internal static PlayOptions Read(Given given)

@@ -45,7 +45,7 @@ internal static class QuickCommandLine
         return CommandLine.Make(command.Name, given, words.ToArray());
     }
 
-    static OptionSpec? Named(CommandSpec command, string token)
+    static OptionDeclaration? Named(CommandDeclaration command, string token)
     {
         foreach (var o in command.Options)
             if (o.Name == token)
