@@ -31,15 +31,9 @@ internal sealed class VideoDecoder : IDisposable
     long m_decoded;
 
     internal VideoDecoder(string ffmpeg, string url, int width, int height, double fps, int capacity = 6)
+        : this(width, height, capacity)
     {
         m_url = url;
-        Width = width;
-        Height = height;
-        m_frameBytes = width * height * 4;
-        m_queue = new Queue<Frame>(capacity);
-        m_free = new Stack<Frame>(capacity);
-        for (var i = 0; i < capacity; i++)
-            m_free.Push(new Frame(m_frameBytes));
         m_child = ChildProcess.Start(ffmpeg, Ffmpeg.PictureArguments(url, width, height, fps));
         m_thread = new Thread(Read) { Name = "Video decode", IsBackground = true };
         m_thread.Start();
