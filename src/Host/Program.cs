@@ -136,7 +136,7 @@ internal static class Program
             var target = Path.GetFullPath(o.Screenshot);
             if (engine.SaveScreenshot(target))
             {
-                Console.WriteLine("veyport: screenshot saved to " + target);
+                StandardOutput.WriteLine("veyport: screenshot saved to " + target);
             }
             else
             {
@@ -149,11 +149,11 @@ internal static class Program
         EngineLog.Info("[App] " + ran);
         engine.Quit();
         EngineLog.MessageReceivedThreaded -= EchoProblems;
-        Console.WriteLine("veyport: " + ran);
+        StandardOutput.WriteLine("veyport: " + ran);
         if (options.AudioCapturePath is { } wav)
         {
             if (File.Exists(wav))
-                Console.WriteLine("veyport: the sound of the run recorded to " + wav);
+                StandardOutput.WriteLine("veyport: the sound of the run recorded to " + wav);
             else
             {
                 Console.Error.WriteLine("veyport: the sound of the run couldn't be recorded to " + wav);

@@ -67,8 +67,21 @@ public static class AppPackage
         if (!File.Exists(zipPath))
             return true;
         var built = File.GetLastWriteTimeUtc(zipPath);
-        return Inputs(glueDll, extra).Select(i => i.File).Concat(GeneratedSources)
-            .Any(f => !File.Exists(f) || File.GetLastWriteTimeUtc(f) > built);
+        // Plain loops and one look at each file: this runs at every start of the app.
+        var inputs = Inputs(glueDll, extra);
+        for (var i = 0; i < inputs.Count; i++)
+            if (NewerOrMissing(inputs[i].File, built))
+                return true;
+        foreach (var f in GeneratedSources)
+            if (NewerOrMissing(f, built))
+                return true;
+        return false;
+    }
+
+    static bool NewerOrMissing(string file, DateTime than)
+    {
+        var info = new FileInfo(file);
+        return !info.Exists || info.LastWriteTimeUtc > than;
     }
 
     /// <summary>Writes the package to <paramref name="zipPath"/>.</summary>

@@ -32,7 +32,9 @@ public static class VeyPortAndroid
     static JniMethodId s_rumble;
     static JniMethodId s_stats;
     static JniFieldId s_screenRate;
-    static readonly JniValue[] s_noArgs = Array.Empty<JniValue>();
+    // NOTE: an empty array of its own rather than Array.Empty, whose code over the value type would be
+    // compiled at run time for this one field.
+    static readonly JniValue[] s_noArgs = new JniValue[0];
     static readonly JniValue[] s_rumbleArgs = new JniValue[2];
     static int s_lastUi = -1;               // last touch-UI state written to the host
     static bool s_uiFailed;                 // the state query has failed at least once

@@ -78,8 +78,13 @@ public sealed class HostClass
 
     static void CheckMemberName(string name)
     {
-        if (string.IsNullOrEmpty(name) || name.AsSpan().IndexOfAny("()[;/.<> ") >= 0)
+        if (string.IsNullOrEmpty(name))
             throw new ArgumentException("'" + name + "' is not a member name", nameof(name));
+        // A plain loop: member names are short, and a search over a set of characters runs vectorised
+        // code that is compiled at run time at its first use.
+        foreach (var c in name)
+            if (c is '(' or ')' or '[' or ';' or '/' or '.' or '<' or '>' or ' ')
+                throw new ArgumentException("'" + name + "' is not a member name", nameof(name));
     }
 }
 

@@ -23,12 +23,26 @@ public static class EngineLog
     static int s_mainThread = Environment.CurrentManagedThreadId;
     // Guards against a handler that logs from inside itself.
     [ThreadStatic] static int t_depth;
+    // The listeners of each event in the order they were added, each array replaced whole under
+    // s_listenersLock and read without it. Kept as arrays of single delegates rather than combined
+    // delegates: combining two delegates makes the runtime compile an invoke stub at run time.
+    static LogHandler[] s_main = [];
+    static LogHandler[] s_threaded = [];
+    static readonly object s_listenersLock = new();
 
     /// <summary>Raised on the main thread for every message (off-thread messages arrive at the next frame).</summary>
-    public static event LogHandler? MessageReceived;
+    public static event LogHandler? MessageReceived
+    {
+        add => AddListener(ref s_main, value);
+        remove => RemoveListener(ref s_main, value);
+    }
 
     /// <summary>Raised on the thread that logged, synchronously, for every message.</summary>
-    public static event LogHandler? MessageReceivedThreaded;
+    public static event LogHandler? MessageReceivedThreaded
+    {
+        add => AddListener(ref s_threaded, value);
+        remove => RemoveListener(ref s_threaded, value);
+    }
 
     /// <summary>Writes every message to standard error as well (the app's console echo).</summary>
     public static bool EchoToConsole { get; set; }
@@ -75,13 +89,13 @@ public static class EngineLog
         {
             if (EchoToConsole)
                 Console.Error.WriteLine(message);
-            var threaded = MessageReceivedThreaded;
-            if (threaded is not null)
+            var threaded = Volatile.Read(ref s_threaded);
+            if (threaded.Length > 0)
                 Raise(threaded, message, stack, type);
             if (Environment.CurrentManagedThreadId == s_mainThread)
             {
-                var main = MessageReceived;
-                if (main is not null)
+                var main = Volatile.Read(ref s_main);
+                if (main.Length > 0)
                     Raise(main, message, stack, type);
             }
             else
@@ -127,8 +141,8 @@ public static class EngineLog
             return;
         while (pending.TryDequeue(out var m))
         {
-            var main = MessageReceived;
-            if (main is not null)
+            var main = Volatile.Read(ref s_main);
+            if (main.Length > 0)
                 Raise(main, m.Message, m.Stack, m.Type);
         }
     }
@@ -136,8 +150,11 @@ public static class EngineLog
     /// <summary>Removes every handler and queued message (tests and engine shutdown).</summary>
     internal static void Reset()
     {
-        MessageReceived = null;
-        MessageReceivedThreaded = null;
+        lock (s_listenersLock)
+        {
+            Volatile.Write(ref s_main, []);
+            Volatile.Write(ref s_threaded, []);
+        }
         s_pending?.Clear();
         EchoToConsole = false;
         s_stackFor[0] = s_stackFor[1] = s_stackFor[4] = true;
@@ -154,10 +171,52 @@ public static class EngineLog
         return s_pending;
     }
 
-    static void Raise(LogHandler handlers, string message, string stack, LogType type)
+    // As an event's add: a combined delegate counts as its parts, in order.
+    static void AddListener(ref LogHandler[] listeners, LogHandler? value)
     {
-        // Enumerated in place: logging a message allocates no copy of the listener list.
-        foreach (var d in Delegate.EnumerateInvocationList(handlers))
+        if (value is null)
+            return;
+        lock (s_listenersLock)
+        {
+            var list = new List<LogHandler>(listeners);
+            foreach (var d in Delegate.EnumerateInvocationList(value))
+                list.Add(d);
+            Volatile.Write(ref listeners, list.ToArray());
+        }
+    }
+
+    // As an event's remove: the last run of listeners that matches the value's parts goes; nothing
+    // changes when there is none.
+    static void RemoveListener(ref LogHandler[] listeners, LogHandler? value)
+    {
+        if (value is null)
+            return;
+        lock (s_listenersLock)
+        {
+            var parts = new List<LogHandler>();
+            foreach (var d in Delegate.EnumerateInvocationList(value))
+                parts.Add(d);
+            var old = listeners;
+            for (var at = old.Length - parts.Count; at >= 0; at--)
+            {
+                var match = true;
+                for (var i = 0; i < parts.Count && match; i++)
+                    match = old[at + i].Equals(parts[i]);
+                if (!match)
+                    continue;
+                var kept = new LogHandler[old.Length - parts.Count];
+                Array.Copy(old, 0, kept, 0, at);
+                Array.Copy(old, at + parts.Count, kept, at, old.Length - at - parts.Count);
+                Volatile.Write(ref listeners, kept);
+                return;
+            }
+        }
+    }
+
+    static void Raise(LogHandler[] handlers, string message, string stack, LogType type)
+    {
+        // A snapshot: a listener added or removed meanwhile counts from the next message on.
+        foreach (var d in handlers)
         {
             try
             {

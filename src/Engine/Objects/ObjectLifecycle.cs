@@ -18,15 +18,20 @@ internal static class ObjectLifecycle
 {
     static readonly List<EngineObject> s_destroyQueue = new();
     static readonly List<EngineObject> s_destroyWork = new();
-    static readonly List<(EngineObject Obj, double At)> s_delayed = new();
+    static readonly WorkList<DelayedDestroy> s_delayed = new();
     static long s_sequence;
     // Bumped by every change that can switch an object on or off in the hierarchy.
     static int s_hierarchyVersion;
     // Refresh walks: an object and whether every object above it is switched on. Shared by nested walks
     // (a callback may start one), each working above the entries it found.
-    static readonly List<(SceneObject Obj, bool ParentsOn, int Seen)> s_refreshWalk = new();
+    static readonly WorkList<RefreshStep> s_refreshWalk = new();
     // Destruction walks: an object and whether its children are on the list already.
-    static readonly List<(SceneObject Obj, bool Expanded)> s_destroyWalk = new();
+    static readonly WorkList<DestroyStep> s_destroyWalk = new();
+
+    // The work lists' entries: the engine's own types, so their lists' code ships compiled.
+    record struct DelayedDestroy(EngineObject Obj, double At);
+    record struct RefreshStep(SceneObject Obj, bool ParentsOn, int Seen);
+    record struct DestroyStep(SceneObject Obj, bool Expanded);
 
     internal static void Reset()
     {
@@ -102,10 +107,10 @@ internal static class ObjectLifecycle
     {
         var walk = s_refreshWalk;
         var bottom = walk.Count;
-        walk.Add((o, ParentsOn(o), s_hierarchyVersion));
+        walk.Add(new RefreshStep(o, ParentsOn(o), s_hierarchyVersion));
         while (walk.Count > bottom)
         {
-            var (obj, parentsOn, seen) = walk[^1];
+            var (obj, parentsOn, seen) = walk[walk.Count - 1];
             walk.RemoveAt(walk.Count - 1);
             // A callback changed the hierarchy since this entry was made: ask its parents afresh.
             if (seen != s_hierarchyVersion)
@@ -134,7 +139,7 @@ internal static class ObjectLifecycle
             var children = obj.Transform.m_children;
             // Pushed last to first so they come off in order.
             for (var i = children.Count - 1; i >= 0; i--)
-                walk.Add((children[i].SceneObject, chainOn, version));
+                walk.Add(new RefreshStep(children[i].SceneObject, chainOn, version));
         }
     }
 
@@ -144,7 +149,7 @@ internal static class ObjectLifecycle
     {
         if (delay > 0)
         {
-            s_delayed.Add((obj, Time.s_gameTime + delay));
+            s_delayed.Add(new DelayedDestroy(obj, Time.s_gameTime + delay));
             return;
         }
         if (obj.m_destroyQueued)
@@ -236,16 +241,16 @@ internal static class ObjectLifecycle
     {
         var walk = s_destroyWalk;
         var bottom = walk.Count;
-        walk.Add((so, false));
+        walk.Add(new DestroyStep(so, false));
         while (walk.Count > bottom)
         {
-            var (o, expanded) = walk[^1];
+            var (o, expanded) = walk[walk.Count - 1];
             var children = o.Transform.m_children;
             if (!expanded)
             {
-                walk[^1] = (o, true);
+                walk[walk.Count - 1] = new DestroyStep(o, true);
                 for (var i = 0; i < children.Count; i++)
-                    walk.Add((children[i].SceneObject, false));
+                    walk.Add(new DestroyStep(children[i].SceneObject, false));
                 continue;
             }
             walk.RemoveAt(walk.Count - 1);

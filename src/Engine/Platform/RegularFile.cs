@@ -13,7 +13,7 @@ using Microsoft.Win32.SafeHandles;
 namespace Engine.Platform;
 
 /// <summary>Opens and reads regular files only, within a size ceiling.</summary>
-public static class RegularFile
+public static partial class RegularFile
 {
     const int ReadOnly = 0, NonBlocking = 0x800, CloseOnExec = 0x80000;
     const int EmptyPath = 0x1000, StatxType = 0x1, StatxSize = 0x200;
@@ -109,9 +109,11 @@ public static class RegularFile
         _ => new IOException("the file can't be opened (error " + errno + ")"),
     };
 
-    [DllImport("libc", SetLastError = true)]
-    static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    // NOTE: source-generated marshalling: its code is compiled ahead of time with the rest, where a
+    // runtime-marshalled import has its stub compiled at the first call.
+    [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags);
 
-    [DllImport("libc", SetLastError = true)]
-    static extern unsafe int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mask, byte* buffer);
+    [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial int statx(int dirfd, string path, int flags, int mask, byte* buffer);
 }

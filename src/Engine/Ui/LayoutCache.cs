@@ -30,8 +30,10 @@ internal sealed class LayoutCache
         internal float ContentW, ContentH;
     }
 
-    readonly List<Entry> m_entries = new();
-    readonly List<int> m_open = new();
+    // Made at the first layout call: a pass that lays nothing out never builds the lists, whose code
+    // (over the entry's value type) is compiled at run time when it is first used.
+    List<Entry>? m_entries;
+    List<int>? m_open;
     int m_cursor;
     float m_fallbackY;
     bool m_warned;
@@ -39,13 +41,13 @@ internal sealed class LayoutCache
     internal bool Recording { get; private set; }
 
     /// <summary>The kind of the innermost group still open while recording.</summary>
-    internal Kind InnermostOpen => m_open.Count > 0 ? m_entries[m_open[^1]].K : Kind.Vertical;
+    internal Kind InnermostOpen => m_open is { Count: > 0 } open ? m_entries![open[^1]].K : Kind.Vertical;
     internal string OwnerName = "";
 
     internal void BeginRecord()
     {
-        m_entries.Clear();
-        m_open.Clear();
+        m_entries?.Clear();
+        m_open?.Clear();
         Recording = true;
     }
 
@@ -58,28 +60,30 @@ internal sealed class LayoutCache
 
     internal int Add(in Entry e)
     {
-        m_entries.Add(e);
-        var i = m_entries.Count - 1;
+        var entries = m_entries ??= new List<Entry>();
+        entries.Add(e);
+        var i = entries.Count - 1;
         if (e.K is Kind.Vertical or Kind.Horizontal or Kind.Scroll or Kind.Area)
-            m_open.Add(i);
+            (m_open ??= new List<int>()).Add(i);
         return i;
     }
 
     internal void Close(Kind k)
     {
-        if (m_open.Count == 0 || m_entries[m_open[^1]].K != k)
+        if (m_open is not { Count: > 0 } open || m_entries![open[^1]].K != k)
             throw new InvalidOperationException("GuiLayout: End" + k + " without a matching Begin" + k);
-        var i = m_open[^1];
-        m_open.RemoveAt(m_open.Count - 1);
-        m_entries.Add(new Entry { K = Kind.End });
-        CollectionsMarshal.AsSpan(m_entries)[i].End = m_entries.Count - 1;
+        var entries = m_entries;
+        var i = open[^1];
+        open.RemoveAt(open.Count - 1);
+        entries.Add(new Entry { K = Kind.End });
+        CollectionsMarshal.AsSpan(entries)[i].End = entries.Count - 1;
     }
 
     /// <summary>The next recorded entry when it is of the kind asked for; otherwise a fallback.</summary>
     internal Entry Next(Kind k, GuiStyle? style, string? text)
     {
-        if (m_cursor < m_entries.Count && m_entries[m_cursor].K == k)
-            return m_entries[m_cursor++];
+        if (m_entries is { } entries && m_cursor < entries.Count && entries[m_cursor].K == k)
+            return entries[m_cursor++];
         if (!m_warned)
         {
             m_warned = true;
@@ -96,7 +100,7 @@ internal sealed class LayoutCache
 
     internal void SkipEnd()
     {
-        if (m_cursor < m_entries.Count && m_entries[m_cursor].K == Kind.End)
+        if (m_entries is { } entries && m_cursor < entries.Count && entries[m_cursor].K == Kind.End)
             m_cursor++;
     }
 
@@ -105,9 +109,11 @@ internal sealed class LayoutCache
     {
         Recording = false;
         // Groups left open end where the pass ended.
-        while (m_open.Count > 0)
-            Close(m_entries[m_open[^1]].K);
-        var e = CollectionsMarshal.AsSpan(m_entries);
+        while (m_open is { Count: > 0 } open)
+            Close(m_entries![open[^1]].K);
+        if (m_entries is not { Count: > 0 } entries)
+            return;
+        var e = CollectionsMarshal.AsSpan(entries);
         // Top-level entries form a vertical group over the whole screen.
         var i = 0;
         var hasRoot = false;

@@ -66,4 +66,81 @@ public class EngineLogTests
         EngineLog.Info("x");
         Assert.Equal(1, heard);
     }
+
+    // Add and remove steps over three listeners ("a", "b", "c"; "a+b" is the two combined into one
+    // delegate), as a plain multicast delegate field would take them.
+    public static TheoryData<string> ListenerSteps() => new()
+    {
+        "+a +b +c",
+        "+a +b +a -a",
+        "+a +b +a -b",
+        "+a -c",
+        "+a+b +c",
+        "+a +b +c -a+b",
+        "+a +c +b -a+b",
+        "+a +b +a +b -a+b",
+        "+a -a -a +b",
+    };
+
+    [Theory]
+    [MemberData(nameof(ListenerSteps))]
+    public void Listeners_are_added_removed_and_called_as_a_combined_delegate_would_be(string steps)
+    {
+        using var t = TestEngine.Create();
+        var heard = new List<string>();
+        LogHandler Named(string n) => n switch
+        {
+            "a" => A,
+            "b" => B,
+            "c" => C,
+            _ => (LogHandler)Delegate.Combine(n.Split('+').Select(Named).ToArray())!,
+        };
+        void A(string m, string s, LogType y) => heard.Add("a");
+        void B(string m, string s, LogType y) => heard.Add("b");
+        void C(string m, string s, LogType y) => heard.Add("c");
+        LogHandler? reference = null;
+        foreach (var step in steps.Split(' '))
+        {
+            var d = Named(step[1..]);
+            if (step[0] == '+')
+            {
+                EngineLog.MessageReceivedThreaded += d;
+                EngineLog.MessageReceived += d;
+                reference += d;
+            }
+            else
+            {
+                EngineLog.MessageReceivedThreaded -= d;
+                EngineLog.MessageReceived -= d;
+                reference -= d;
+            }
+        }
+        reference?.Invoke("x", "", LogType.Information);
+        var expected = heard.ToList();
+        heard.Clear();
+        EngineLog.Info("x");
+        // Both events, each in the reference's order.
+        Assert.Equal(expected.Concat(expected), heard);
+    }
+
+    [Fact]
+    public void A_listener_added_or_removed_while_a_message_is_heard_counts_from_the_next_message()
+    {
+        using var t = TestEngine.Create();
+        var heard = new List<string>();
+        void Late(string m, string s, LogType y) => heard.Add("late " + m);
+        void First(string m, string s, LogType y)
+        {
+            heard.Add("first " + m);
+            if (m == "one")
+                EngineLog.MessageReceivedThreaded += Late;
+            else
+                EngineLog.MessageReceivedThreaded -= Late;
+        }
+        EngineLog.MessageReceivedThreaded += First;
+        EngineLog.Info("one");
+        EngineLog.Info("two");
+        EngineLog.Info("three");
+        Assert.Equal(new[] { "first one", "first two", "late two", "first three" }, heard);
+    }
 }
