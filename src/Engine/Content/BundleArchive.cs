@@ -61,14 +61,14 @@ internal sealed class BundleArchive : IDisposable
     internal bool InMemory => m_bytes is not null;
 
     /// <summary>Reads the directory of an archive held in memory; throws <see cref="InvalidDataException"/> when it is broken.</summary>
-    internal static BundleArchive Open(byte[] bytes) => new(bytes, null, bytes.Length, ReadDirectory(bytes.Length, (at, into) => Copy(bytes, at, into)));
+    internal static BundleArchive Open(byte[] bytes) => new(bytes, null, bytes.Length, ReadDirectory(bytes.Length, bytes, null));
 
     /// <summary>Reads the directory of an archive file, whose entries are then read from the file; the archive owns the stream.</summary>
     internal static BundleArchive Open(FileStream stream)
     {
         var file = stream.SafeFileHandle;
         var length = RandomAccess.GetLength(file);
-        return new BundleArchive(null, stream, length, ReadDirectory(length, (at, into) => ReadFile(file, at, into)));
+        return new BundleArchive(null, stream, length, ReadDirectory(length, null, file));
     }
 
     internal ArchiveEntry? Find(string name) => m_byName.GetValueOrDefault(name);
@@ -166,47 +166,55 @@ internal sealed class BundleArchive : IDisposable
         }
     }
 
-    delegate void ReadAtFn(long at, Span<byte> into);
+    // A range of the archive: a slice of the bytes held whole (no copy), else read from the file into
+    // a new array.
+    static ReadOnlySpan<byte> Range(byte[]? whole, SafeFileHandle? file, long at, int length)
+    {
+        if (whole is not null)
+            return whole.AsSpan((int)at, length);
+        var into = new byte[length];
+        ReadFile(file!, at, into);
+        return into;
+    }
 
     // The end record (and the zip64 one where the counts or offsets need it), then the central directory.
-    static List<ArchiveEntry> ReadDirectory(long length, ReadAtFn read)
+    static List<ArchiveEntry> ReadDirectory(long length, byte[]? whole, SafeFileHandle? file)
     {
         if (length < EndLength)
             throw new InvalidDataException("the file is too short to be an archive");
-        // The end record sits in the last 22 bytes plus a comment of up to 65,535.
+        // The end record sits in the last 22 bytes plus a comment of up to 65,535: the common archive,
+        // with no comment, has it in its last 22 bytes, so that place is tried before any search.
         var tailLength = (int)Math.Min(length, EndLength + 0xFFFF);
-        var tail = new byte[tailLength];
-        read(length - tailLength, tail);
-        var end = -1;
-        for (var i = tailLength - EndLength; i >= 0; i--)
-            if (BinaryPrimitives.ReadUInt32LittleEndian(tail.AsSpan(i)) == EndMark && i + EndLength + BinaryPrimitives.ReadUInt16LittleEndian(tail.AsSpan(i + 20)) == tailLength)
-            {
-                end = i;
-                break;
-            }
+        var tail = Range(whole, file, length - tailLength, whole is null ? Math.Min(tailLength, 4096) : tailLength);
+        var tailStart = length - tail.Length;
+        var end = FindEnd(tail);
+        if (end < 0 && tail.Length < tailLength)
+        {
+            tail = Range(whole, file, length - tailLength, tailLength);
+            tailStart = length - tailLength;
+            end = FindEnd(tail);
+        }
         if (end < 0)
             throw new InvalidDataException("the archive has no end record");
-        var rec = tail.AsSpan(end);
+        var rec = tail[end..];
         if (BinaryPrimitives.ReadUInt16LittleEndian(rec[4..]) != 0 || BinaryPrimitives.ReadUInt16LittleEndian(rec[6..]) != 0)
             throw new InvalidDataException("the archive spans several disks");
         long count = BinaryPrimitives.ReadUInt16LittleEndian(rec[10..]);
         long dirSize = BinaryPrimitives.ReadUInt32LittleEndian(rec[12..]);
         long dirStart = BinaryPrimitives.ReadUInt32LittleEndian(rec[16..]);
-        var endAt = length - tailLength + end;
+        var endAt = tailStart + end;
         if (count == 0xFFFF || dirSize == 0xFFFFFFFF || dirStart == 0xFFFFFFFF)
         {
             // The zip64 locator stands just before the end record and points at the zip64 end record.
             if (endAt < 20)
                 throw new InvalidDataException("the archive's zip64 locator is missing");
-            Span<byte> loc = stackalloc byte[20];
-            read(endAt - 20, loc);
+            var loc = Range(whole, file, endAt - 20, 20);
             if (BinaryPrimitives.ReadUInt32LittleEndian(loc) != Zip64LocatorMark)
                 throw new InvalidDataException("the archive's zip64 locator is missing");
             var at = BinaryPrimitives.ReadInt64LittleEndian(loc[8..]);
             if (at < 0 || at > endAt - 56)
                 throw new InvalidDataException("the archive's zip64 end record is outside it");
-            Span<byte> z = stackalloc byte[56];
-            read(at, z);
+            var z = Range(whole, file, at, 56);
             if (BinaryPrimitives.ReadUInt32LittleEndian(z) != Zip64EndMark)
                 throw new InvalidDataException("the archive's zip64 end record is missing");
             count = BinaryPrimitives.ReadInt64LittleEndian(z[32..]);
@@ -218,15 +226,14 @@ internal sealed class BundleArchive : IDisposable
             throw new InvalidDataException("the archive's directory is outside it");
         if (dirSize > int.MaxValue || count < 0 || count > dirSize / CentralLength)
             throw new InvalidDataException("the archive's directory counts " + count + " entries, more than it holds");
-        var dir = new byte[dirSize];
-        read(dirStart, dir);
+        var dir = Range(whole, file, dirStart, (int)dirSize);
         var entries = new List<ArchiveEntry>((int)count);
         var p = 0;
         for (var i = 0; i < count; i++)
         {
-            if (dir.Length - p < CentralLength || BinaryPrimitives.ReadUInt32LittleEndian(dir.AsSpan(p)) != CentralMark)
+            if (dir.Length - p < CentralLength || BinaryPrimitives.ReadUInt32LittleEndian(dir[p..]) != CentralMark)
                 throw new InvalidDataException("the archive's directory is broken at entry " + i);
-            var c = dir.AsSpan(p);
+            var c = dir[p..];
             var flags = BinaryPrimitives.ReadUInt16LittleEndian(c[8..]);
             int method = BinaryPrimitives.ReadUInt16LittleEndian(c[10..]);
             long packed = BinaryPrimitives.ReadUInt32LittleEndian(c[20..]);
@@ -260,6 +267,16 @@ internal sealed class BundleArchive : IDisposable
             p += CentralLength + nameLength + extraLength + commentLength;
         }
         return entries;
+    }
+
+    // Where the end record starts in the tail (the last bytes of the archive), searching back from its
+    // last possible place; the record's comment must reach exactly to the end. -1: none.
+    static int FindEnd(ReadOnlySpan<byte> tail)
+    {
+        for (var i = tail.Length - EndLength; i >= 0; i--)
+            if (BinaryPrimitives.ReadUInt32LittleEndian(tail[i..]) == EndMark && i + EndLength + BinaryPrimitives.ReadUInt16LittleEndian(tail[(i + 20)..]) == tail.Length)
+                return i;
+        return -1;
     }
 
     // The zip64 extra field holds, in this order, the sizes and offset whose 32-bit fields are all ones.

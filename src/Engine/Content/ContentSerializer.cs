@@ -129,27 +129,30 @@ public static class ContentSerializer
     static void ReadFields(object target, RecordLayout layout, byte[] bytes, int start, int table, ReadContext ctx, int depth, bool report)
     {
         var type = target.GetType();
-        var members = MembersOf(type);
-        var keys = layout.Tables[table].Length;
-        var bind = layout.Binding(type, table, members);
-        // Where each key's value begins: one walk over the values, then members in their own order.
+        var bind = layout.Binding(type, table);
+        var members = bind.Members;
+        var keys = bind.Keys;
+        // Where each key's value begins: one walk over the values (checked whole when the entry was
+        // parsed), then members in their own order.
         Span<int> at = keys <= 64 ? stackalloc int[keys] : new int[keys];
         var r = new RecordReader(bytes, start);
         for (var k = 0; k < keys; k++)
         {
             at[k] = r.Position;
-            layout.Skip(ref r, true, depth);
+            layout.Pass(ref r);
         }
+        var slots = bind.Slots;
         for (var i = 0; i < members.Length; i++)
         {
-            if (bind[i] < 0)
+            if (slots[i] < 0)
                 continue;
             var m = members[i];
-            var pos = at[bind[i]];
+            var pos = at[slots[i]];
             var kind = (RecordKind)bytes[pos];
             if (kind == RecordKind.Absent)
                 continue;
-            if (kind == RecordKind.Null && KeepsDefaultForNull(m.Type))
+            var shape = m.Shape;
+            if (kind == RecordKind.Null && shape.KeepsDefaultForNull)
             {
                 if (report && m.Get(target) is not null)
                     ctx.Problems.Add(type.Name + "." + m.Name + ": null where " + Article(m.Type) + " belongs; it keeps its default");
@@ -157,12 +160,12 @@ public static class ContentSerializer
             }
             if (!report)
             {
-                m.Set(target, ReadValue(layout, bytes, pos, m.Type, ctx, depth + 1));
+                m.Set(target, ReadValue(layout, bytes, pos, shape, ctx, depth + 1));
                 continue;
             }
             try
             {
-                m.Set(target, ReadValue(layout, bytes, pos, m.Type, ctx, 0));
+                m.Set(target, ReadValue(layout, bytes, pos, shape, ctx, 0));
             }
             catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or InvalidOperationException or ArgumentException or JsonException or TargetInvocationException)
             {
@@ -171,13 +174,15 @@ public static class ContentSerializer
         }
     }
 
-    // One value of a record as a member's type. The kinds content holds for each type are read here;
-    // anything else (a number as text, an enum by number, a reference written out as an object) goes
-    // through the JSON reader, so it means what it meant in a JSON document.
-    static object? ReadValue(RecordLayout layout, byte[] bytes, int pos, Type type, ReadContext ctx, int depth)
+    // One value of a record as a member's type (its shape, worked out once per type). The kinds content
+    // holds for each shape are read here; anything else (a number as text, an enum by number, a
+    // reference written out as an object) goes through the JSON reader, so it means what it meant in a
+    // JSON document.
+    static object? ReadValue(RecordLayout layout, byte[] bytes, int pos, ValueShape shape, ReadContext ctx, int depth)
     {
         if (depth > MaxDepth)
             throw new FormatException("values nest too deeply");
+        var type = shape.Type;
         var r = new RecordReader(bytes, pos);
         var kind = r.Kind();
         switch (kind)
@@ -186,29 +191,24 @@ public static class ContentSerializer
                 if (type.IsValueType)
                     throw new FormatException("null for a " + type.Name);
                 return null;
-            case RecordKind.Text when type == typeof(string):
+            case RecordKind.Text when shape.Kind == ShapeKind.Text:
                 return layout.Strings[r.Index(layout.Strings.Length, "string")];
-            case RecordKind.True or RecordKind.False when type == typeof(bool):
-                return kind == RecordKind.True;
-            case RecordKind.Integer or RecordKind.Float32 or RecordKind.Float64 when type == typeof(float):
+            case RecordKind.True or RecordKind.False when shape.Kind == ShapeKind.Bool:
+                return kind == RecordKind.True ? s_true : s_false;
+            case RecordKind.Integer or RecordKind.Float32 or RecordKind.Float64 when shape.Kind == ShapeKind.Float:
                 return kind switch { RecordKind.Integer => (float)r.SignedLong(), RecordKind.Float32 => r.Float(), _ => (float)r.Double() };
-            case RecordKind.Integer or RecordKind.Float32 or RecordKind.Float64 when type == typeof(double):
+            case RecordKind.Integer or RecordKind.Float32 or RecordKind.Float64 when shape.Kind == ShapeKind.Double:
                 return kind switch { RecordKind.Integer => (double)r.SignedLong(), RecordKind.Float32 => (double)r.Float(), _ => r.Double() };
-            case RecordKind.Integer when type.IsPrimitive && type != typeof(char) && type != typeof(bool):
-                return Convert.ChangeType(r.SignedLong(), type, CultureInfo.InvariantCulture);
-            case RecordKind.Integer when type.IsEnum:
-                return Enum.ToObject(type, Convert.ChangeType(r.SignedLong(), Enum.GetUnderlyingType(type), CultureInfo.InvariantCulture));
-            case RecordKind.Text when type.IsEnum:
-            {
-                var name = layout.Strings[r.Index(layout.Strings.Length, "string")];
-                if (!Enum.TryParse(type, name, false, out var parsed) || (!Enum.IsDefined(type, parsed!) && !type.IsDefined(typeof(FlagsAttribute), false)))
-                    throw new FormatException("'" + name + "' is not a " + type.Name);
-                return parsed;
-            }
-            case RecordKind.Floats when type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color) || type == typeof(Rect):
+            case RecordKind.Integer when shape.Kind == ShapeKind.Integer:
+                return Integer(r.SignedLong(), type, shape.Code);
+            case RecordKind.Integer when shape.Kind == ShapeKind.Enum:
+                return Enum.ToObject(type, Integer(r.SignedLong(), shape.Underlying!, shape.Code));
+            case RecordKind.Text when shape.Kind == ShapeKind.Enum:
+                return shape.EnumByName(layout.Strings[r.Index(layout.Strings.Length, "string")]);
+            case RecordKind.Floats when shape.Kind == ShapeKind.Floats:
             {
                 var n = r.Count("floats", 4);
-                var want = type == typeof(Vector2) ? 2 : type == typeof(Vector3) ? 3 : 4;
+                var want = shape.Width;
                 if (n != want)
                     throw new FormatException("expected " + want + " numbers, got " + n);
                 Span<float> f = stackalloc float[4];
@@ -221,54 +221,63 @@ public static class ContentSerializer
                 if (type == typeof(Color)) return new Color(f[0], f[1], f[2], f[3]);
                 return new Rect(f[0], f[1], f[2], f[3]);
             }
-            case RecordKind.Floats when type == typeof(Color32):
+            case RecordKind.Floats when shape.Kind == ShapeKind.Color32:
             {
                 var n = r.Count("floats", 4);
                 if (n != 4)
                     throw new FormatException("expected 4 numbers, got " + n);
                 return new Color32(checked((byte)r.Float()), checked((byte)r.Float()), checked((byte)r.Float()), checked((byte)r.Float()));
             }
-            case RecordKind.Local when typeof(EngineObject).IsAssignableFrom(type):
+            case RecordKind.Local when shape.Kind == ShapeKind.Reference:
                 return ctx.ResolveLocal(r.Id(), type);
-            case RecordKind.Asset when typeof(EngineObject).IsAssignableFrom(type):
+            case RecordKind.Asset when shape.Kind == ShapeKind.Reference:
             {
                 var asset = layout.Strings[r.Index(layout.Strings.Length, "string")];
                 var bundle = r.Index(layout.Strings.Length + 1, "string");
                 return ctx.ResolveAsset(asset, bundle == 0 ? null : layout.Strings[bundle - 1], type);
             }
-            case RecordKind.List or RecordKind.Floats when type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)):
+            case RecordKind.List or RecordKind.Floats when shape.Kind == ShapeKind.List:
             {
                 var n = kind == RecordKind.Floats ? r.Count("floats", 4) : r.Count("list items");
                 if (n > 1_000_000)
                     throw new FormatException("list too long");
-                var et = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
-                IList result = type.IsArray ? Array.CreateInstance(et, n) : (IList)Activator.CreateInstance(type)!;
+                var item = shape.Element!;
+                var et = item.Type;
+                if (kind == RecordKind.Floats && shape.IsArray && et == typeof(float))
+                {
+                    // Packed floats into a float array: the common list of numbers, read without a box each.
+                    var floats = new float[n];
+                    for (var i = 0; i < n; i++)
+                        floats[i] = r.Float();
+                    return floats;
+                }
+                IList result = shape.IsArray ? Array.CreateInstance(et, n) : (IList)Activator.CreateInstance(type)!;
                 for (var i = 0; i < n; i++)
                 {
-                    object? item;
+                    object? value;
                     if (kind == RecordKind.Floats)
                     {
                         var f = r.Float();
                         // A list of numbers that floats hold exactly: for a list of integers, each is the
                         // integer it was written as.
-                        item = et == typeof(float) ? f
-                            : et == typeof(double) ? (double)f
+                        value = item.Kind == ShapeKind.Float ? f
+                            : item.Kind == ShapeKind.Double ? (double)f
                             : et.IsPrimitive && et != typeof(char) && et != typeof(bool) ? Convert.ChangeType((decimal)(double)f, et, CultureInfo.InvariantCulture)
                             : ReadValue(JsonNode.Parse(f.ToString("R", CultureInfo.InvariantCulture)), et, ctx, depth + 1);
                     }
                     else
                     {
-                        if (r.PeekKind() == RecordKind.Null && KeepsDefaultForNull(et))
+                        if (r.PeekKind() == RecordKind.Null && item.KeepsDefaultForNull)
                             throw new FormatException("item " + i + " is null where " + Article(et) + " belongs");
                         var itemAt = r.Position;
-                        layout.Skip(ref r, false, depth);
-                        item = ReadValue(layout, bytes, itemAt, et, ctx, depth + 1);
+                        layout.Pass(ref r);
+                        value = ReadValue(layout, bytes, itemAt, item, ctx, depth + 1);
                     }
-                    if (type.IsArray) result[i] = item; else result.Add(item);
+                    if (shape.IsArray) result[i] = value; else result.Add(value);
                 }
                 return result;
             }
-            case RecordKind.Object when !typeof(EngineObject).IsAssignableFrom(type) && type.IsDefined(typeof(SerializableAttribute), false):
+            case RecordKind.Object when shape.Kind == ShapeKind.Stored:
             {
                 var table = r.Index(layout.Tables.Length, "field table");
                 var target = Activator.CreateInstance(type)!;
@@ -278,6 +287,27 @@ public static class ContentSerializer
         }
         var again = new RecordReader(bytes, pos);
         return ReadValue(layout.ToJson(ref again, 0), type, ctx, depth);
+    }
+
+    static readonly object s_true = true;
+    static readonly object s_false = false;
+
+    // An integer as a member's integral type: a plain conversion where it fits, else the framework's
+    // own conversion for its overflow error.
+    static object Integer(long v, Type type, TypeCode code)
+    {
+        switch (code)
+        {
+            case TypeCode.Int32 when v is >= int.MinValue and <= int.MaxValue: return (int)v;
+            case TypeCode.Int64: return v;
+            case TypeCode.Int16 when v is >= short.MinValue and <= short.MaxValue: return (short)v;
+            case TypeCode.Byte when v is >= byte.MinValue and <= byte.MaxValue: return (byte)v;
+            case TypeCode.SByte when v is >= sbyte.MinValue and <= sbyte.MaxValue: return (sbyte)v;
+            case TypeCode.UInt16 when v is >= ushort.MinValue and <= ushort.MaxValue: return (ushort)v;
+            case TypeCode.UInt32 when v is >= uint.MinValue and <= uint.MaxValue: return (uint)v;
+            case TypeCode.UInt64 when v >= 0: return (ulong)v;
+        }
+        return Convert.ChangeType(v, type, CultureInfo.InvariantCulture);
     }
 
     internal static StoredMember[] MembersOf(Type type)
@@ -545,10 +575,13 @@ internal sealed class StoredMember
         Type = type;
         m_field = field;
         m_property = property;
+        Shape = ValueShape.Of(type);
     }
 
     internal string Name { get; }
     internal Type Type { get; }
+    /// <summary>What the member's type is for the record reader, worked out once.</summary>
+    internal ValueShape Shape { get; }
 
     internal object? Get(object target) => m_field is not null ? m_field.GetValue(target) : m_property!.GetValue(target);
 
@@ -626,5 +659,106 @@ internal sealed class ReadContext
             return;
         var more = Problems.Count > 1 ? " (and " + (Problems.Count - 1) + " more)" : "";
         EngineLog.Warning(LogText.Escape("[Content] bundle '" + bundleName + "' entry '" + Entry + "': " + Problems[0]) + more);
+    }
+}
+
+/// <summary>What a stored member's type is, as the record reader tells types apart: worked out once a type.</summary>
+internal enum ShapeKind
+{
+    Other,
+    Text,
+    Bool,
+    Float,
+    Double,
+    /// <summary>A primitive integral type (not char or bool).</summary>
+    Integer,
+    Enum,
+    /// <summary>A vector, quaternion, colour or rectangle: a fixed count of floats.</summary>
+    Floats,
+    Color32,
+    /// <summary>An engine object.</summary>
+    Reference,
+    /// <summary>A one-dimensional array or a list.</summary>
+    List,
+    /// <summary>A [Serializable] class or struct read field by field.</summary>
+    Stored,
+}
+
+/// <summary>A type as the record reader sees it, made once a type and kept.</summary>
+internal sealed class ValueShape
+{
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ValueShape> s_shapes = new();
+
+    // Names of an enum type's values, parsed once each (the same checks as a parse at every read).
+    System.Collections.Concurrent.ConcurrentDictionary<string, object>? m_enumNames;
+
+    ValueShape(Type type)
+    {
+        Type = type;
+        KeepsDefaultForNull = !type.IsValueType && !typeof(EngineObject).IsAssignableFrom(type);
+        if (type == typeof(string)) Kind = ShapeKind.Text;
+        else if (type == typeof(bool)) Kind = ShapeKind.Bool;
+        else if (type == typeof(float)) Kind = ShapeKind.Float;
+        else if (type == typeof(double)) Kind = ShapeKind.Double;
+        else if (type.IsEnum)
+        {
+            Kind = ShapeKind.Enum;
+            Underlying = Enum.GetUnderlyingType(type);
+            Code = Type.GetTypeCode(Underlying);
+        }
+        else if (type.IsPrimitive && type != typeof(char))
+        {
+            Kind = ShapeKind.Integer;
+            Code = Type.GetTypeCode(type);
+        }
+        else if (type == typeof(Vector2)) (Kind, Width) = (ShapeKind.Floats, 2);
+        else if (type == typeof(Vector3)) (Kind, Width) = (ShapeKind.Floats, 3);
+        else if (type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color) || type == typeof(Rect)) (Kind, Width) = (ShapeKind.Floats, 4);
+        else if (type == typeof(Color32)) Kind = ShapeKind.Color32;
+        else if (typeof(EngineObject).IsAssignableFrom(type)) Kind = ShapeKind.Reference;
+        else if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
+        {
+            Kind = ShapeKind.List;
+            IsArray = type.IsArray;
+        }
+        else if (type.IsDefined(typeof(SerializableAttribute), false)) Kind = ShapeKind.Stored;
+    }
+
+    internal static ValueShape Of(Type type)
+    {
+        if (s_shapes.TryGetValue(type, out var known))
+            return known;
+        var shape = s_shapes.GetOrAdd(type, static t => new ValueShape(t));
+        // The element's shape after the list's own is kept, so a type that holds itself ends.
+        if (shape.Kind == ShapeKind.List && shape.Element is null)
+            shape.Element = Of(type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0]);
+        return shape;
+    }
+
+    internal Type Type { get; }
+    internal ShapeKind Kind { get; }
+    /// <summary>Texts, lists and stored classes are never null in content; a reference to an engine object may be.</summary>
+    internal bool KeepsDefaultForNull { get; }
+    /// <summary>The integral type's code (an enum's: its underlying type's).</summary>
+    internal TypeCode Code { get; }
+    internal Type? Underlying { get; }
+    /// <summary>The number of floats of a vector, quaternion, colour or rectangle.</summary>
+    internal int Width { get; }
+    internal bool IsArray { get; }
+    /// <summary>A list's item shape.</summary>
+    internal ValueShape? Element { get; private set; }
+
+    /// <summary>An enum value by its name: a defined name, or any combination for a flags type.</summary>
+    internal object EnumByName(string name)
+    {
+        var names = m_enumNames ??= new System.Collections.Concurrent.ConcurrentDictionary<string, object>(StringComparer.Ordinal);
+        if (names.TryGetValue(name, out var known))
+            return known;
+        if (!Enum.TryParse(Type, name, false, out var parsed) || (!Enum.IsDefined(Type, parsed!) && !Type.IsDefined(typeof(FlagsAttribute), false)))
+            throw new FormatException("'" + name + "' is not a " + Type.Name);
+        // At most 256 names a type are kept, so content can't grow the table without end.
+        if (names.Count < 256)
+            names.TryAdd(name, parsed!);
+        return parsed!;
     }
 }

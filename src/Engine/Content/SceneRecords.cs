@@ -77,8 +77,9 @@ internal sealed class RecordLayout
 
     // Each stored class's component type, looked up once per document.
     readonly (TypeLookup Lookup, Type? Type)?[] m_types;
-    // For a component type and a field table: each stored member's key index in the table, or -1.
-    readonly Dictionary<(Type, int), int[]> m_bindings = new();
+    // For each field table, the types read from it so far with where their members stand in it (a
+    // table is read as one type, or a few: a chain searched by reference).
+    FieldBinding?[]? m_bindings;
 
     internal string ClassName(int cls) => Strings[Classes[cls].TypeName];
 
@@ -89,25 +90,73 @@ internal sealed class RecordLayout
         return known.Lookup;
     }
 
-    /// <summary>Where each of <paramref name="members"/> stands in field table <paramref name="table"/> (-1: not stored).</summary>
-    internal int[] Binding(Type type, int table, StoredMember[] members)
+    /// <summary>The stored members of <paramref name="type"/> and where each stands in field table <paramref name="table"/>.</summary>
+    internal FieldBinding Binding(Type type, int table)
     {
-        if (m_bindings.TryGetValue((type, table), out var known))
-            return known;
+        var all = m_bindings ??= new FieldBinding?[Tables.Length];
+        for (var b = all[table]; b is not null; b = b.Next)
+            if (ReferenceEquals(b.Type, type))
+                return b;
         var keys = Tables[table];
-        var bind = new int[members.Length];
+        var members = ContentSerializer.MembersOf(type);
+        var slots = new int[members.Length];
         for (var i = 0; i < members.Length; i++)
         {
-            bind[i] = -1;
+            slots[i] = -1;
             for (var k = 0; k < keys.Length; k++)
                 if (string.Equals(Strings[keys[k]], members[i].Name, StringComparison.Ordinal))
                 {
-                    bind[i] = k;
+                    slots[i] = k;
                     break;
                 }
         }
-        m_bindings[(type, table)] = bind;
-        return bind;
+        return all[table] = new FieldBinding(type, members, slots, keys.Length, all[table]);
+    }
+
+    /// <summary>
+    /// Moves past one value of an entry that was checked whole when it was parsed: the same walk as
+    /// <see cref="Skip"/> without its checks of each value (the reader still holds every read to the
+    /// entry's bytes).
+    /// </summary>
+    internal void Pass(ref RecordReader r)
+    {
+        switch (r.Kind())
+        {
+            case RecordKind.Absent:
+            case RecordKind.Null:
+            case RecordKind.False:
+            case RecordKind.True:
+                return;
+            case RecordKind.Integer:
+            case RecordKind.NumberText:
+            case RecordKind.Text:
+            case RecordKind.Local:
+                r.VarLong();
+                return;
+            case RecordKind.Float32:
+                r.Bytes(4);
+                return;
+            case RecordKind.Float64:
+                r.Bytes(8);
+                return;
+            case RecordKind.Asset:
+                r.VarLong();
+                r.VarLong();
+                return;
+            case RecordKind.Floats:
+                r.Bytes(r.Count("floats", 4) * 4);
+                return;
+            case RecordKind.List:
+                for (var n = r.Count("list items"); n > 0; n--)
+                    Pass(ref r);
+                return;
+            case RecordKind.Object:
+                for (var n = Tables[r.Index(Tables.Length, "field table")].Length; n > 0; n--)
+                    Pass(ref r);
+                return;
+            default:
+                throw new InvalidDataException("a value of the unknown kind at byte " + (r.Position - 1));
+        }
     }
 
     /// <summary>Reads the mark and the three tables; the reader is left at the objects.</summary>
@@ -299,6 +348,26 @@ internal sealed class RecordLayout
         }
         return o;
     }
+}
+
+/// <summary>A type's stored members and the key each reads in one field table (-1: not stored), with the next type read from the same table.</summary>
+internal sealed class FieldBinding
+{
+    internal FieldBinding(Type type, StoredMember[] members, int[] slots, int keys, FieldBinding? next)
+    {
+        Type = type;
+        Members = members;
+        Slots = slots;
+        Keys = keys;
+        Next = next;
+    }
+
+    internal Type Type { get; }
+    internal StoredMember[] Members { get; }
+    internal int[] Slots { get; }
+    /// <summary>The number of keys in the table.</summary>
+    internal int Keys { get; }
+    internal FieldBinding? Next { get; }
 }
 
 /// <summary>A bounds-checked forward reader over a record entry.</summary>

@@ -15,6 +15,11 @@ internal static class BehaviourRunner
     internal static readonly CallList s_gui = new();
     static readonly List<Behaviour> s_startQueue = new();
     static readonly List<Behaviour> s_startWork = new();
+    // The start queue's length at which it drops the behaviours that went off or were destroyed
+    // before their first frame: scenes loaded and unloaded with no frame between (a loading loop)
+    // would otherwise keep every one of them, and everything they refer to, until a frame runs.
+    const int StartQueueSweepMin = 256;
+    static int s_startQueueSweepAt = StartQueueSweepMin;
 
     internal static void Reset()
     {
@@ -24,6 +29,7 @@ internal static class BehaviourRunner
         s_gui.Clear();
         s_startQueue.Clear();
         s_startWork.Clear();
+        s_startQueueSweepAt = StartQueueSweepMin;
     }
 
     internal static void Register(Behaviour b)
@@ -44,7 +50,24 @@ internal static class BehaviourRunner
         if ((c & BehaviourCallbacks.Gui) != 0) s_gui.Remove(b);
     }
 
-    internal static void QueueStart(Behaviour b) => s_startQueue.Add(b);
+    internal static void QueueStart(Behaviour b)
+    {
+        if (s_startQueue.Count >= s_startQueueSweepAt)
+            SweepStartQueue();
+        s_startQueue.Add(b);
+    }
+
+    // Drops queued behaviours that are no longer live (a start is only ever run for a live one, and one
+    // that comes on again is queued again), keeping the order of the rest; the next sweep waits until
+    // the queue has doubled, so queueing stays constant time on average.
+    static void SweepStartQueue()
+    {
+        s_startQueue.RemoveAll(static q => !q.m_live || q.m_started);
+        s_startQueueSweepAt = Math.Max(StartQueueSweepMin, s_startQueue.Count * 2);
+    }
+
+    /// <summary>Behaviours waiting for their first frame's start (tests).</summary>
+    internal static int StartQueueCount => s_startQueue.Count;
 
     /// <summary>Runs the started callback of every live behaviour that hasn't started yet, in run order.</summary>
     internal static void RunStarts()

@@ -213,7 +213,7 @@ internal static class ObjectLifecycle
         RefreshTree(so);
         var t = so.Transform;
         if (t.m_parent is not null)
-            t.m_parent.m_children.Remove(t);
+            t.m_parent.m_children.RemoveReference(t);
         else
             so.m_scene?.RemoveRoot(so);
         t.m_parent = null;
@@ -275,7 +275,7 @@ internal static class ObjectLifecycle
                 Guard(b, static x => x.CallDestroyed());
         }
         if (detach)
-            c.m_owner?.m_components.Remove(c);
+            c.m_owner?.m_components.RemoveReference(c);
         Finish(c);
     }
 

@@ -105,12 +105,31 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Adds a component of a kind and runs its creation callbacks when the object is active.</summary>
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+    public T AddComponent<T>() where T : Component, new()
+    {
+        AddNeeds(typeof(T));
+        // The kind is known here: its constructor is called directly, not looked up by type.
+        var c = new T();
+        AttachComponent(c);
+        ObjectLifecycle.ComponentAdded(c);
+        return c;
+    }
 
     /// <summary>Adds a component of a type given at run time; only component types are accepted.</summary>
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
+        AddNeeds(type);
+        var c = (Component)(Activator.CreateInstance(type, nonPublic: true)
+                            ?? throw new InvalidOperationException("couldn't create " + type.FullName));
+        AttachComponent(c);
+        ObjectLifecycle.ComponentAdded(c);
+        return c;
+    }
+
+    // Checks the object and the type, then adds the components the type needs that aren't there yet.
+    void AddNeeds(Type type)
+    {
         if (m_destroyed)
             throw new InvalidOperationException("can't add a component to a destroyed scene object");
         foreach (var need in Needs(type))
@@ -121,11 +140,6 @@ public sealed class SceneObject : EngineObject
                 throw new InvalidOperationException(type.Name + " needs a " + need.Name + " on " + Name + "; add a kind of " + need.Name + " first");
             AddComponent(need);
         }
-        var c = (Component)(Activator.CreateInstance(type, nonPublic: true)
-                            ?? throw new InvalidOperationException("couldn't create " + type.FullName));
-        AttachComponent(c);
-        ObjectLifecycle.ComponentAdded(c);
-        return c;
     }
 
     // The components each component type needs (its RequiresComponent attributes), read once a type:

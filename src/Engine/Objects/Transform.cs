@@ -163,7 +163,7 @@ public sealed class Transform : Component
         if (m_parent is null)
             owner.m_scene?.RemoveRoot(owner);
         else
-            m_parent.m_children.Remove(this);
+            m_parent.m_children.RemoveReference(this);
         m_parent = parent;
         if (parent is null)
         {

@@ -66,7 +66,7 @@ public sealed class Scene
         if (!ReferenceEquals(o.m_rootOf, this))
             return;
         o.m_rootOf = null;
-        m_roots.Remove(o);
+        m_roots.RemoveReference(o);
     }
 
     /// <summary>Takes every root off the scene at once (its objects are being destroyed or dropped).</summary>

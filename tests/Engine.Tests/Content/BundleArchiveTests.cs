@@ -141,4 +141,57 @@ public class BundleArchiveTests
         }
         Assert.Empty(t.Log);
     }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(300, false)]
+    [InlineData(9000, false)]
+    [InlineData(65535, false)]
+    [InlineData(0, true)]
+    [InlineData(9000, true)]
+    [InlineData(65535, true)]
+    public void The_end_record_is_found_behind_a_comment_of_any_length_in_memory_and_in_a_file(int commentLength, bool fromFile)
+    {
+        using var t = TestEngine.Create();
+        byte[] bytes;
+        using (var ms = new MemoryStream())
+        {
+            using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+            {
+                foreach (var (n, text) in new[] { ("manifest.json", Manifest), ("a.txt", "abc") })
+                {
+                    using var w = zip.CreateEntry(n, CompressionLevel.NoCompression).Open();
+                    w.Write(Encoding.UTF8.GetBytes(text));
+                }
+                // A comment that holds an end record's mark of its own: only the real record's comment
+                // reaches the archive's end.
+                zip.Comment = ("PK\u0005\u0006" + new string('c', commentLength))[..commentLength];
+            }
+            bytes = ms.ToArray();
+        }
+        var limit = Bundle.s_wholeReadLimit;
+        if (fromFile)
+            Bundle.s_wholeReadLimit = 0;
+        try
+        {
+            Bundle? b;
+            if (fromFile)
+            {
+                var file = Path.Combine(t.Root, "commented.bundle");
+                File.WriteAllBytes(file, bytes);
+                b = Bundle.Open(file);
+            }
+            else
+            {
+                b = Bundle.Open(bytes);
+            }
+            Assert.NotNull(b);
+            Assert.Equal("abc", b!.Load<TextAsset>("x")!.Text);
+        }
+        finally
+        {
+            Bundle.s_wholeReadLimit = limit;
+        }
+        Assert.Empty(t.Log);
+    }
 }
