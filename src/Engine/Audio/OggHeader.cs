@@ -7,6 +7,7 @@
 // without it. Anything this reader doesn't recognise gives null, and the caller opens the decoder as
 // before (so a stream it misreads costs time, never a wrong clip). Left out: chained streams (a file
 // of several logical streams gives null), checksums (the decoder checks them while it plays).
+using System.Buffers;
 using System.Buffers.Binary;
 
 namespace Engine.Audio;
@@ -39,27 +40,56 @@ internal static class OggHeader
         var rate = BinaryPrimitives.ReadUInt32LittleEndian(id[12..]);
         if (channels == 0 || rate is 0 or > int.MaxValue || (id[29] & 1) == 0)
             return null;
-        // The length is the granule position of the stream's last page, the one marked end of stream.
-        var tailLength = (int)Math.Min(stream.Length, MaxPage);
-        var tail = new byte[tailLength];
-        stream.Position = stream.Length - tailLength;
-        if (SampleReader.ReadFully(stream, tail) != tailLength)
-            return null;
-        for (var i = tailLength - 27; i >= 0; i--)
+        // The length is the granule position of the stream's last page, the one marked end of stream:
+        // the last page start in the stream's tail. A stream's last page is a few KB, so the tail is
+        // read a little at first and as far back as the largest page only when no page starts there.
+        var length = stream.Length;
+        var tail = ArrayPool<byte>.Shared.Rent((int)Math.Min(length, MaxPage));
+        try
         {
-            var page = tail.AsSpan(i);
-            if (!page.StartsWith("OggS"u8) || page[4] != 0)
+            for (var reach = (int)Math.Min(length, FirstReach); ; reach = (int)Math.Min(length, MaxPage))
+            {
+                stream.Position = length - reach;
+                if (SampleReader.ReadFully(stream, tail.AsSpan(0, reach)) != reach)
+                    return null;
+                if (LastPage(tail.AsSpan(0, reach), serial) is { } found)
+                    return found > 0 ? (channels, (int)rate, found) : null;
+                if (reach == Math.Min(length, MaxPage))
+                    return null;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(tail);
+        }
+    }
+
+    // The tail read first: a stream's last page is almost always within it.
+    const int FirstReach = 8192;
+
+    // The granule position of the last page that starts in the tail (which ends where the stream ends),
+    // 0 for a last page that isn't the whole end of the one logical stream, null when no page starts
+    // in the tail.
+    static long? LastPage(ReadOnlySpan<byte> tail, uint serial)
+    {
+        for (var end = tail.Length - 27 + 4; end > 0;)
+        {
+            var i = tail[..end].LastIndexOf("OggS"u8);
+            if (i < 0)
+                return null;
+            end = i + 3;
+            var page = tail[i..];
+            if (page[4] != 0)
                 continue;
             // The last page must end where the stream ends, whole, and close the one logical stream.
             var length = 27 + page[26];
             if (length > page.Length)
-                return null;
+                return 0;
             foreach (var lace in page.Slice(27, page[26]))
                 length += lace;
             if (length != page.Length || BinaryPrimitives.ReadUInt32LittleEndian(page[14..]) != serial || (page[5] & 0x04) == 0)
-                return null;
-            var granule = BinaryPrimitives.ReadInt64LittleEndian(page[6..]);
-            return granule > 0 ? (channels, (int)rate, granule) : null;
+                return 0;
+            return Math.Max(0, BinaryPrimitives.ReadInt64LittleEndian(page[6..]));
         }
         return null;
     }

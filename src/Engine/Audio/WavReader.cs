@@ -19,7 +19,7 @@ internal sealed class WavReader : SampleReader
     readonly int m_bytesPerSample;
     readonly bool m_float;
     readonly long m_frames;
-    byte[] m_raw = new byte[4096];
+    byte[]? m_raw;                      // made at the first read: a reader made for the header alone reads none
     long m_pos;
 
     WavReader(Stream stream, long dataStart, long dataBytes, int channels, int frequency, int bits, bool isFloat)
@@ -119,6 +119,7 @@ internal sealed class WavReader : SampleReader
     public override int Read(Span<float> dest)
     {
         var frameBytes = m_bytesPerSample * m_channels;
+        m_raw ??= new byte[4096];
         var frames = (int)Math.Min(dest.Length / m_channels, m_frames - m_pos);
         frames = Math.Min(frames, m_raw.Length / frameBytes);
         if (frames <= 0)

@@ -340,9 +340,7 @@ public sealed class Bundle : EngineObject
     // may read while this one loads other assets).
     AudioClip MakeAudio(AssetEntry a)
     {
-        var loadType = a.Sound?.LoadType is { } lt
-            ? Enum.TryParse<AudioClipLoadType>(lt, false, out var t) ? t : throw new InvalidDataException("unknown audio load type '" + lt + "'")
-            : AudioClipLoadType.DecompressOnLoad;
+        var loadType = LoadTypeOf(a.Sound?.LoadType);
         var preload = a.Sound?.Preload ?? true;
         Func<Stream> open;
         // A bundle held in memory (read whole at open, or opened from bytes) gives its clips a copy of
@@ -378,6 +376,17 @@ public sealed class Bundle : EngineObject
                ?? throw new InvalidDataException("not a WAV or Ogg Vorbis sound");
     }
 
+    // A sound's load type by its exact name (no numbers, no case folding): a name the engine doesn't
+    // know fails the sound. None stated is decompressed on load.
+    static AudioClipLoadType LoadTypeOf(string? name) => name switch
+    {
+        null => AudioClipLoadType.DecompressOnLoad,
+        nameof(AudioClipLoadType.DecompressOnLoad) => AudioClipLoadType.DecompressOnLoad,
+        nameof(AudioClipLoadType.CompressedInMemory) => AudioClipLoadType.CompressedInMemory,
+        nameof(AudioClipLoadType.Streaming) => AudioClipLoadType.Streaming,
+        _ => throw new InvalidDataException("unknown audio load type '" + name + "'"),
+    };
+
     static Stream OpenEntryStream(string file, string entryName, long size)
     {
         var zip = BundleArchive.Open(Engine.Platform.RegularFile.OpenRead(file));
@@ -404,9 +413,34 @@ public sealed class Bundle : EngineObject
         if (Texture2D.SizeProblem(t.Width, t.Height) is { } problem)
             throw new InvalidDataException(problem);
         var tex = Texture2D.Load(t.Width, t.Height, t.Format, t.Mipmaps, t.Readable, t.Filter, t.Wrap, (Bundle: this, Entry: a),
-            static (texels, s) => s.Bundle.ReadEntry(s.Entry.Entry, s.Entry.Size, s.Entry.Codec, texels));
+            static (texels, s) => s.Bundle.ReadTexels(s.Entry, texels));
         tex.Name = a.Name;
         return tex;
+    }
+
+    // A texture's texels: a packed entry of a bundle held in memory decodes straight from the bundle's
+    // bytes (no copy of the packed bytes first); any other entry is read as every entry is.
+    void ReadTexels(AssetEntry a, Span<byte> texels)
+    {
+        var zip = m_zip ?? throw new InvalidOperationException("bundle '" + Name + "' has been unloaded");
+        if (a.Codec == EntryCodec.Lz4 && zip.Find(a.Entry) is { } entry)
+        {
+            try
+            {
+                if (zip.TryGetStored(entry, out var packed))
+                {
+                    if (packed.Count != a.Size)
+                        throw new InvalidDataException("the entry holds " + packed.Count + " bytes, " + a.Size + " were declared");
+                    Lz4.Decompress(packed, texels);
+                    return;
+                }
+            }
+            catch (InvalidDataException e)
+            {
+                throw new InvalidDataException("bundle '" + Name + "' entry '" + a.Entry + "': " + e.Message, e);
+            }
+        }
+        ReadEntry(a.Entry, a.Size, a.Codec, texels);
     }
 
     byte[] ReadEntry(string entryName, long size, EntryCodec codec, int length)

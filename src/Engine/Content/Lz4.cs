@@ -4,10 +4,12 @@
 // lengths, literals, a two-byte offset, length bytes of 255 that continue a length), so a block made
 // here decodes with any LZ4 block decoder and the other way round. Decoding checks every length and
 // offset against both buffers and refuses a block that doesn't fill its output exactly: a hostile
-// bundle can't read or write outside them. The compressor is the greedy single-probe kind, which is
-// what loading needs: decoding is a few copies per sequence whatever the compressor did. Left out: the
-// frame format (checksums, block chains); the bundle index carries the sizes.
+// bundle can't read or write outside them. The compressor searches hash chains and takes matches
+// lazily: a block is written once (by the launcher) and decoded at every load, and decoding costs a
+// few copies per sequence, so fewer and longer sequences make both a smaller file and a faster load.
+// Left out: the frame format (checksums, block chains); the bundle index carries the sizes.
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -23,12 +25,17 @@ internal static class Lz4
     const int LastLiterals = 5;   // a block ends with at least this many literals
     const int MatchLimit = 12;    // the last match starts at least this far before the end
     const int MaxOffset = 65535;
-    const int HashBits = 12;
 
     /// <summary>The largest block <see cref="Compress"/> can make from <paramref name="length"/> bytes.</summary>
     internal static int MaxCompressedLength(int length) => length + length / 255 + 16;
 
-    /// <summary>Compresses <paramref name="source"/> into one LZ4 block.</summary>
+    /// <summary>
+    /// Compresses <paramref name="source"/> into one LZ4 block. Matches are searched along hash chains
+    /// (up to <see cref="MaxAttempts"/> earlier places with the same four bytes, the nearest first) and
+    /// taken lazily (a match gives way to a longer one starting a byte later): fewer, longer sequences
+    /// than a single probe finds, so the block is smaller and decodes faster. Writing is slower, which
+    /// is the writer's to pay once; decoding is the same standard block whatever the search did.
+    /// </summary>
     internal static byte[] Compress(ReadOnlySpan<byte> source)
     {
         var dst = new byte[MaxCompressedLength(source.Length)];
@@ -36,36 +43,142 @@ internal static class Lz4
         var anchor = 0;
         if (source.Length > MatchLimit)
         {
-            Span<int> table = stackalloc int[1 << HashBits];
-            table.Fill(-1);
+            var finder = new MatchFinder(source);
             var limit = source.Length - MatchLimit;
-            var matchEndLimit = source.Length - LastLiterals;
             var si = 0;
             while (si < limit)
             {
-                var seq = BinaryPrimitives.ReadUInt32LittleEndian(source[si..]);
-                var h = (int)((seq * 2654435761u) >> (32 - HashBits));
-                var candidate = table[h];
-                table[h] = si;
-                if (candidate < 0 || si - candidate > MaxOffset || BinaryPrimitives.ReadUInt32LittleEndian(source[candidate..]) != seq)
+                var (length, offset) = finder.Longest(si);
+                if (length < MinMatch)
                 {
                     si++;
                     continue;
                 }
-                var end = si + MinMatch;
-                var from = candidate + MinMatch;
-                while (end < matchEndLimit && source[end] == source[from])
+                // A longer match a byte later wins; the byte it skips goes out as a literal.
+                while (si + 1 < limit)
                 {
-                    end++;
-                    from++;
+                    var (later, laterOffset) = finder.Longest(si + 1);
+                    if (later <= length)
+                        break;
+                    si++;
+                    (length, offset) = (later, laterOffset);
                 }
-                di = Sequence(dst, di, source[anchor..si], si - candidate, end - si - MinMatch);
-                si = end;
+                di = Sequence(dst, di, source[anchor..si], offset, length - MinMatch);
+                finder.Took(offset);
+                si += length;
                 anchor = si;
             }
         }
         di = Literals(dst, di, source[anchor..]);
         return dst.AsSpan(0, di).ToArray();
+    }
+
+    /// <summary>
+    /// Earlier places searched for each match: enough to reach past a flat run to the row above it in a
+    /// picture (a quarter the bytes of a single probe on the game's textures, written in tens of ms).
+    /// </summary>
+    internal const int MaxAttempts = 256;
+
+    // The offsets of the last matches taken, tried before the chain at every place.
+    const int RecentOffsets = 4;
+
+    // Hash chains over the input: for each hash of four bytes the latest place it was seen, and for each
+    // place the one before it with the same hash, back to the edge of the 64 KB window. Every place is
+    // entered before any later place is searched.
+    ref struct MatchFinder
+    {
+        readonly ReadOnlySpan<byte> m_source;
+        readonly int[] m_head;
+        readonly int[] m_chain;
+        readonly int m_hashShift;
+        readonly int m_chainMask;
+        readonly int m_matchEnd;
+        readonly int[] m_recent;
+        int m_next;
+
+        public MatchFinder(ReadOnlySpan<byte> source)
+        {
+            m_source = source;
+            var hashBits = Math.Clamp(BitOperations.Log2((uint)source.Length) + 1, 8, 16);
+            m_hashShift = 32 - hashBits;
+            m_head = new int[1 << hashBits];
+            Array.Fill(m_head, -1);
+            var chain = (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)source.Length), MaxOffset + 1);
+            m_chain = new int[chain];
+            m_chainMask = chain - 1;
+            // A match ends before the last literals.
+            m_matchEnd = source.Length - LastLiterals;
+            m_next = 0;
+            m_recent = new int[RecentOffsets];
+        }
+
+        // Notes the offset of a match taken: first of the recent ones, the oldest dropped.
+        public readonly void Took(int offset)
+        {
+            var i = Array.IndexOf(m_recent, offset);
+            Array.Copy(m_recent, 0, m_recent, 1, i < 0 ? m_recent.Length - 1 : i);
+            m_recent[0] = offset;
+        }
+
+        readonly int Hash(int at) => (int)((BinaryPrimitives.ReadUInt32LittleEndian(m_source[at..]) * 2654435761u) >> m_hashShift);
+
+        // The longest match at <paramref name="at"/> (length 0 when there is none of MinMatch bytes).
+        public (int Length, int Offset) Longest(int at)
+        {
+            for (; m_next < at; m_next++)
+            {
+                var h = Hash(m_next);
+                m_chain[m_next & m_chainMask] = m_head[h];
+                m_head[h] = m_next;
+            }
+            var most = m_matchEnd - at;
+            var best = MinMatch - 1;
+            var bestOffset = 0;
+            var first = BinaryPrimitives.ReadUInt32LittleEndian(m_source[at..]);
+            // The offsets of the last matches first: a picture repeats its rows at one stride, which a
+            // flat run's chain (every place of the run the same hash) would reach only far down.
+            foreach (var offset in m_recent)
+                if (offset != 0 && offset <= at && best < most)
+                    Consider(at - offset, at, first, most, ref best, ref bestOffset);
+            var candidate = m_head[Hash(at)];
+            for (var attempts = MaxAttempts; candidate >= 0 && at - candidate <= MaxOffset && attempts > 0 && best < most; attempts--)
+            {
+                Consider(candidate, at, first, most, ref best, ref bestOffset);
+                candidate = m_chain[candidate & m_chainMask];
+            }
+            return bestOffset == 0 ? (0, 0) : (best, bestOffset);
+        }
+
+        // Takes the match from <paramref name="from"/> when it is longer than the best so far. Only one
+        // that matches the first four bytes and the byte past the best so far can be.
+        readonly void Consider(int from, int at, uint first, int most, ref int best, ref int bestOffset)
+        {
+            if (m_source[from + best] != m_source[at + best] || BinaryPrimitives.ReadUInt32LittleEndian(m_source[from..]) != first)
+                return;
+            var length = Common(m_source, from, at, most);
+            if (length > best)
+            {
+                best = length;
+                bestOffset = at - from;
+            }
+        }
+
+        // How many bytes from <paramref name="from"/> equal those from <paramref name="at"/>, at most
+        // <paramref name="most"/>; eight at a time.
+        static int Common(ReadOnlySpan<byte> s, int from, int at, int most)
+        {
+            var n = 0;
+            while (n + 8 <= most)
+            {
+                var diff = BinaryPrimitives.ReadUInt64LittleEndian(s[(from + n)..]) ^ BinaryPrimitives.ReadUInt64LittleEndian(s[(at + n)..]);
+                if (diff != 0)
+                    return n + BitOperations.TrailingZeroCount(diff) / 8;
+                n += 8;
+            }
+            while (n < most && s[from + n] == s[at + n])
+                n++;
+            return n;
+        }
     }
 
     /// <summary>

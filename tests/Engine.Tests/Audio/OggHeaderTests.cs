@@ -26,6 +26,31 @@ public sealed class OggHeaderTests
         Assert.Equal(b, a);
     }
 
+    // The last page is found wherever it starts in the tail: near the end, beyond the first part of the
+    // tail read, and as far back as the largest page reaches.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(40)]
+    [InlineData(255)]
+    public void The_last_page_is_found_however_large_it_is(int segments)
+    {
+        var tone = Tone();
+        var serial = BitConverter.ToUInt32(tone, 14);
+        var page = new byte[27 + segments + segments * 255];
+        "OggS"u8.CopyTo(page);
+        page[5] = 0x04;
+        BitConverter.TryWriteBytes(page.AsSpan(6), 123_456L);
+        BitConverter.TryWriteBytes(page.AsSpan(14), serial);
+        page[26] = (byte)segments;
+        page.AsSpan(27, segments).Fill(255);
+        var probed = OggHeader.Probe(new MemoryStream([.. tone, .. page], false));
+        using var decoder = SampleReader.Open(new MemoryStream(tone, false));
+        Assert.Equal((decoder.Channels, decoder.Frequency, 123_456L), probed);
+
+        // The same page one byte short of its laces is not a whole last page: no facts.
+        Assert.Null(OggHeader.Probe(new MemoryStream([.. tone, .. page.AsSpan(0, page.Length - 1)], false)));
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>> Unreadable => new()
     {
         { "cut to its first page", b => b[..60] },

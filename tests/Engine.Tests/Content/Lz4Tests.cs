@@ -40,6 +40,7 @@ public class Lz4Tests
             }
         return new TheoryData<string, byte[]>
         {
+            { "a picture's rows repeating past flat runs", Picture(rng) },
             { "runs of every period to 40 bytes", periods.ToArray() },
             { "short matches near and far", mixed.ToArray() },
             { "empty", Array.Empty<byte>() },
@@ -78,6 +79,39 @@ public class Lz4Tests
         var ours = new byte[data.Length];
         Lz4.Decompress(other.AsSpan(0, otherLength), ours);
         Assert.Equal(data, ours);
+    }
+
+    // A 256x128 picture: flat runs of colour with a few marks that repeat every few rows, so the long
+    // matches lie a whole row (or more) back, past a flat run's many places of the same four bytes.
+    static byte[] Picture(Random rng)
+    {
+        const int width = 256, height = 128;
+        var texels = new byte[width * height * 4];
+        var marks = Enumerable.Range(0, 5).Select(_ => (Column: rng.Next(width), Colour: (byte)rng.Next(256))).ToArray();
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var at = (y * width + x) * 4;
+                var mark = marks.FirstOrDefault(m => m.Column == x && y % 3 == 0);
+                texels[at] = mark.Colour != 0 ? mark.Colour : (byte)(x < width / 2 ? 40 : 90);
+                texels[at + 1] = (byte)(y / 32 * 20);
+                texels[at + 2] = 200;
+                texels[at + 3] = 255;
+            }
+        return texels;
+    }
+
+    // The block is written once and decoded at every load: it must find what a chain search finds,
+    // not what a single probe happens to see.
+    [Fact]
+    public void A_picture_packs_about_as_small_as_a_high_compression_encoder_packs_it()
+    {
+        foreach (var data in new[] { Picture(new Random(3)), Picture(new Random(4)) })
+        {
+            var theirs = new byte[LZ4Codec.MaximumOutputSize(data.Length)];
+            var theirLength = LZ4Codec.Encode(data, theirs, LZ4Level.L09_HC);
+            Assert.InRange(Lz4.Compress(data).Length, 1, theirLength * 5 / 4);
+        }
     }
 
     [Fact]
