@@ -39,6 +39,10 @@ public sealed class EngineInstance : IDisposable
     Task<StartUpSearch>? m_startUpSearch;
     List<StartUpMethod>? m_startUp;
     bool m_quit;
+    // A search begun before the engine was made (BeginStartUpSearch), with the assemblies it covers;
+    // the next Create for the same assemblies takes it.
+    static Task<StartUpSearch>? s_earlySearch;
+    static Assembly[]? s_earlySearchOf;
 
     EngineInstance(EngineOptions options)
     {
@@ -61,6 +65,37 @@ public sealed class EngineInstance : IDisposable
 
     /// <summary>Whether the quitting event has run.</summary>
     public bool HasQuit => m_quit;
+
+    /// <summary>
+    /// Begins looking for the start-up methods of <paramref name="assemblies"/> now, on a pool thread,
+    /// for an app that has other work to do before it makes the engine: the next <see cref="Create"/>
+    /// whose options name the same assemblies, in the same order, takes this search instead of starting
+    /// its own. The search touches no engine state.
+    /// </summary>
+    public static void BeginStartUpSearch(IReadOnlyList<Assembly> assemblies)
+    {
+        ArgumentNullException.ThrowIfNull(assemblies);
+        var of = new Assembly[assemblies.Count];
+        for (var i = 0; i < of.Length; i++)
+            of[i] = assemblies[i] ?? throw new ArgumentException("the assembly list holds a null", nameof(assemblies));
+        s_earlySearchOf = of;
+        s_earlySearch = Task.Run(() => StartUpMethods.Find(of));
+    }
+
+    // The early search when it covers exactly these assemblies; null otherwise. Taken once.
+    static Task<StartUpSearch>? TakeEarlySearch(Assembly[] assemblies)
+    {
+        var search = s_earlySearch;
+        var of = s_earlySearchOf;
+        s_earlySearch = null;
+        s_earlySearchOf = null;
+        if (search is null || of is null || of.Length != assemblies.Length)
+            return null;
+        for (var i = 0; i < of.Length; i++)
+            if (!ReferenceEquals(of[i], assemblies[i]))
+                return null;
+        return search;
+    }
 
     /// <summary>Creates the engine; every module starts from its initial state.</summary>
     public static EngineInstance Create(EngineOptions options)
@@ -93,8 +128,10 @@ public sealed class EngineInstance : IDisposable
         Video.VideoPlayer.s_live.Clear();
         Collector.Mode = CollectorMode.Enabled;
         var engine = new EngineInstance(options);
-        var assemblies = options.StartUpAssemblies.ToArray();
-        engine.m_startUpSearch = Task.Run(() => StartUpMethods.Find(assemblies));
+        var assemblies = new Assembly[options.StartUpAssemblies.Count];
+        for (var i = 0; i < assemblies.Length; i++)
+            assemblies[i] = options.StartUpAssemblies[i];
+        engine.m_startUpSearch = TakeEarlySearch(assemblies) ?? Task.Run(() => StartUpMethods.Find(assemblies));
         FrameLoop.Install(engine.DefaultLoop());
         Current = engine;
         return engine;

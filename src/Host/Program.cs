@@ -69,6 +69,9 @@ internal static class Program
 
     internal static int Play(PlayOptions o)
     {
+        // The start-up methods are looked for on a pool thread while the checks below run.
+        var startUp = StartUpAssemblies();
+        EngineInstance.BeginStartUpSearch(startUp);
         var phone = new PhoneFolders(o.Phone);
         phone.Create();
         // A phone never set up shows the start sequence's own problem; one set up only in part is said here.
@@ -102,7 +105,7 @@ internal static class Program
             Version = AppVersion,
             ProductName = "VeyPort",
             Window = new BackendOptions { Title = "VeyPort", WindowWidth = window.W, WindowHeight = window.H },
-            StartUpAssemblies = StartUpAssemblies(),
+            StartUpAssemblies = startUp,
             TouchSupported = o.Android,
             AudioCapturePath = o.AudioOut is null ? null : Path.GetFullPath(o.AudioOut),
         };

@@ -400,7 +400,9 @@ public static class VeyPortLog
             digits = 8;
         }
         var pad = Math.Max(0, 8 - digits);
-        into[..pad].Fill((byte)' ');
+        // A loop, not Span.Fill: the framework's fill over bytes is compiled at run time at its first use.
+        for (var i = 0; i < pad; i++)
+            into[i] = (byte)' ';
         number[..digits].CopyTo(into[pad..]);
         var at = pad + digits;
         into[at] = (byte)' ';
@@ -535,10 +537,12 @@ public static class VeyPortLog
             s_keyEpochs = new long[count * 2];
             s_keyTicks = new long[count * 2];
         }
-        var heads = s_heads.AsSpan(0, count);
-        var ends = s_ends.AsSpan(0, count);
-        var keyEpochs = s_keyEpochs.AsSpan(0, count);
-        var keyTicks = s_keyTicks.AsSpan(0, count);
+        // The arrays themselves (every index below is under count): spans of them would be framework
+        // code over long that is compiled at run time.
+        var heads = s_heads;
+        var ends = s_ends;
+        var keyEpochs = s_keyEpochs;
+        var keyTicks = s_keyTicks;
         for (var i = 0; i < count; i++)
         {
             ref var counts = ref rings[i].Counts;

@@ -22,7 +22,9 @@ public static class VeyPortParticles
     /// <summary>The density in force, 1 for the game's full count.</summary>
     public static float Density = 1f;
 
-    static readonly HashSet<int> s_Done = new();
+    // Made at the first thinning: a run at full density never needs it (a set of ints is framework code
+    // compiled at run time).
+    static HashSet<int>? s_Done;
     static readonly List<ParticleSystem> s_Found = new();
     static readonly List<SceneObject> s_roots = new();
     static int s_Logged;
@@ -84,7 +86,7 @@ public static class VeyPortParticles
             {
                 if (ps == null)
                     continue;
-                if (!s_Done.Add(ps.InstanceId))
+                if (!(s_Done ??= new HashSet<int>()).Add(ps.InstanceId))
                     continue;
                 // A legacy emitter applies the density itself.
                 if (ps.GetComponent<ParticleEmitter>() != null)
@@ -136,7 +138,7 @@ public static class VeyPortParticles
     {
         Density = 1f;
         ParticleEmitter.Density = 1f;
-        s_Done.Clear();
+        s_Done?.Clear();
         s_Found.Clear();
         s_Logged = 0;
         if (s_installed)

@@ -57,6 +57,9 @@ public sealed class VeyPortPerfOverlay : Behaviour
     static readonly Color32 Missed = new(235, 70, 60, 230);
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     static readonly char[] Blanks = { ' ', '\t' };
+    // The pixels before the pictures are made (an array of our own: Array.Empty's code over the
+    // colour type would be compiled at run time).
+    static readonly Color32[] s_NoPixels = new Color32[0];
 
     /// <summary>
     /// Asks the host for its phone statistics; null where there is no host. Installed once by the host
@@ -92,7 +95,7 @@ public sealed class VeyPortPerfOverlay : Behaviour
     bool m_Rebuild;                     // the settings were read: build the rows at the next frame
     Texture2D? m_Graph;
     internal Texture2D? m_Back;
-    internal Color32[] m_Pixels = Array.Empty<Color32>();
+    internal Color32[] m_Pixels = s_NoPixels;
     bool m_PixelsFresh;                 // m_Pixels shows the frame ring as it is
     bool m_GraphDirty;                  // m_Pixels changed since they were loaded into m_Graph
     GuiStyle? m_Style;
@@ -116,9 +119,12 @@ public sealed class VeyPortPerfOverlay : Behaviour
     public static bool Number(string text, out float value) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
 
-    protected override void OnCreated()
+    protected override void OnCreated() => UseGuiLayout = false;
+
+    // The graph's pixels and the two pictures, made the first time the overlay is shown: an overlay
+    // that stays off (as it starts) makes no textures.
+    void MakePictures()
     {
-        UseGuiLayout = false;
         m_Pixels = new Color32[Width * Height];
         m_Graph = new Texture2D(Width, Height, TextureFormat.RGBA32, false)
         {
@@ -394,6 +400,8 @@ public sealed class VeyPortPerfOverlay : Behaviour
     {
         if (!m_On || (!Has(Stat.Graph) && m_Rows.Count == 0))
             return;
+        if (m_Back is null)
+            MakePictures();
         m_Style ??= new GuiStyle(Gui.Skin.Label)
         {
             FontStyle = FontStyle.Bold,

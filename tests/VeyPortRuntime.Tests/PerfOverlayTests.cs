@@ -169,6 +169,21 @@ public sealed class PerfOverlayTests : IDisposable
     }
 
     [Fact]
+    public void While_off_the_overlay_makes_no_pictures_and_once_on_it_makes_them_once()
+    {
+        Ini("perf_overlay = off");
+        m_engine.Step(30);
+        Assert.Null(m_overlay.m_Back);
+        Ini("perf_overlay = full");
+        m_engine.Step(70);
+        var back = m_overlay.m_Back;
+        Assert.NotNull(back);
+        Assert.Equal(VeyPortPerfOverlay.Width * VeyPortPerfOverlay.Height, m_overlay.m_Pixels.Length);
+        m_engine.Step(5);
+        Assert.Same(back, m_overlay.m_Back);
+    }
+
+    [Fact]
     public void Without_a_config_folder_the_overlay_stays_off()
     {
         VeyPortPaths.ConfigDir = null;

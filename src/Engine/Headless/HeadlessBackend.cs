@@ -31,6 +31,9 @@ public sealed class HeadlessBackend : IBackend
     int m_next;
     int m_textureCount;
     int m_targetCount;
+    // The last upload's handle (-1 before any) and centre texel.
+    int m_lastUpload = -1;
+    Color32 m_lastCentre;
 
     /// <summary>Creates a headless back end for a display of the given facts.</summary>
     public HeadlessBackend(DisplayInfo display) => Display = display;
@@ -112,11 +115,14 @@ public sealed class HeadlessBackend : IBackend
         ref var slot = ref m_slots[handle];
         slot.W = width;
         slot.H = height;
-        LastUpload = (handle, pixels[(height / 2) * width + width / 2]);
+        m_lastUpload = handle;
+        m_lastCentre = pixels[(height / 2) * width + width / 2];
     }
 
     /// <summary>The texture uploaded last and its centre texel (for tests that follow moving pictures).</summary>
-    public (int Handle, Color32 Centre)? LastUpload { get; private set; }
+    /// <remarks>Kept as two fields and made into the pair when asked: an upload then runs no framework
+    /// code over the pair, which would be compiled at run time at the start.</remarks>
+    public (int Handle, Color32 Centre)? LastUpload => m_lastUpload < 0 ? null : (m_lastUpload, m_lastCentre);
 
     /// <inheritdoc />
     public void SetSampling(int handle, FilterMode filter, WrapMode wrap) { }

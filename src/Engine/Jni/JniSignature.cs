@@ -54,14 +54,15 @@ public static class JniSignature
     {
         if (!IsMethodSignature(signature))
             throw new ArgumentException("'" + signature + "' is not a method signature", nameof(signature));
-        var kinds = new List<JniType>();
-        var i = 1;
-        while (signature[i] != ')')
-        {
-            kinds.Add(KindOf(signature[i]));
-            i = SkipType(signature, i, allowVoid: false);
-        }
-        return kinds.ToArray();
+        // Counted first, then filled: a list of the kinds would be framework code over the enum,
+        // compiled at run time when the first host method is declared.
+        var count = 0;
+        for (var i = 1; signature[i] != ')'; i = SkipType(signature, i, allowVoid: false))
+            count++;
+        var kinds = new JniType[count];
+        for (int i = 1, k = 0; signature[i] != ')'; i = SkipType(signature, i, allowVoid: false))
+            kinds[k++] = KindOf(signature[i]);
+        return kinds;
     }
 
     static JniType KindOf(char c) => c switch

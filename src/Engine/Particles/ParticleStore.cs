@@ -11,6 +11,10 @@ namespace Engine.Particles;
 
 internal sealed class ParticleStore
 {
+    // The empty colour columns of every new store: an array of the engine's own, since Array.Empty's
+    // code over the colour type would be compiled at run time.
+    static readonly Color32[] NoColours = new Color32[0];
+
     internal Vector3[] Position = System.Array.Empty<Vector3>();
     internal Vector3[] Velocity = System.Array.Empty<Vector3>();
     internal float[] Remaining = System.Array.Empty<float>();
@@ -19,11 +23,11 @@ internal sealed class ParticleStore
     internal float[] StartSize = System.Array.Empty<float>();
     internal float[] Rotation = System.Array.Empty<float>();
     internal float[] Spin = System.Array.Empty<float>();
-    internal Color32[] StartColor = System.Array.Empty<Color32>();
+    internal Color32[] StartColor = NoColours;
     internal uint[] Seed = System.Array.Empty<uint>();
     // What the last step made of the particle: its size, colour and texture-sheet tile now.
     internal float[] Size = System.Array.Empty<float>();
-    internal Color32[] Color = System.Array.Empty<Color32>();
+    internal Color32[] Color = NoColours;
     internal ushort[] Frame = System.Array.Empty<ushort>();
     internal int Count;
 

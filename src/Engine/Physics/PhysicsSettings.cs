@@ -109,7 +109,9 @@ public static class PhysicsSettings
         s_iterations = InitialSolverIterations;
         Gravity = new Vector3(0f, -9.81f, 0f);
         QueriesHitTriggers = true;
-        Array.Fill(s_layerNames, "");
+        // A loop, not Array.Fill, whose code for the element type is compiled at run time.
+        for (var i = 0; i < s_layerNames.Length; i++)
+            s_layerNames[i] = "";
         s_layerNames[0] = "Default";
         Array.Clear(s_ignore);
         // The colliders of the last engine's scenes went with them.

@@ -16,7 +16,14 @@ internal sealed class BuiltInScenes : ISceneSource
         m_scenes.Add((name, build));
     }
 
-    internal int IndexOf(string name) => m_scenes.FindIndex(s => s.Name == name);
+    internal int IndexOf(string name)
+    {
+        // A loop, not FindIndex, whose code over the tuple is compiled at run time.
+        for (var i = 0; i < m_scenes.Count; i++)
+            if (m_scenes[i].Name == name)
+                return i;
+        return -1;
+    }
 
     public bool Has(string name) => IndexOf(name) >= 0;
 

@@ -77,6 +77,37 @@ namespace Engine.Tests.Platform
         }
 
         [Fact]
+        public void A_search_begun_early_serves_only_the_next_engine_made_for_the_same_assemblies()
+        {
+            var mine = new[] { typeof(StartUpTests).Assembly };
+            var expected = new[] { "earliest A", "earliest B", "earliest, order 1", "before, fails", "before, order 5", "after the first scene" };
+            List<string> Run(Assembly[] assemblies)
+            {
+                StartUpFixture.Runs = new List<string>();
+                using (var t = TestEngine.Create(startUpAssemblies: assemblies))
+                    t.Step();
+                return StartUpFixture.Runs;
+            }
+            try
+            {
+                // The early search is taken by the engine for the same list.
+                EngineInstance.BeginStartUpSearch(mine);
+                Assert.Equal(expected, Run(mine));
+                // A search of other assemblies is not: the engine looks for its own.
+                EngineInstance.BeginStartUpSearch(new[] { typeof(EngineInstance).Assembly });
+                Assert.Equal(expected, Run(mine));
+                // An engine for other assemblies drops the early search, and the next engine searches afresh.
+                EngineInstance.BeginStartUpSearch(mine);
+                Assert.Empty(Run(Array.Empty<Assembly>()));
+                Assert.Equal(expected, Run(mine));
+            }
+            finally
+            {
+                StartUpFixture.Runs = null;
+            }
+        }
+
+        [Fact]
         public void The_metadata_walk_finds_the_methods_a_walk_of_every_type_finds()
         {
             foreach (var asm in new[] { typeof(StartUpTests).Assembly, typeof(EngineInstance).Assembly, typeof(Assert).Assembly })
