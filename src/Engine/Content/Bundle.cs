@@ -230,8 +230,23 @@ public sealed class Bundle : EngineObject
         var s = m_sceneByName.TryGetValue(name, out var i) || m_sceneByPath.TryGetValue(name, out i)
             ? m_manifest.Scenes[i]
             : throw new ArgumentException("bundle '" + Name + "' has no scene '" + name + "'", nameof(name));
-        var bytes = ReadEntry(s.Entry, s.Size, s.Codec, s.Length);
-        return new ScenePreparation(this, SceneDocument.Parse(Name, s.Entry, bytes));
+        return new ScenePreparation(this, SceneDocument.Parse(Name, s.Entry, ReadPooled(s.Entry, s.Size, s.Codec, s.Length), s.Length));
+    }
+
+    // A scene or template entry read into an array from the shared pool, which its document hands back.
+    byte[] ReadPooled(string entryName, long size, EntryCodec codec, int length)
+    {
+        var bytes = ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            ReadEntry(entryName, size, codec, bytes.AsSpan(0, length));
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+            throw;
+        }
+        return bytes;
     }
 
     /// <summary>Loads the asset at an index of the manifest (cached; failures are logged once).</summary>
@@ -269,6 +284,8 @@ public sealed class Bundle : EngineObject
             return MakeAudio(a);
         if (a.Kind == AssetKind.Texture)
             return MakeTexture(a);
+        if (a.Kind == AssetKind.Template)
+            return MakeTemplate(a);
         var bytes = ReadEntry(a.Entry, a.Size, a.Codec, a.Length);
         switch (a.Kind)
         {
@@ -318,21 +335,22 @@ public sealed class Bundle : EngineObject
                 ctx.Report(Name);
                 return m;
             }
-            case AssetKind.Template:
-            {
-                var doc = SceneDocument.Parse(Name, a.Entry, bytes);
-                var roots = doc.BuildTemplates(this);
-                if (roots.Count != 1)
-                {
-                    foreach (var r in roots)
-                        DestroyImmediate(r);
-                    throw new InvalidDataException("a template has exactly one root object, this one has " + roots.Count);
-                }
-                roots[0].Name = a.Name;
-                return roots[0];
-            }
         }
         return null;
+    }
+
+    SceneObject MakeTemplate(AssetEntry a)
+    {
+        var doc = SceneDocument.Parse(Name, a.Entry, ReadPooled(a.Entry, a.Size, a.Codec, a.Length), a.Length);
+        var roots = doc.BuildTemplates(this);
+        if (roots.Count != 1)
+        {
+            foreach (var r in roots)
+                DestroyImmediate(r);
+            throw new InvalidDataException("a template has exactly one root object, this one has " + roots.Count);
+        }
+        roots[0].Name = a.Name;
+        return roots[0];
     }
 
     // A clip reads its header now and its sound when it loads or plays: from a bundle held in memory

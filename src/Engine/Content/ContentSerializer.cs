@@ -251,7 +251,7 @@ public static class ContentSerializer
                         floats[i] = r.Float();
                     return floats;
                 }
-                IList result = shape.IsArray ? Array.CreateInstance(et, n) : (IList)Activator.CreateInstance(type)!;
+                IList result = shape.IsArray ? Array.CreateInstanceFromArrayType(type, n) : (IList)Activator.CreateInstance(type)!;
                 for (var i = 0; i < n; i++)
                 {
                     object? value;

@@ -7,6 +7,7 @@
 // objects (in a scene, or as templates) and fills stored values once every object exists, so
 // references inside the document can point at any of them. A scene builds in slices within a time
 // budget; a template builds at once.
+using System.Buffers;
 using System.Diagnostics;
 using System.Numerics;
 using Engine.Objects;
@@ -30,7 +31,7 @@ internal sealed class SceneDocument
         internal Vector3 Position;
         internal Quaternion Rotation = Quaternion.Identity;
         internal Vector3 Scale = Vector3.One;
-        internal readonly List<ComponentNode> Components = new();
+        internal ComponentNode[] Components = Array.Empty<ComponentNode>();
     }
 
     internal sealed class ComponentNode
@@ -45,20 +46,26 @@ internal sealed class SceneDocument
         internal int Values;
     }
 
-    readonly List<ObjectNode> m_objects = new();
-    readonly Dictionary<int, EngineObject> m_made = new();
-    readonly List<(Component Target, ComponentNode Node)> m_pendingFields = new();
-    readonly byte[] m_bytes;
+    ObjectNode[] m_objects = Array.Empty<ObjectNode>();
+    Dictionary<int, EngineObject> m_made = null!;
+    // Components made with stored values still to read, in the order they were made.
+    (Component Target, ComponentNode Node)[] m_pendingFields = Array.Empty<(Component, ComponentNode)>();
+    int m_pendingCount;
+    // The entry's bytes: the first m_length of an array from the shared pool, handed back once the
+    // document is built (nothing reads them after that).
+    byte[]? m_bytes;
+    readonly int m_length;
     RecordLayout m_layout = null!;
     readonly List<SceneObject> m_roots = new();
     int m_nextObject;
     int m_nextFields;
 
-    SceneDocument(string bundle, string entry, byte[] bytes)
+    SceneDocument(string bundle, string entry, byte[] bytes, int length)
     {
         BundleName = bundle;
         Entry = entry;
         m_bytes = bytes;
+        m_length = length;
     }
 
     internal string BundleName { get; }
@@ -66,31 +73,47 @@ internal sealed class SceneDocument
     internal IReadOnlyList<ObjectNode> Objects => m_objects;
     internal IReadOnlyList<SceneObject> Roots => m_roots;
 
-    /// <summary>Parses and checks an entry; throws <see cref="InvalidDataException"/> naming the bundle and entry.</summary>
-    internal static SceneDocument Parse(string bundle, string entry, byte[] bytes)
+    /// <summary>
+    /// Parses and checks an entry read into the first <paramref name="length"/> bytes of an array from
+    /// the shared pool, which the document hands back once it is built (or at once when the entry is
+    /// refused); throws <see cref="InvalidDataException"/> naming the bundle and entry.
+    /// </summary>
+    internal static SceneDocument Parse(string bundle, string entry, byte[] pooled, int length)
     {
-        var doc = new SceneDocument(bundle, entry, bytes);
+        var doc = new SceneDocument(bundle, entry, pooled, length);
         try
         {
             doc.Read();
         }
         catch (InvalidDataException e)
         {
+            doc.ReturnBytes();
             throw doc.Bad(e.Message);
         }
         return doc;
     }
 
+    void ReturnBytes()
+    {
+        if (m_bytes is null)
+            return;
+        ArrayPool<byte>.Shared.Return(m_bytes);
+        m_bytes = null;
+    }
+
     void Read()
     {
-        var r = new RecordReader(m_bytes);
+        var r = new RecordReader(m_bytes.AsSpan(0, m_length));
         var layout = m_layout = RecordLayout.Read(ref r);
         var strings = layout.Strings;
         var count = r.Count("objects");
         if (count > MaxObjects)
             throw new InvalidDataException("too many objects");
-        var ids = new HashSet<int>();
-        var objectIds = new HashSet<int>();
+        // Every id of the entry once, with whether it names an object (a parent must be an object
+        // that comes before its child).
+        var ids = new Dictionary<int, bool>(count * 3);
+        var objects = new ObjectNode[count];
+        var components = 0;
         for (var i = 0; i < count; i++)
         {
             var n = new ObjectNode
@@ -107,19 +130,22 @@ internal sealed class SceneDocument
             n.Position = Vector(ref r, n.Id, "position");
             n.Rotation = new Quaternion(Number(ref r, n.Id, "rotation"), Number(ref r, n.Id, "rotation"), Number(ref r, n.Id, "rotation"), Number(ref r, n.Id, "rotation"));
             n.Scale = Vector(ref r, n.Id, "scale");
-            if (n.Id <= 0 || !ids.Add(n.Id))
+            if (n.Id <= 0 || !ids.TryAdd(n.Id, false))
                 throw new InvalidDataException("object id " + n.Id + " is missing or repeated");
-            if (n.TransformId != 0 && !ids.Add(n.TransformId))
+            if (n.TransformId != 0 && !ids.TryAdd(n.TransformId, false))
                 throw new InvalidDataException("transform id " + n.TransformId + " is repeated");
-            if (n.Parent != 0 && !objectIds.Contains(n.Parent))
+            if (n.Parent != 0 && !ids.GetValueOrDefault(n.Parent))
                 throw new InvalidDataException("object " + n.Id + " names parent " + n.Parent + ", which doesn't come before it");
             if ((uint)n.Layer > 31)
                 throw new InvalidDataException("object " + n.Id + " has layer " + n.Layer);
-            objectIds.Add(n.Id);
-            for (var c = r.Count("components"); c > 0; c--)
+            ids[n.Id] = true;
+            var componentCount = r.Count("components");
+            n.Components = componentCount == 0 ? Array.Empty<ComponentNode>() : new ComponentNode[componentCount];
+            components += componentCount;
+            for (var c = 0; c < componentCount; c++)
             {
                 var cn = new ComponentNode { Id = r.Id(), Class = r.Index(layout.Classes.Length, "stored class"), Enabled = r.Byte() != 0 };
-                if (cn.Id <= 0 || !ids.Add(cn.Id))
+                if (cn.Id <= 0 || !ids.TryAdd(cn.Id, false))
                     throw new InvalidDataException("component id " + cn.Id + " is missing or repeated");
                 cn.TypeName = layout.ClassName(cn.Class);
                 if (cn.TypeName.Length == 0)
@@ -136,12 +162,15 @@ internal sealed class SceneDocument
                 cn.Values = r.Position;
                 for (var k = layout.Tables[layout.Classes[cn.Class].Table].Length; k > 0; k--)
                     layout.Skip(ref r, true, 0);
-                n.Components.Add(cn);
+                n.Components[c] = cn;
             }
-            m_objects.Add(n);
+            objects[i] = n;
         }
         if (r.Left != 0)
             throw new InvalidDataException("the record has " + r.Left + " bytes more after its objects");
+        m_objects = objects;
+        m_made = new Dictionary<int, EngineObject>(ids.Count);
+        m_pendingFields = new (Component, ComponentNode)[components];
     }
 
     static float Number(ref RecordReader r, int id, string field)
@@ -162,28 +191,35 @@ internal sealed class SceneDocument
     /// <summary>Builds for about <paramref name="budgetSeconds"/>; true once every object exists with its values.</summary>
     internal bool BuildStep(Bundle? bundle, bool templates, double budgetSeconds)
     {
+        // Built already: the entry's bytes have gone back to the pool.
+        if (m_bytes is null)
+            return true;
+        var bytes = m_bytes;
         var watch = Stopwatch.StartNew();
         var checkEvery = 0;
-        while (m_nextObject < m_objects.Count)
+        while (m_nextObject < m_objects.Length)
         {
             MakeObject(m_objects[m_nextObject++], templates);
             if (++checkEvery % 32 == 0 && watch.Elapsed.TotalSeconds >= budgetSeconds)
                 return false;
         }
         var ctx = new ReadContext(bundle, Entry, id => m_made.GetValueOrDefault(id));
-        while (m_nextFields < m_pendingFields.Count)
+        while (m_nextFields < m_pendingCount)
         {
-            var (target, node) = m_pendingFields[m_nextFields++];
-            ContentSerializer.Read(target, m_layout, m_bytes, node.Values, m_layout.Classes[node.Class].Table, ctx);
+            var (target, node) = m_pendingFields[m_nextFields];
+            // Dropped once read: a built document no longer holds the scene's components.
+            m_pendingFields[m_nextFields++] = default;
+            ContentSerializer.Read(target, m_layout, bytes, node.Values, m_layout.Classes[node.Class].Table, ctx);
             if (target is Behaviour b)
                 b.Attached();
-            if (++checkEvery % 32 == 0 && watch.Elapsed.TotalSeconds >= budgetSeconds && m_nextFields < m_pendingFields.Count)
+            if (++checkEvery % 32 == 0 && watch.Elapsed.TotalSeconds >= budgetSeconds && m_nextFields < m_pendingCount)
             {
                 ctx.Report(BundleName);
                 return false;
             }
         }
         ctx.Report(BundleName);
+        ReturnBytes();
         return true;
     }
 
@@ -209,14 +245,14 @@ internal sealed class SceneDocument
             Component c;
             if (cn.Type is null)
             {
-                var r = new RecordReader(m_bytes, cn.Values);
+                var r = new RecordReader(m_bytes.AsSpan(0, m_length), cn.Values);
                 var json = m_layout.ObjectToJson(ref r, m_layout.Classes[cn.Class].Table, 0).ToJsonString();
                 c = new MissingScript { TypeName = cn.TypeName, StoredJson = json, WasEnabled = cn.Enabled };
             }
             else
             {
                 c = (Component)Activator.CreateInstance(cn.Type, nonPublic: true)!;
-                m_pendingFields.Add((c, cn));
+                m_pendingFields[m_pendingCount++] = (c, cn);
             }
             so.AttachComponent(c);
             if (c is Behaviour b)

@@ -61,8 +61,6 @@ internal sealed class RecordLayout
     /// <summary>How deeply values may nest (lists and stored objects within each other).</summary>
     internal const int MaxDepth = 64;
 
-    static readonly UTF8Encoding s_strict = new(false, true);
-
     internal RecordLayout(string[] strings, int[][] tables, (int TypeName, int Table)[] classes)
     {
         Strings = strings;
@@ -97,20 +95,12 @@ internal sealed class RecordLayout
         for (var b = all[table]; b is not null; b = b.Next)
             if (ReferenceEquals(b.Type, type))
                 return b;
-        var keys = Tables[table];
-        var members = ContentSerializer.MembersOf(type);
-        var slots = new int[members.Length];
-        for (var i = 0; i < members.Length; i++)
-        {
-            slots[i] = -1;
-            for (var k = 0; k < keys.Length; k++)
-                if (string.Equals(Strings[keys[k]], members[i].Name, StringComparison.Ordinal))
-                {
-                    slots[i] = k;
-                    break;
-                }
-        }
-        return all[table] = new FieldBinding(type, members, slots, keys.Length, all[table]);
+        var tableKeys = Tables[table];
+        var keys = new string[tableKeys.Length];
+        for (var k = 0; k < keys.Length; k++)
+            keys[k] = Strings[tableKeys[k]];
+        var shared = FieldBinding.For(type, keys);
+        return all[table] = new FieldBinding(type, shared.Members, shared.Slots, shared.KeyNames, all[table]);
     }
 
     /// <summary>
@@ -159,18 +149,55 @@ internal sealed class RecordLayout
         }
     }
 
+    // The tables of the entries read last, with the bytes they were read from: a level loaded again
+    // (or a template made again) brings the same tables, which are then taken as they are, checked
+    // once already, instead of read string by string again.
+    sealed class KnownTables(byte[] source, string[] strings, int[][] tables, (int, int)[] classes)
+    {
+        internal readonly byte[] Source = source;
+        internal readonly string[] Strings = strings;
+        internal readonly int[][] Tables = tables;
+        internal readonly (int, int)[] Classes = classes;
+    }
+
+    const int TablesKept = 8;
+    const int LargestTablesKept = 64 * 1024;
+    static readonly KnownTables?[] s_known = new KnownTables?[TablesKept];
+    static int s_nextKnown;
+
     /// <summary>Reads the mark and the three tables; the reader is left at the objects.</summary>
     internal static RecordLayout Read(ref RecordReader r)
     {
         if (!r.StartsWith(Mark))
             throw new InvalidDataException("not a scene record (it doesn't start with the record mark)");
+        var rest = r.Rest;
+        for (var i = 0; i < TablesKept; i++)
+        {
+            var known = Volatile.Read(ref s_known[i]);
+            if (known is not null && rest.StartsWith(known.Source))
+            {
+                r.Bytes(known.Source.Length);
+                return new RecordLayout(known.Strings, known.Tables, known.Classes);
+            }
+        }
+        var start = r.Position;
+        var layout = ReadTables(ref r);
+        var length = r.Position - start;
+        if (length <= LargestTablesKept)
+            Volatile.Write(ref s_known[(int)((uint)Interlocked.Increment(ref s_nextKnown) % TablesKept)],
+                new KnownTables(rest[..length].ToArray(), layout.Strings, layout.Tables, layout.Classes));
+        return layout;
+    }
+
+    static RecordLayout ReadTables(ref RecordReader r)
+    {
         var strings = new string[r.Count("strings")];
         for (var i = 0; i < strings.Length; i++)
         {
             var bytes = r.Bytes(r.Count("bytes in a string"));
             try
             {
-                strings[i] = s_strict.GetString(bytes);
+                strings[i] = RecordStrings.Get(bytes);
             }
             catch (DecoderFallbackException)
             {
@@ -353,21 +380,99 @@ internal sealed class RecordLayout
 /// <summary>A type's stored members and the key each reads in one field table (-1: not stored), with the next type read from the same table.</summary>
 internal sealed class FieldBinding
 {
-    internal FieldBinding(Type type, StoredMember[] members, int[] slots, int keys, FieldBinding? next)
+    // The bindings worked out so far, by type, each for one list of keys: every load of the same
+    // content reads its classes with the bindings of the first (a field table is the union of its
+    // class's keys, so it comes out the same each time). Bounded: a type keeps at most a few lists.
+    static readonly Dictionary<Type, List<FieldBinding>> s_known = new();
+    const int ListsKeptPerType = 8;
+
+    internal FieldBinding(Type type, StoredMember[] members, int[] slots, string[] keyNames, FieldBinding? next)
     {
         Type = type;
         Members = members;
         Slots = slots;
-        Keys = keys;
+        KeyNames = keyNames;
         Next = next;
     }
 
     internal Type Type { get; }
     internal StoredMember[] Members { get; }
     internal int[] Slots { get; }
+    internal string[] KeyNames { get; }
     /// <summary>The number of keys in the table.</summary>
-    internal int Keys { get; }
+    internal int Keys => KeyNames.Length;
     internal FieldBinding? Next { get; }
+
+    /// <summary>The binding of a type's stored members to a list of keys, made once per type and list.</summary>
+    internal static FieldBinding For(Type type, string[] keys)
+    {
+        lock (s_known)
+        {
+            if (!s_known.TryGetValue(type, out var lists))
+                s_known[type] = lists = new List<FieldBinding>(1);
+            foreach (var b in lists)
+                if (SameKeys(b.KeyNames, keys))
+                    return b;
+            var members = ContentSerializer.MembersOf(type);
+            var slots = new int[members.Length];
+            for (var i = 0; i < members.Length; i++)
+                slots[i] = Array.IndexOf(keys, members[i].Name);
+            var made = new FieldBinding(type, members, slots, keys, null);
+            if (lists.Count < ListsKeptPerType)
+                lists.Add(made);
+            return made;
+        }
+    }
+
+    static bool SameKeys(string[] a, string[] b)
+    {
+        if (a.Length != b.Length)
+            return false;
+        for (var i = 0; i < a.Length; i++)
+            if (!ReferenceEquals(a[i], b[i]) && !string.Equals(a[i], b[i], StringComparison.Ordinal))
+                return false;
+        return true;
+    }
+}
+
+/// <summary>
+/// The strings of record entries, decoded once: content repeats its names (types, keys, objects) at
+/// every load, so a string already met is handed back instead of decoded and allocated again. A
+/// fixed table of short strings, each slot holding the last one that hashed there, so hostile content
+/// can neither grow it nor make a lookup cost more than one comparison.
+/// </summary>
+internal static class RecordStrings
+{
+    const int Slots = 2048;
+    const int LongestKept = 64;
+    static readonly UTF8Encoding s_strict = new(false, true);
+    static readonly Entry?[] s_slots = new Entry?[Slots];
+
+    sealed class Entry(byte[] utf8, string text)
+    {
+        internal readonly byte[] Utf8 = utf8;
+        internal readonly string Text = text;
+    }
+
+    /// <summary>The text of strict UTF-8 bytes; throws <see cref="DecoderFallbackException"/> for bytes that aren't.</summary>
+    internal static string Get(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.Length == 0)
+            return "";
+        if (utf8.Length > LongestKept)
+            return s_strict.GetString(utf8);
+        // FNV-1a over the bytes.
+        var h = 2166136261u;
+        foreach (var b in utf8)
+            h = (h ^ b) * 16777619u;
+        ref var slot = ref s_slots[h & (Slots - 1)];
+        var known = Volatile.Read(ref slot);
+        if (known is not null && utf8.SequenceEqual(known.Utf8))
+            return known.Text;
+        var text = s_strict.GetString(utf8);
+        Volatile.Write(ref slot, new Entry(utf8.ToArray(), text));
+        return text;
+    }
 }
 
 /// <summary>A bounds-checked forward reader over a record entry.</summary>
@@ -384,6 +489,9 @@ internal ref struct RecordReader
     internal int Position { get; private set; }
 
     internal readonly int Left => m_data.Length - Position;
+
+    /// <summary>The bytes from the reader's place to the end.</summary>
+    internal readonly ReadOnlySpan<byte> Rest => m_data[Position..];
 
     internal bool StartsWith(ReadOnlySpan<byte> mark)
     {

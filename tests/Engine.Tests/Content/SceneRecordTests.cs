@@ -174,4 +174,38 @@ public class SceneRecordTests
         Assert.Equal(LogType.Warning, line.Type);
         Assert.StartsWith("[Content] bundle 'lvl' entry 's.rec': StoredFixture.Count: ", line.Message);
     }
+
+    [Fact]
+    public void Entries_read_one_after_another_each_get_their_own_tables_and_names()
+    {
+        using var t = TestEngine.Create();
+        // The same tables twice, tables that differ in one string only, many names (more than the
+        // string cache has places), then the first tables again in front of broken objects.
+        var many = Enumerable.Range(0, 3000).Select(i => "object " + i).ToArray();
+        var entries = new (string Scene, byte[] Record)[]
+        {
+            ("L1", Records(Names, new[] { new[] { 1 } }, new[] { (2, 0) }, Obj(1, components: (2, 0, new byte[] { (byte)RecordKind.Integer, 6 })))),
+            ("L2", Records(Names, new[] { new[] { 1 } }, new[] { (2, 0) }, Obj(1, components: (2, 0, new byte[] { (byte)RecordKind.Integer, 8 })))),
+            ("L3", Records(new[] { "b", "Count", Fixture }, new[] { new[] { 1 } }, new[] { (2, 0) }, Obj(1, components: (2, 0, new byte[] { (byte)RecordKind.Integer, 10 })))),
+            ("L4", Records(many, Array.Empty<int[]>(), Array.Empty<(int, int)>(), Enumerable.Range(0, many.Length).Select(i => Obj(i + 1, name: i)).ToArray())),
+            ("L5", Records(Names, new[] { new[] { 1 } }, new[] { (2, 0) }, Obj(1, parent: 7))),
+        };
+        for (var i = 0; i < entries.Length; i++)
+            Assert.NotNull(Bundle.Open(ContentFixtures.SceneBundle("b" + i, entries[i].Scene, entries[i].Record)));
+        for (var round = 0; round < 2; round++)
+        {
+            var first = SceneManager.Load("L1")!.GetRootObjects()[0];
+            Assert.Equal(("a", 3), (first.Name, first.GetComponent<StoredFixture>()!.Count));
+            var second = SceneManager.Load("L2")!.GetRootObjects()[0];
+            Assert.Equal(("a", 4), (second.Name, second.GetComponent<StoredFixture>()!.Count));
+            var third = SceneManager.Load("L3")!.GetRootObjects()[0];
+            Assert.Equal(("b", 5), (third.Name, third.GetComponent<StoredFixture>()!.Count));
+            Assert.Equal(many, SceneManager.Load("L4")!.GetRootObjects().Select(o => o.Name).ToArray());
+            Assert.Empty(t.Log);
+            Assert.Null(SceneManager.Load("L5"));
+            var line = Assert.Single(t.Log);
+            Assert.Contains("object 1 names parent 7, which doesn't come before it", line.Message);
+            t.ClearLog();
+        }
+    }
 }
