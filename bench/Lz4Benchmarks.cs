@@ -21,8 +21,10 @@ public class Lz4Benchmarks
         var phone = Path.Combine(Path.GetTempPath(), "bench-lz4-" + Guid.NewGuid().ToString("N")[..8]);
         Installer.Install(new InstallOptions { PhoneDir = phone });
         using var zip = ZipFile.OpenRead(Path.Combine(phone, "files", "game", "shared", "resources.bundle"));
-        using var manifest = zip.GetEntry("manifest.json")!.Open();
-        foreach (var a in JsonNode.Parse(manifest)!["assets"]!.AsArray())
+        var manifest = new MemoryStream();
+        using (var m = zip.GetEntry("manifest.rec")!.Open())
+            m.CopyTo(manifest);
+        foreach (var a in ValueRecords.ToJson(manifest.ToArray())!["assets"]!.AsArray())
         {
             if ((string?)a!["type"] != "texture" || (string?)a["codec"] != "lz4")
                 continue;

@@ -1,7 +1,8 @@
 // Seventeen ways to break a real bundle: blind byte damage, damage to the archive's directory, and
-// damage that keeps the archive whole but lies in the manifest or in a record (a JSON record, or a
-// scene record's values as JSON written back as records, or its bytes damaged), so the reader is tried
-// past its first checks. Every mutation is drawn from the seeded random source it is given: the same
+// damage that keeps the archive whole but lies in the manifest or in a record (a record's values
+// decoded to JSON, damaged there and written back as records, or its bytes damaged), so the reader is
+// tried past its first checks. The manifest is decoded to JSON, damaged as JSON text (so a key can come
+// twice) and written back as a value record. Every mutation is drawn from the seeded random source it is given: the same
 // seed gives the same input.
 using System.Buffers.Binary;
 using System.IO.Compression;
@@ -14,6 +15,8 @@ namespace VeyPort.Fuzz;
 /// <summary>Makes broken bundles out of good ones.</summary>
 public static class BundleMutator
 {
+    const string ManifestEntry = "manifest.rec";
+
     /// <summary>The mutations, by name, in the order their numbers count.</summary>
     public static readonly string[] Kinds =
     {
@@ -101,10 +104,18 @@ public static class BundleMutator
         {
             return bundle;
         }
-        var mi = entries.FindIndex(e => e.Name == "manifest.json");
+        var mi = entries.FindIndex(e => e.Name == ManifestEntry);
         if (mi < 0)
             return bundle;
-        var manifest = JsonNode.Parse(entries[mi].Bytes)!.AsObject();
+        JsonObject manifest;
+        try
+        {
+            manifest = ValueRecords.ToJson(entries[mi].Bytes) as JsonObject ?? throw new InvalidDataException("the manifest is not an object");
+        }
+        catch (InvalidDataException)
+        {
+            return bundle;
+        }
         var items = new List<JsonObject>();
         foreach (var key in new[] { "scenes", "assets" })
             if (manifest[key] is JsonArray a)
@@ -178,15 +189,22 @@ public static class BundleMutator
                 manifestText = Scene(entries, manifest, items, rng);
                 break;
         }
-        entries[entries.FindIndex(e => e.Name == "manifest.json")] = ("manifest.json", Encoding.UTF8.GetBytes(manifestText));
+        try
+        {
+            entries[entries.FindIndex(e => e.Name == ManifestEntry)] = (ManifestEntry, ValueRecords.FromJson(manifestText));
+        }
+        catch (FormatException)
+        {
+            return bundle;
+        }
         return Write(entries, kind == 14);
     }
 
-    // One JSON record (a scene, sprite, material or shader) with a value made null, the wrong kind,
+    // One record (a scene, template, sprite, material or shader) with a value made null, the wrong kind,
     // huge, or nested past any sense; its manifest line follows, so the size checks pass.
     static string Record(List<(string Name, byte[] Bytes)> entries, JsonObject manifest, List<JsonObject> items, Random rng)
     {
-        var json = items.Where(i => (string?)i["entry"] is { } e && (e.EndsWith(".json", StringComparison.Ordinal) || e.EndsWith(".rec", StringComparison.Ordinal))).ToList();
+        var json = items.Where(i => (string?)i["entry"] is { } e && e.EndsWith(".rec", StringComparison.Ordinal)).ToList();
         if (json.Count == 0)
             return manifest.ToJsonString();
         var item = json[rng.Next(json.Count)];
@@ -194,14 +212,15 @@ public static class BundleMutator
         if (ei < 0)
             return manifest.ToJsonString();
         var bytes = Decoded(entries[ei].Bytes, item);
-        var records = entries[ei].Name.EndsWith(".rec", StringComparison.Ordinal);
+        // Scenes and templates are scene records, the rest value records; each is damaged as the JSON it
+        // holds, then written as records again.
+        var records = item["path"] is not null || (string?)item["type"] == "template";
         JsonNode? doc;
         try
         {
-            // A scene record is damaged as the document it holds, then written as records again.
-            doc = records ? SceneRecords.Decode(bytes) : JsonNode.Parse(bytes);
+            doc = records ? SceneRecords.Decode(bytes) : ValueRecords.ToJson(bytes);
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException)
+        catch (InvalidDataException)
         {
             return manifest.ToJsonString();
         }
@@ -240,7 +259,15 @@ public static class BundleMutator
         }
         else
         {
-            written = Encoding.UTF8.GetBytes(doc?.ToJsonString() ?? "null");
+            try
+            {
+                written = ValueRecords.FromJson(doc?.ToJsonString() ?? "null");
+            }
+            catch (FormatException)
+            {
+                // Nested deeper than records hold: the record is damaged as bytes instead.
+                return RecordBytes(entries, manifest, items, rng);
+            }
         }
         entries[ei] = (entries[ei].Name, written);
         item["size"] = written.Length;
@@ -344,7 +371,7 @@ public static class BundleMutator
         return manifest.ToJsonString();
     }
 
-    // A scene or template record's bytes damaged: flipped, set to edge values, cut, grown or a run
+    // A record's bytes damaged (a scene, template, sprite, material or shader): flipped, set to edge values, cut, grown or a run
     // repeated, and stored plain with its manifest line made to match, so the archive's checks pass and
     // the record reader meets the damage.
     static string RecordBytes(List<(string Name, byte[] Bytes)> entries, JsonObject manifest, List<JsonObject> items, Random rng)

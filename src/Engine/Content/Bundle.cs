@@ -12,7 +12,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using System.Text.Json.Nodes;
 using Engine.Audio;
 using Engine.Graphics;
 using Engine.Log;
@@ -286,6 +285,8 @@ public sealed class Bundle : EngineObject
             return MakeTexture(a);
         if (a.Kind == AssetKind.Template)
             return MakeTemplate(a);
+        if (a.Kind is AssetKind.Sprite or AssetKind.Material or AssetKind.Shader)
+            return MakeFromRecord(a);
         var bytes = ReadEntry(a.Entry, a.Size, a.Codec, a.Length);
         switch (a.Kind)
         {
@@ -293,48 +294,6 @@ public sealed class Bundle : EngineObject
                 return new TextAsset(a.Name, new UTF8Encoding(false, true).GetString(bytes));
             case AssetKind.Binary:
                 return new TextAsset(a.Name, bytes);
-            case AssetKind.Shader:
-            {
-                var o = Json(bytes, a.Entry);
-                var keywords = RecordValues.Texts(o["keywords"], "keywords") ?? Array.Empty<string>();
-                var passes = RecordValues.Texts(o["passes"], "passes")?.Select(p => Enum.TryParse<ShaderPassType>(p, false, out var pass) && Enum.IsDefined(pass) && !char.IsDigit(p[0])
-                    ? pass
-                    : throw new InvalidDataException("passes names no pass '" + p + "'")).ToArray();
-                return new Shader(o["name"] is null ? a.Name : RecordValues.Text(o["name"], "name"),
-                    o["vertex"] is { } vs ? RecordValues.Text(vs, "vertex") : throw new InvalidDataException("the shader has no vertex stage"),
-                    o["fragment"] is { } fs ? RecordValues.Text(fs, "fragment") : throw new InvalidDataException("the shader has no fragment stage"),
-                    keywords, passes);
-            }
-            case AssetKind.Sprite:
-            {
-                var o = Json(bytes, a.Entry);
-                var ctx = new ReadContext(this, a.Entry, _ => null);
-                var tex = o["texture"] is { } tr ? ctx.Resolve(tr, typeof(Texture2D)) as Texture2D : null;
-                if (tex is null)
-                    throw new InvalidDataException("the sprite's texture can't be found" + (ctx.Problems.Count > 0 ? ": " + ctx.Problems[0] : ""));
-                var r = RecordValues.Numbers(o["rect"], 4, "rect");
-                var p = o["pivot"] is null ? new[] { 0.5f, 0.5f } : RecordValues.Numbers(o["pivot"], 2, "pivot");
-                return new Sprite(tex, new Rect(r[0], r[1], r[2], r[3]), new Vector2(p[0], p[1]), o["ppu"] is null ? 100f : RecordValues.Number(o["ppu"], "ppu")) { Name = a.Name };
-            }
-            case AssetKind.Material:
-            {
-                var o = Json(bytes, a.Entry);
-                var ctx = new ReadContext(this, a.Entry, _ => null);
-                var shader = o["shader"] is { } sr ? ctx.Resolve(sr, typeof(Shader)) as Shader : null;
-                if (shader is null)
-                    throw new InvalidDataException("the material's shader can't be found" + (ctx.Problems.Count > 0 ? ": " + ctx.Problems[0] : ""));
-                var m = new Material(shader) { Name = a.Name };
-                if (o["colors"] is JsonObject colors)
-                    foreach (var (k, v) in colors) { var c = RecordValues.Numbers(v, 4, "colors." + k); m.SetColor(k, new Color(c[0], c[1], c[2], c[3])); }
-                if (o["floats"] is JsonObject floats)
-                    foreach (var (k, v) in floats) m.SetFloat(k, RecordValues.Number(v, "floats." + k));
-                if (o["textures"] is JsonObject textures)
-                    foreach (var (k, v) in textures) m.SetTexture(k, v is null ? null : ctx.Resolve(v, typeof(Texture)) as Texture);
-                foreach (var k in RecordValues.Texts(o["keywords"], "keywords") ?? Array.Empty<string>())
-                    m.EnableKeyword(k);
-                ctx.Report(Name);
-                return m;
-            }
         }
         return null;
     }
@@ -351,6 +310,156 @@ public sealed class Bundle : EngineObject
         }
         roots[0].Name = a.Name;
         return roots[0];
+    }
+
+    // Sprites, materials and shaders are value records, read where they lie in the bundle's bytes when
+    // stored (most are a few dozen bytes), else decoded into a pooled buffer. Each record is read whole,
+    // every field checked, before what it refers to is loaded and its asset made.
+    EngineObject MakeFromRecord(AssetEntry a)
+    {
+        var zip = m_zip ?? throw new InvalidOperationException("bundle '" + Name + "' has been unloaded");
+        if (a.Codec == EntryCodec.Stored && zip.Find(a.Entry) is { } entry && entry.Length == a.Size && zip.TryGetStored(entry, out var stored))
+            return MakeFromRecord(a, stored);
+        var decoded = ArrayPool<byte>.Shared.Rent(a.Length);
+        try
+        {
+            ReadEntry(a.Entry, a.Size, a.Codec, decoded.AsSpan(0, a.Length));
+            return MakeFromRecord(a, decoded.AsSpan(0, a.Length));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(decoded);
+        }
+    }
+
+    EngineObject MakeFromRecord(AssetEntry a, ReadOnlySpan<byte> record) => a.Kind switch
+    {
+        AssetKind.Sprite => MakeSprite(a, new ValueReader(record)),
+        AssetKind.Material => MakeMaterial(a, new ValueReader(record)),
+        _ => MakeShader(a, new ValueReader(record)),
+    };
+
+    Sprite MakeSprite(AssetEntry a, ValueReader v)
+    {
+        (string Asset, string? Bundle)? texture = null;
+        float[]? rect = null;
+        var pivot = new Vector2(0.5f, 0.5f);
+        var ppu = 100f;
+        foreach (var key in v.Object("the sprite"))
+        {
+            // A null pivot or ppu means the default, as a missing one does.
+            if (v.Absent() || (v.Key(key) is "pivot" or "ppu" && v.Null()))
+                continue;
+            switch (v.Key(key))
+            {
+                case "texture": texture = v.Asset("texture"); break;
+                case "rect": rect = v.Numbers(4, "rect"); break;
+                case "pivot": var p = v.Numbers(2, "pivot"); pivot = new Vector2(p[0], p[1]); break;
+                case "ppu": ppu = v.Number("ppu"); break;
+                default: v.Skip(); break;
+            }
+        }
+        v.End();
+        var ctx = new ReadContext(this, a.Entry, _ => null);
+        var tex = texture is { } tr ? ctx.ResolveAsset(tr.Asset, tr.Bundle, typeof(Texture2D)) as Texture2D : null;
+        if (tex is null)
+            throw new InvalidDataException("the sprite's texture can't be found" + (ctx.Problems.Count > 0 ? ": " + ctx.Problems[0] : ""));
+        if (rect is null)
+            throw new InvalidDataException("the sprite has no rect");
+        return new Sprite(tex, new Rect(rect[0], rect[1], rect[2], rect[3]), pivot, ppu) { Name = a.Name };
+    }
+
+    Material MakeMaterial(AssetEntry a, ValueReader v)
+    {
+        (string Asset, string? Bundle)? shaderRef = null;
+        List<(string, Color)>? colors = null;
+        List<(string, float)>? floats = null;
+        List<(string, (string Asset, string? Bundle)?)>? textures = null;
+        string[]? keywords = null;
+        foreach (var key in v.Object("the material"))
+        {
+            if (v.Absent() || v.Null())
+                continue;
+            switch (v.Key(key))
+            {
+                case "shader":
+                    shaderRef = v.Asset("shader");
+                    break;
+                case "colors":
+                    colors = new List<(string, Color)>();
+                    foreach (var k in v.Object("colors"))
+                        if (!v.Absent())
+                        {
+                            var c = v.Numbers(4, "colors." + v.Key(k));
+                            colors.Add((v.Key(k), new Color(c[0], c[1], c[2], c[3])));
+                        }
+                    break;
+                case "floats":
+                    floats = new List<(string, float)>();
+                    foreach (var k in v.Object("floats"))
+                        if (!v.Absent())
+                            floats.Add((v.Key(k), v.Number("floats." + v.Key(k))));
+                    break;
+                case "textures":
+                    textures = new List<(string, (string, string?)?)>();
+                    foreach (var k in v.Object("textures"))
+                        if (!v.Absent())
+                            textures.Add((v.Key(k), v.Asset("textures." + v.Key(k))));
+                    break;
+                case "keywords":
+                    keywords = v.Texts("keywords");
+                    break;
+                default:
+                    v.Skip();
+                    break;
+            }
+        }
+        v.End();
+        var ctx = new ReadContext(this, a.Entry, _ => null);
+        var shader = shaderRef is { } sr ? ctx.ResolveAsset(sr.Asset, sr.Bundle, typeof(Shader)) as Shader : null;
+        if (shader is null)
+            throw new InvalidDataException("the material's shader can't be found" + (ctx.Problems.Count > 0 ? ": " + ctx.Problems[0] : ""));
+        var m = new Material(shader) { Name = a.Name };
+        foreach (var (k, c) in colors ?? [])
+            m.SetColor(k, c);
+        foreach (var (k, f) in floats ?? [])
+            m.SetFloat(k, f);
+        foreach (var (k, t) in textures ?? [])
+            m.SetTexture(k, t is { } tref ? ctx.ResolveAsset(tref.Asset, tref.Bundle, typeof(Texture)) as Texture : null);
+        foreach (var k in keywords ?? [])
+            m.EnableKeyword(k);
+        ctx.Report(Name);
+        return m;
+    }
+
+    static Shader MakeShader(AssetEntry a, ValueReader v)
+    {
+        string? name = null, vertex = null, fragment = null;
+        string[]? keywords = null;
+        ShaderPassType[]? passes = null;
+        foreach (var key in v.Object("the shader"))
+        {
+            if (v.Absent() || v.Null())
+                continue;
+            switch (v.Key(key))
+            {
+                case "name": name = v.Text("name"); break;
+                case "vertex": vertex = v.Text("vertex"); break;
+                case "fragment": fragment = v.Text("fragment"); break;
+                case "keywords": keywords = v.Texts("keywords"); break;
+                case "passes":
+                    passes = v.Texts("passes").Select(p => Enum.TryParse<ShaderPassType>(p, false, out var pass) && Enum.IsDefined(pass) && p.Length > 0 && !char.IsDigit(p[0])
+                        ? pass
+                        : throw new InvalidDataException("passes names no pass '" + p + "'")).ToArray();
+                    break;
+                default: v.Skip(); break;
+            }
+        }
+        v.End();
+        return new Shader(name ?? a.Name,
+            vertex ?? throw new InvalidDataException("the shader has no vertex stage"),
+            fragment ?? throw new InvalidDataException("the shader has no fragment stage"),
+            keywords ?? Array.Empty<string>(), passes);
     }
 
     // A clip reads its header now and its sound when it loads or plays: from a bundle held in memory
@@ -503,18 +612,6 @@ public sealed class Bundle : EngineObject
         catch (InvalidDataException e)
         {
             throw new InvalidDataException("bundle '" + Name + "' entry '" + entryName + "': " + e.Message, e);
-        }
-    }
-
-    static JsonObject Json(byte[] bytes, string entry)
-    {
-        try
-        {
-            return JsonNode.Parse(bytes) as JsonObject ?? throw new InvalidDataException("not a JSON object");
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            throw new InvalidDataException("not JSON: " + e.Message);
         }
     }
 

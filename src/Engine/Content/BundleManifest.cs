@@ -1,12 +1,15 @@
-// The index of a bundle: its name, kind, dependencies, scenes and assets, read from "manifest.json".
+// The index of a bundle: its name, kind, dependencies, scenes and assets, read from "manifest.rec".
 //
-// Relies on: BundleArchive (the archive's directory), System.Text.Json's forward reader. The manifest is read in one pass over its bytes into
-// plain records, without a document tree; everything is checked here, at open: the JSON shape, the
-// format number, entry names (relative, forward slashes, no "." or ".." parts, nothing that could
-// leave the bundle), that every named entry exists in the archive and that its stored size matches
-// what the manifest declares, and for textures that the declared pixels fit the declared size.
-// Unknown keys are skipped, so a later writer may add some; a key that comes twice in one object is
-// refused, naming it (which of the two would count is anyone's guess).
+// Relies on: BundleArchive (the archive's directory), ValueReader (the manifest is a value record:
+// strings once in a table, typed values, every count held to the bytes left before anything is
+// allocated). The manifest is read in one pass over its bytes into plain records, without a document
+// tree; everything is checked here, at open: the record's shape, the format number, entry names
+// (relative, forward slashes, no "." or ".." parts, nothing that could leave the bundle), that every
+// named entry exists in the archive and that its stored size matches what the manifest declares, and
+// for textures that the declared pixels fit the declared size. Unknown keys are skipped, so a later
+// writer may add some; a key that comes twice in one field table is refused, naming it (which of the
+// two would count is anyone's guess). A bundle of an older format (its manifest still JSON, in
+// "manifest.json") is refused naming its format number.
 // Every size is checked against the archive directory's own figures before anything is allocated, and
 // the bytes an entry decodes to are capped twice: against what it is stored in (at most MaxRatio times,
 // above RatioFloor) and absolutely (MaxEntryBytes); the whole bundle likewise (MaxRatio times the
@@ -52,8 +55,10 @@ internal sealed record SceneEntry(string Name, string Path, string Entry, long S
 
 internal sealed class BundleManifest
 {
-    internal const string EntryName = "manifest.json";
-    internal const int Format = 3;
+    internal const string EntryName = "manifest.rec";
+    /// <summary>Where a bundle of format 3 or before kept its manifest, as JSON.</summary>
+    internal const string OlderEntryName = "manifest.json";
+    internal const int Format = 4;
     internal const long MaxManifestBytes = 16 * 1024 * 1024;
     internal const int MaxItems = 100_000;
     /// <summary>The most one entry may decode to (a 8192x8192 texture).</summary>
@@ -76,6 +81,20 @@ internal sealed class BundleManifest
 
     internal static string KindName(AssetKind kind) => kind.ToString().ToLowerInvariant();
 
+    /// <summary>The kind a manifest's type names, or null for a name it doesn't know.</summary>
+    internal static AssetKind? KindOf(string typeName) => typeName switch
+    {
+        "texture" => AssetKind.Texture,
+        "sprite" => AssetKind.Sprite,
+        "material" => AssetKind.Material,
+        "shader" => AssetKind.Shader,
+        "text" => AssetKind.Text,
+        "binary" => AssetKind.Binary,
+        "template" => AssetKind.Template,
+        "audio" => AssetKind.Audio,
+        _ => null,
+    };
+
     internal static string CodecName(EntryCodec codec) => codec == EntryCodec.Lz4 ? "lz4" : "stored";
 
     /// <summary>Reads and checks the manifest; throws <see cref="InvalidDataException"/> with the problem and the entry it concerns.</summary>
@@ -93,21 +112,25 @@ internal sealed class BundleManifest
         }
         problemEntry = EntryName;
         CheckBundleInflation(inflated, archiveBytes);
-        var entry = zip.Find(EntryName) ?? throw new InvalidDataException("there is no manifest");
+        var entry = zip.Find(EntryName);
+        if (entry is null)
+        {
+            // A bundle of format 3 or before has its manifest as JSON: named, so the install is redone.
+            var older = zip.Find(OlderEntryName) ?? throw new InvalidDataException("there is no manifest");
+            problemEntry = OlderEntryName;
+            var olderFormat = older.Length <= MaxManifestBytes ? OlderFormat(ReadWhole(zip, older)) : null;
+            if (olderFormat > Format)
+                throw new InvalidDataException("bundle format " + olderFormat + " is newer than this engine reads (" + Format + ")");
+            throw new InvalidDataException((olderFormat is { } n ? "bundle format " + n : "the bundle's format") + " is older than this engine reads (" + Format + "): install the game again");
+        }
         if (entry.Length > MaxManifestBytes)
             throw new InvalidDataException("the manifest is too large");
-        var bytes = new byte[entry.Length];
-        zip.Read(entry, bytes);
         Raw raw;
         try
         {
-            raw = Parse(bytes);
+            raw = Parse(ReadWhole(zip, entry));
         }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException("the manifest is not JSON: " + e.Message);
-        }
-        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        catch (FormatException e)
         {
             throw new InvalidDataException("the manifest is malformed: " + e.Message);
         }
@@ -139,8 +162,7 @@ internal sealed class BundleManifest
         {
             var name = Required(a.Name, "name");
             var typeName = Required(a.Type, "type");
-            if (!Enum.TryParse<AssetKind>(typeName, true, out var ak) || KindName(ak) != typeName)
-                throw new InvalidDataException("asset '" + name + "' has the unknown type '" + typeName + "'");
+            var ak = KindOf(typeName) ?? throw new InvalidDataException("asset '" + name + "' has the unknown type '" + typeName + "'");
             var entryName = Required(a.Entry, "entry");
             problemEntry = entryName;
             var size = SizeOf(a);
@@ -203,6 +225,13 @@ internal sealed class BundleManifest
                 return false;
         }
         return true;
+    }
+
+    static byte[] ReadWhole(BundleArchive zip, ArchiveEntry entry)
+    {
+        var bytes = new byte[entry.Length];
+        zip.Read(entry, bytes);
+        return bytes;
     }
 
     /// <summary>Reads a whole entry of another archive (a package) and checks that it holds exactly <paramref name="declared"/> bytes.</summary>
@@ -316,179 +345,136 @@ internal sealed class BundleManifest
         internal bool Preload = true;
     }
 
-    // The keys met in one JSON object, so a repeated one is refused. Known keys are bits; others a set.
-    struct Keys
+    static Raw Parse(ReadOnlySpan<byte> record)
     {
-        int m_bits;
-        HashSet<string>? m_others;
-
-        // Returns the index of the known key the reader is at, or -1 for another key. The keys are
-        // compared as UTF-8, as they stand in the manifest, so nothing is transcoded per comparison.
-        internal int Add(ref Utf8JsonReader r, Func<string> where, byte[][] known)
-        {
-            for (var i = 0; i < known.Length; i++)
-            {
-                if (!r.ValueTextEquals(known[i]))
-                    continue;
-                if ((m_bits & (1 << i)) != 0)
-                    throw new InvalidDataException(where() + " has the key \"" + System.Text.Encoding.UTF8.GetString(known[i]) + "\" twice");
-                m_bits |= 1 << i;
-                return i;
-            }
-            var name = r.GetString()!;
-            if (!(m_others ??= new HashSet<string>(StringComparer.Ordinal)).Add(name))
-                throw new InvalidDataException(where() + " has the key \"" + name + "\" twice");
-            return -1;
-        }
-    }
-
-    static byte[][] Utf8(params string[] keys) => keys.Select(k => System.Text.Encoding.UTF8.GetBytes(k)).ToArray();
-
-    static readonly byte[][] s_topKeys = Utf8("format", "name", "kind", "dependencies", "scenes", "assets");
-    static readonly byte[][] s_entryKeys = Utf8("name", "path", "type", "entry", "codec", "size", "length", "settings");
-    static readonly byte[][] s_settingsKeys = Utf8("width", "height", "format", "filter", "wrap", "mipmaps", "readable", "loadType", "preload");
-
-    static Raw Parse(ReadOnlySpan<byte> json)
-    {
-        var r = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 32 });
+        var v = new ValueReader(record);
         var raw = new Raw();
-        var keys = new Keys();
-        Start(ref r, JsonTokenType.StartObject, "the manifest is not a JSON object");
-        while (Key(ref r))
+        foreach (var key in v.Object("the manifest"))
         {
-            switch (keys.Add(ref r, static () => "the manifest", s_topKeys))
+            if (v.Absent())
+                continue;
+            switch (v.Key(key))
             {
-                case 0:
-                    raw.Format = Next(ref r).GetInt32();
+                case "format":
+                    var format = v.Integer("format");
+                    raw.Format = format is >= int.MinValue and <= int.MaxValue ? (int)format : throw new FormatException("format " + format + " is out of range");
                     break;
-                case 1:
-                    raw.Name = Str(ref r, "name");
+                case "name":
+                    raw.Name = TextOrNull(ref v, "name");
                     break;
-                case 2:
-                    raw.Kind = Str(ref r, "kind");
+                case "kind":
+                    raw.Kind = TextOrNull(ref v, "kind");
                     break;
-                case 3:
-                {
-                    var n = 0;
-                    for (ListStart(ref r, "dependencies"); Item(ref r, ref n, "dependencies");)
-                        raw.Dependencies.Add(r.TokenType == JsonTokenType.String && r.GetString() is { Length: > 0 } d ? d : throw new InvalidDataException("a dependency has no name"));
+                case "dependencies":
+                    for (var n = Items(ref v, "dependencies"); n > 0; n--)
+                        raw.Dependencies.Add(v.Null() ? throw new InvalidDataException("a dependency has no name") : v.Text("a dependency") is { Length: > 0 } d ? d : throw new InvalidDataException("a dependency has no name"));
                     break;
-                }
-                case 4:
-                {
-                    var n = 0;
-                    for (ListStart(ref r, "scenes"); Item(ref r, ref n, "scenes");)
-                        raw.Scenes.Add(ReadEntry(ref r, "a scene"));
+                case "scenes":
+                    for (var n = Items(ref v, "scenes"); n > 0; n--)
+                        raw.Scenes.Add(ReadEntry(ref v, "a scene"));
                     break;
-                }
-                case 5:
-                {
-                    var n = 0;
-                    for (ListStart(ref r, "assets"); Item(ref r, ref n, "assets");)
-                        raw.Assets.Add(ReadEntry(ref r, "an asset"));
+                case "assets":
+                    for (var n = Items(ref v, "assets"); n > 0; n--)
+                        raw.Assets.Add(ReadEntry(ref v, "an asset"));
                     break;
-                }
                 default:
-                    Next(ref r).Skip();
+                    v.Skip();
                     break;
             }
         }
-        if (r.Read())
-            throw new InvalidDataException("the manifest has more after its object");
+        v.End();
         return raw;
     }
 
-    static RawEntry ReadEntry(ref Utf8JsonReader r, string what)
+    static RawEntry ReadEntry(ref ValueReader v, string what)
     {
-        if (r.TokenType != JsonTokenType.StartObject)
-            throw new InvalidDataException(what + " is not a JSON object");
         var e = new RawEntry();
-        var keys = new Keys();
-        while (Key(ref r))
+        foreach (var key in v.Object(what))
         {
-            switch (keys.Add(ref r, () => what + (e.Name is { } n ? " ('" + n + "')" : ""), s_entryKeys))
+            if (v.Absent())
+                continue;
+            switch (v.Key(key))
             {
-                case 0: e.Name = Str(ref r, "name"); break;
-                case 1: e.Path = Str(ref r, "path"); break;
-                case 2: e.Type = Str(ref r, "type"); break;
-                case 3: e.Entry = Str(ref r, "entry"); break;
-                case 4: e.Codec = Str(ref r, "codec"); break;
-                case 5: e.Size = Next(ref r).GetInt64(); break;
-                case 6: e.Length = Next(ref r).GetInt64(); break;
-                case 7: e.Settings = ReadSettings(ref r, e.Name); break;
-                default: Next(ref r).Skip(); break;
+                case "name": e.Name = TextOrNull(ref v, "name"); break;
+                case "path": e.Path = TextOrNull(ref v, "path"); break;
+                case "type": e.Type = TextOrNull(ref v, "type"); break;
+                case "entry": e.Entry = TextOrNull(ref v, "entry"); break;
+                case "codec": e.Codec = TextOrNull(ref v, "codec"); break;
+                case "size": e.Size = v.Integer("size"); break;
+                case "length": e.Length = v.Integer("length"); break;
+                case "settings": e.Settings = ReadSettings(ref v); break;
+                default: v.Skip(); break;
             }
         }
         return e;
     }
 
-    static RawSettings ReadSettings(ref Utf8JsonReader r, string? asset)
+    static RawSettings ReadSettings(ref ValueReader v)
     {
-        if (Next(ref r).TokenType != JsonTokenType.StartObject)
-            throw new InvalidDataException("the settings of asset '" + asset + "' are not a JSON object");
         var t = new RawSettings();
-        var keys = new Keys();
-        while (Key(ref r))
+        foreach (var key in v.Object("settings"))
         {
-            switch (keys.Add(ref r, () => "the settings of asset '" + asset + "'", s_settingsKeys))
+            if (v.Absent())
+                continue;
+            switch (v.Key(key))
             {
-                case 0: t.Width = Next(ref r).GetInt32(); break;
-                case 1: t.Height = Next(ref r).GetInt32(); break;
-                case 2: t.Format = Named<TextureFormat>(ref r, "format"); break;
-                case 3: t.Filter = Named<FilterMode>(ref r, "filter"); break;
-                case 4: t.Wrap = Named<WrapMode>(ref r, "wrap"); break;
-                case 5: t.Mipmaps = Next(ref r).GetBoolean(); break;
-                case 6: t.Readable = Next(ref r).GetBoolean(); break;
-                case 7: t.LoadType = Str(ref r, "loadType"); break;
-                case 8: t.Preload = Next(ref r).GetBoolean(); break;
-                default: Next(ref r).Skip(); break;
+                case "width": t.Width = Int(ref v, "width"); break;
+                case "height": t.Height = Int(ref v, "height"); break;
+                case "format": t.Format = Named<TextureFormat>(ref v, "format"); break;
+                case "filter": t.Filter = Named<FilterMode>(ref v, "filter"); break;
+                case "wrap": t.Wrap = Named<WrapMode>(ref v, "wrap"); break;
+                case "mipmaps": t.Mipmaps = v.Bool("mipmaps"); break;
+                case "readable": t.Readable = v.Bool("readable"); break;
+                case "loadType": t.LoadType = TextOrNull(ref v, "loadType"); break;
+                case "preload": t.Preload = v.Bool("preload"); break;
+                default: v.Skip(); break;
             }
         }
         return t;
     }
 
-    static T Named<T>(ref Utf8JsonReader r, string key) where T : struct, Enum
+    static string? TextOrNull(ref ValueReader v, string key) => v.Null() ? null : v.Text(key);
+
+    static int Int(ref ValueReader v, string key)
     {
-        var text = Str(ref r, key);
-        return Enum.TryParse<T>(text, false, out var v) && Enum.IsDefined(v) && !char.IsDigit(text[0])
-            ? v
+        var n = v.Integer(key);
+        return n is >= int.MinValue and <= int.MaxValue ? (int)n : throw new FormatException(key + " " + n + " is out of range");
+    }
+
+    static int Items(ref ValueReader v, string key)
+    {
+        var n = v.List(key);
+        return n <= MaxItems ? n : throw new InvalidDataException("too many " + key);
+    }
+
+    static T Named<T>(ref ValueReader v, string key) where T : struct, Enum
+    {
+        var text = v.Text(key);
+        return text.Length > 0 && !char.IsDigit(text[0]) && Enum.TryParse<T>(text, false, out var e) && Enum.IsDefined(e)
+            ? e
             : throw new InvalidDataException("\"" + key + "\" names no " + typeof(T).Name + ": '" + text + "'");
     }
 
-    static ref Utf8JsonReader Next(ref Utf8JsonReader r)
+    // The format number of a manifest of the older, JSON form (before format 4), or null when it names none.
+    static int? OlderFormat(ReadOnlySpan<byte> json)
     {
-        if (!r.Read())
-            throw new InvalidDataException("the manifest ends early");
-        return ref r;
-    }
-
-    static void Start(ref Utf8JsonReader r, JsonTokenType type, string problem)
-    {
-        if (Next(ref r).TokenType != type)
-            throw new InvalidDataException(problem);
-    }
-
-    // Moves to the next property name of the current object; false at its end.
-    static bool Key(ref Utf8JsonReader r) => Next(ref r).TokenType == JsonTokenType.PropertyName;
-
-    static string? Str(ref Utf8JsonReader r, string key) => Next(ref r).TokenType switch
-    {
-        JsonTokenType.String => r.GetString(),
-        JsonTokenType.Null => null,
-        _ => throw new InvalidDataException("\"" + key + "\" is not a text"),
-    };
-
-    static void ListStart(ref Utf8JsonReader r, string key)
-    {
-        if (Next(ref r).TokenType != JsonTokenType.StartArray)
-            throw new InvalidDataException("\"" + key + "\" is not a list");
-    }
-
-    // Moves to the next item of the current list; false at its end.
-    static bool Item(ref Utf8JsonReader r, ref int count, string key)
-    {
-        if (Next(ref r).TokenType == JsonTokenType.EndArray)
-            return false;
-        return ++count <= MaxItems ? true : throw new InvalidDataException("too many " + key);
+        try
+        {
+            var r = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 32 });
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject)
+                return null;
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+            {
+                var isFormat = r.ValueTextEquals("format"u8);
+                r.Read();
+                if (isFormat)
+                    return r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var n) ? n : null;
+                r.Skip();
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        return null;
     }
 }

@@ -1,8 +1,9 @@
 // Writing bundles: scenes, templates and assets into a zip archive with a manifest (docs/bundles.md).
 //
 // Relies on: ContentSerializer for the stored values of components, SceneRecords for the stored form of
-// scenes and templates (their document is built here, then written as records), Lz4 for entries that
-// pack well.
+// scenes and templates (their document is built here, then written as records), ValueRecords for the
+// manifest and the sprite, material and shader entries (built as JSON, written as value records), Lz4
+// for entries that pack well.
 // Textures are written as GPU-ready pixels (PNG or JPEG given to AddTexture is decoded here, once), so a
 // load copies or unpacks them and never decodes an image. Objects are captured when the bundle is written, not when they are added, so assets
 // may be added in any order. A reference to an engine object must name something the bundle can store:
@@ -234,7 +235,7 @@ public sealed class BundleWriter
             manifest["dependencies"] = new JsonArray(m_dependencies.Select(d => (JsonNode?)d).ToArray());
             manifest["scenes"] = scenes;
             manifest["assets"] = assets;
-            Put(zip, BundleManifest.EntryName, Utf8(manifest), null);
+            Put(zip, BundleManifest.EntryName, Record(manifest), null);
         }
     }
 
@@ -249,13 +250,13 @@ public sealed class BundleWriter
             case string text:
                 return (new UTF8Encoding(false).GetBytes(text), ".txt");
             case Sprite s:
-                return (Utf8(new JsonObject
+                return (Record(new JsonObject
                 {
                     ["texture"] = AssetRef(s.Texture, "sprite " + s.Name),
                     ["rect"] = Floats(s.Rect.X, s.Rect.Y, s.Rect.Width, s.Rect.Height),
                     ["pivot"] = Floats(s.Pivot.X, s.Pivot.Y),
                     ["ppu"] = s.PixelsPerUnit,
-                }), ".json");
+                }), ".rec");
             case Material m:
             {
                 var colors = new JsonObject();
@@ -264,24 +265,24 @@ public sealed class BundleWriter
                 foreach (var (k, f) in m.Floats) floats[k] = f;
                 var textures = new JsonObject();
                 foreach (var (k, t) in m.Textures) textures[k] = t is null || t.IsDestroyed ? null : AssetRef(t, "material " + m.Name);
-                return (Utf8(new JsonObject
+                return (Record(new JsonObject
                 {
                     ["shader"] = AssetRef(m.Shader, "material " + m.Name),
                     ["colors"] = colors,
                     ["floats"] = floats,
                     ["textures"] = textures,
                     ["keywords"] = new JsonArray(m.ShaderKeywords.Select(k => (JsonNode?)k).ToArray()),
-                }), ".json");
+                }), ".rec");
             }
             case Shader sh:
-                return (Utf8(new JsonObject
+                return (Record(new JsonObject
                 {
                     ["name"] = sh.Name,
                     ["vertex"] = sh.VertexSource,
                     ["fragment"] = sh.FragmentSource,
                     ["keywords"] = new JsonArray(sh.Keywords.Select(k => (JsonNode?)k).ToArray()),
                     ["passes"] = new JsonArray(sh.Passes.Select(p => (JsonNode?)p.ToString()).ToArray()),
-                }), ".json");
+                }), ".rec");
             case SceneObject root:
                 return (SceneRecords.Encode(Document(new[] { root })), ".rec");
         }
@@ -393,7 +394,9 @@ public sealed class BundleWriter
         s.Write(stored);
     }
 
-    static byte[] Utf8(JsonNode node) => new UTF8Encoding(false).GetBytes(node.ToJsonString());
+    // The manifest and the sprite, material and shader entries are value records of the JSON shapes in
+    // docs/bundles.md.
+    static byte[] Record(JsonNode node) => ValueRecords.FromJson(new UTF8Encoding(false).GetBytes(node.ToJsonString()));
 
     sealed record Pixels(Color32[] Texels, int Width, int Height, TextureFormat Format);
 

@@ -14,8 +14,9 @@
 // writer, a missing-script slot keeping its values, tools). Reading is bounds-checked at every byte:
 // every count is held to the bytes left, every index to its table, nesting to MaxDepth, strings must be
 // UTF-8 and keys unique in a table; a broken record throws InvalidDataException with what is wrong.
-// Left out: anything but scene objects, their transforms and components (sprites, materials and
-// shaders are small JSON records; textures and sounds are their bytes).
+// Left out: anything but scene objects, their transforms and components (the manifest, sprites,
+// materials and shaders are value records in the same layout, ValueRecords.cs; textures and sounds are
+// their bytes).
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
@@ -735,8 +736,8 @@ internal static class SceneRecords
 
     static float[] Floats(JsonNode? node, float[] fallback, string field) => node is null ? fallback : RecordValues.Numbers(node, fallback.Length, field);
 
-    // The tables as they fill, then the entry written whole.
-    sealed class Builder
+    // The tables as they fill, then the entry written whole (value records write theirs through it too).
+    internal sealed class Builder
     {
         readonly Dictionary<string, int> m_strings = new(StringComparer.Ordinal);
         readonly List<string> m_stringList = new();
@@ -835,7 +836,7 @@ internal static class SceneRecords
 
         // A number by the smallest kind that gives its text back exactly: an integer, a 32-bit float, a
         // 64-bit float, else the text itself.
-        void Number(List<byte> to, string text)
+        internal void Number(List<byte> to, string text)
         {
             if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l) && l.ToString(CultureInfo.InvariantCulture) == text)
             {
@@ -862,7 +863,7 @@ internal static class SceneRecords
             }
         }
 
-        static bool ExactFloat(string text, out float f) =>
+        internal static bool ExactFloat(string text, out float f) =>
             float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f)
             && f.ToString("R", CultureInfo.InvariantCulture) == text;
 

@@ -15,7 +15,7 @@ namespace Engine.Tests.Content;
 /// <summary>The zip container of a bundle: its directory read in one pass, damage to it refused plainly.</summary>
 public class BundleArchiveTests
 {
-    const string Manifest = "{\"format\":3,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"text\",\"entry\":\"a.txt\",\"size\":3}]}";
+    const string Manifest = "{\"format\":4,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"text\",\"entry\":\"a.txt\",\"size\":3}]}";
 
     // A small archive of stored entries, in the writer's own layout.
     static byte[] Stored(params (string Name, string Text)[] entries)
@@ -25,12 +25,12 @@ public class BundleArchiveTests
             foreach (var (n, t) in entries)
             {
                 using var w = zip.CreateEntry(n, CompressionLevel.NoCompression).Open();
-                w.Write(Encoding.UTF8.GetBytes(t));
+                w.Write(ContentFixtures.EntryBytes(n, t));
             }
         return ms.ToArray();
     }
 
-    static byte[] Good() => Stored(("manifest.json", Manifest), ("a.txt", "abc"));
+    static byte[] Good() => Stored(("manifest.rec", Manifest), ("a.txt", "abc"));
 
     static int Central(byte[] b, int n = 0)
     {
@@ -52,17 +52,17 @@ public class BundleArchiveTests
     public static TheoryData<string, Func<byte[]>, string> Damaged => new()
     {
         { "no end record", () => Good()[..^22], "is not a bundle (a broken or truncated archive): the archive has no end record" },
-        { "an entry named twice", () => Stored(("manifest.json", Manifest), ("a.txt", "abc"), ("a.txt", "xyz")), "the archive has the entry 'a.txt' twice" },
+        { "an entry named twice", () => Stored(("manifest.rec", Manifest), ("a.txt", "abc"), ("a.txt", "xyz")), "the archive has the entry 'a.txt' twice" },
         { "more entries counted than the directory holds", () => Patched(b => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(End(b) + 10), 60000)),
             "the archive's directory counts 60000 entries, more than it holds" },
         { "a directory outside the archive", () => Patched(b => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(End(b) + 16), 0x7FFFFFF0)), "the archive's directory is outside it" },
         { "a local header outside the data", () => Patched(b => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(Central(b) + 42), 0x7FFFFFF0)),
-            "entry 'manifest.json' lies outside the archive's data" },
-        { "an encrypted entry", () => Patched(b => b[Central(b) + 8] |= 1), "entry 'manifest.json' is encrypted" },
+            "entry 'manifest.rec' lies outside the archive's data" },
+        { "an encrypted entry", () => Patched(b => b[Central(b) + 8] |= 1), "entry 'manifest.rec' is encrypted" },
         { "an unknown method", () => Patched(b => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(Central(b, 1) + 10), 12)), "entry 'a.txt' is packed with method 12, which bundles don't use" },
         { "a stored entry whose sizes differ", () => Patched(b => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(Central(b, 1) + 20), 2)), "entry 'a.txt' is stored in 2 bytes but holds 3" },
         { "a name that isn't UTF-8", () => Patched(b => b[Central(b, 1) + 46] = 0xFF), "the name of entry 1 is not UTF-8" },
-        { "a local header gone", () => Patched(b => b[0] = (byte)'X'), "entry 'manifest.json': the entry's local header is missing" },
+        { "a local header gone", () => Patched(b => b[0] = (byte)'X'), "entry 'manifest.rec': the entry's local header is missing" },
     };
 
     [Theory]
@@ -81,7 +81,7 @@ public class BundleArchiveTests
     }
 
     [Theory]
-    [InlineData("manifest.json", true)]
+    [InlineData("manifest.rec", true)]
     [InlineData("assets/0.rgba", true)]
     [InlineData("scenes/", true)]
     [InlineData(".hidden/a..b/...", true)]
@@ -117,7 +117,7 @@ public class BundleArchiveTests
         w.Write(file);
         // The same bundle, but hand-made with deflated entries (the writer stores them all).
         var deflated = Path.Combine(t.Root, "deflated.bundle");
-        File.WriteAllBytes(deflated, ContentFixtures.Zip(("manifest.json", Manifest), ("a.txt", "abc")));
+        File.WriteAllBytes(deflated, ContentFixtures.Zip(("manifest.rec", Manifest), ("a.txt", "abc")));
         var limit = Bundle.s_wholeReadLimit;
         Bundle.s_wholeReadLimit = 0;
         try
@@ -158,10 +158,10 @@ public class BundleArchiveTests
         {
             using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
             {
-                foreach (var (n, text) in new[] { ("manifest.json", Manifest), ("a.txt", "abc") })
+                foreach (var (n, text) in new[] { ("manifest.rec", Manifest), ("a.txt", "abc") })
                 {
                     using var w = zip.CreateEntry(n, CompressionLevel.NoCompression).Open();
-                    w.Write(Encoding.UTF8.GetBytes(text));
+                    w.Write(ContentFixtures.EntryBytes(n, text));
                 }
                 // A comment that holds an end record's mark of its own: only the real record's comment
                 // reaches the archive's end.

@@ -174,8 +174,8 @@ public class BundleTests
     public void Opening_reads_only_the_index_so_a_corrupt_asset_fails_alone_when_it_is_loaded()
     {
         using var t = TestEngine.Create();
-        // The sprite's JSON, overwritten with the same number of bytes that are not JSON.
-        var broken = ContentFixtures.Patch(AssetsOnlyBundle(), "assets/1.json", json => json.Select(_ => (byte)'#').ToArray());
+        // The sprite's record, overwritten with the same number of bytes that are not a record.
+        var broken = ContentFixtures.Patch(AssetsOnlyBundle(), "assets/1.rec", record => record.Select(_ => (byte)'#').ToArray());
         var b = Bundle.Open(broken);
         Assert.NotNull(b);
         Assert.Contains("tex/checker", b!.AssetNames);
@@ -183,7 +183,7 @@ public class BundleTests
 
         Assert.Null(b.Load<Sprite>("tex/checker"));
         var error = Assert.Single(t.Log, e => e.Type == LogType.Error);
-        Assert.StartsWith("[Content] bundle 'shared-a' entry 'assets/1.json'", error.Message);
+        Assert.StartsWith("[Content] bundle 'shared-a' entry 'assets/1.rec'", error.Message);
         Assert.Null(b.Load<Sprite>("tex/checker")); // refused again without a second line
         Assert.NotNull(b.Load<Texture2D>("tex/checker"));
         Assert.Single(t.Log, e => e.Type == LogType.Error);
@@ -247,22 +247,29 @@ public class BundleTests
     {
         { "truncated archive", () => AssetsOnlyBundle()[..200], "not a bundle" },
         { "not an archive", () => Encoding.UTF8.GetBytes("just some text, certainly not a zip file"), "not a bundle" },
-        { "no manifest", () => ContentFixtures.Zip(("readme.txt", "hi")), "entry 'manifest.json': there is no manifest" },
-        { "manifest not JSON", () => ContentFixtures.Zip(("manifest.json", "{nope")), "entry 'manifest.json': the manifest is not JSON" },
-        { "manifest of the wrong shape", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\",\"assets\":{}}")), "\"assets\" is not a list" },
-        { "entry that climbs out", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\"}"), ("../../evil.txt", "x")), "entry '../../evil.txt': the entry name leaves the bundle" },
-        { "absolute entry", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\"}"), ("/etc/evil", "x")), "entry '/etc/evil'" },
-        { "backslash entry", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\"}"), ("a\\..\\..\\evil", "x")), "entry 'a\\..\\..\\evil'" },
-        { "manifest names a climbing entry", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"text\",\"entry\":\"a/../../x\",\"size\":1}]}")), "entry 'a/../../x'" },
-        { "declared size differs", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"text\",\"entry\":\"a.txt\",\"size\":99}]}"), ("a.txt", "abc")), "entry 'a.txt': the entry holds 3 bytes, 99 were declared" },
-        { "an older format", () => ContentFixtures.Zip(("manifest.json", "{\"format\":2,\"kind\":\"assets\"}")), "entry 'manifest.json': bundle format 2 is older than this engine reads (3): install the game again" },
-        { "a newer format", () => ContentFixtures.Zip(("manifest.json", "{\"format\":4,\"kind\":\"assets\"}")), "bundle format 4 is newer than this engine reads (3)" },
-        { "texture smaller than its size", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\",\"assets\":[{\"name\":\"t\",\"type\":\"texture\",\"entry\":\"t.rgba\",\"size\":12,\"settings\":{\"width\":2,\"height\":2}}]}"), ("t.rgba", "abcdefghijkl")), "texture 't' is 2x2 texels, which is not the 12 bytes of its entry" },
-        { "texture with no size", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\",\"assets\":[{\"name\":\"t\",\"type\":\"texture\",\"entry\":\"t.rgba\",\"size\":4,\"settings\":{}}]}"), ("t.rgba", "abcd")), "texture 't' has no size between 1 and 16384" },
-        { "packed length beyond what it can hold", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"binary\",\"entry\":\"x.bin\",\"size\":3,\"codec\":\"lz4\",\"length\":1000000000}]}"), ("x.bin", "abc")), "entry 'x.bin': the entry's length is more than its 3 bytes can decode to" },
-        { "a packed sound", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"audio\",\"entry\":\"x.wav\",\"size\":3,\"codec\":\"lz4\",\"length\":9}]}"), ("x.wav", "abc")), "sound 'x' is packed; sounds are stored as they are" },
-        { "unknown codec", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"binary\",\"entry\":\"x.bin\",\"size\":3,\"codec\":\"zstd\"}]}"), ("x.bin", "abc")), "the unknown codec 'zstd'" },
-        { "unknown asset type", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"program\",\"entry\":\"a.txt\",\"size\":3}]}"), ("a.txt", "abc")), "unknown type 'program'" },
+        { "no manifest", () => ContentFixtures.Zip(("readme.txt", "hi")), "entry 'manifest.rec': there is no manifest" },
+        { "manifest not a record", () => ContentFixtures.Zip(("manifest.rec", "{nope"u8.ToArray())), "entry 'manifest.rec': not a record (it doesn't start with the record mark)" },
+        { "manifest cut short", () => ContentFixtures.Zip(("manifest.rec", ValueRecords.FromJson("{\"format\":4,\"kind\":\"assets\"}")[..^3])), "entry 'manifest.rec': the record ends early" },
+        { "manifest of the wrong shape", () => ContentFixtures.Zip(("manifest.rec", "{\"format\":4,\"kind\":\"assets\",\"assets\":{}}")), "the manifest is malformed: assets is an object, not a list" },
+        { "manifest that is not an object", () => ContentFixtures.Zip(("manifest.rec", "[4]")), "the manifest is malformed: the manifest is a list of 1, not an object" },
+        { "manifest with bytes after its value", () => ContentFixtures.Zip(("manifest.rec", ValueRecords.FromJson("{\"format\":4,\"kind\":\"assets\"}").Append((byte)1).ToArray())), "the record has 1 bytes after its value" },
+        { "a size that is not a number", () => ContentFixtures.Zip(("manifest.rec", "{\"format\":4,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"text\",\"entry\":\"a.txt\",\"size\":\"3\"}]}"), ("a.txt", "abc")), "the manifest is malformed: size is a text, not a whole number" },
+        { "entry that climbs out", () => ContentFixtures.Zip(("manifest.rec", "{\"format\":4,\"kind\":\"assets\"}"), ("../../evil.txt", "x")), "entry '../../evil.txt': the entry name leaves the bundle" },
+        { "absolute entry", () => ContentFixtures.Zip(("manifest.rec", "{\"format\":4,\"kind\":\"assets\"}"), ("/etc/evil", "x")), "entry '/etc/evil'" },
+        { "backslash entry", () => ContentFixtures.Zip(("manifest.rec", "{\"format\":4,\"kind\":\"assets\"}"), ("a\\..\\..\\evil", "x")), "entry 'a\\..\\..\\evil'" },
+        { "manifest names a climbing entry", () => ContentFixtures.Zip(("manifest.rec", "{\"format\":4,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"text\",\"entry\":\"a/../../x\",\"size\":1}]}")), "entry 'a/../../x'" },
+        { "declared size differs", () => ContentFixtures.Zip(("manifest.rec", "{\"format\":4,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"text\",\"entry\":\"a.txt\",\"size\":99}]}"), ("a.txt", "abc")), "entry 'a.txt': the entry holds 3 bytes, 99 were declared" },
+        // A format 3 bundle's manifest is JSON; one from before the format was named has no number.
+        { "an older format", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\"}")), "entry 'manifest.json': bundle format 3 is older than this engine reads (4): install the game again" },
+        { "an older format unnumbered", () => ContentFixtures.Zip(("manifest.json", "{\"kind\":\"assets\"}")), "entry 'manifest.json': the bundle's format is older than this engine reads (4): install the game again" },
+        { "an older format in a record", () => ContentFixtures.Zip(("manifest.rec", "{\"format\":3,\"kind\":\"assets\"}")), "entry 'manifest.rec': bundle format 3 is older than this engine reads (4): install the game again" },
+        { "a newer format", () => ContentFixtures.Zip(("manifest.rec", "{\"format\":5,\"kind\":\"assets\"}")), "bundle format 5 is newer than this engine reads (4)" },
+        { "texture smaller than its size", () => ContentFixtures.Zip(("manifest.rec", "{\"format\":4,\"kind\":\"assets\",\"assets\":[{\"name\":\"t\",\"type\":\"texture\",\"entry\":\"t.rgba\",\"size\":12,\"settings\":{\"width\":2,\"height\":2}}]}"), ("t.rgba", "abcdefghijkl")), "texture 't' is 2x2 texels, which is not the 12 bytes of its entry" },
+        { "texture with no size", () => ContentFixtures.Zip(("manifest.rec", "{\"format\":4,\"kind\":\"assets\",\"assets\":[{\"name\":\"t\",\"type\":\"texture\",\"entry\":\"t.rgba\",\"size\":4,\"settings\":{}}]}"), ("t.rgba", "abcd")), "texture 't' has no size between 1 and 16384" },
+        { "packed length beyond what it can hold", () => ContentFixtures.Zip(("manifest.rec", "{\"format\":4,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"binary\",\"entry\":\"x.bin\",\"size\":3,\"codec\":\"lz4\",\"length\":1000000000}]}"), ("x.bin", "abc")), "entry 'x.bin': the entry's length is more than its 3 bytes can decode to" },
+        { "a packed sound", () => ContentFixtures.Zip(("manifest.rec", "{\"format\":4,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"audio\",\"entry\":\"x.wav\",\"size\":3,\"codec\":\"lz4\",\"length\":9}]}"), ("x.wav", "abc")), "sound 'x' is packed; sounds are stored as they are" },
+        { "unknown codec", () => ContentFixtures.Zip(("manifest.rec", "{\"format\":4,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"binary\",\"entry\":\"x.bin\",\"size\":3,\"codec\":\"zstd\"}]}"), ("x.bin", "abc")), "the unknown codec 'zstd'" },
+        { "unknown asset type", () => ContentFixtures.Zip(("manifest.rec", "{\"format\":4,\"kind\":\"assets\",\"assets\":[{\"name\":\"x\",\"type\":\"program\",\"entry\":\"a.txt\",\"size\":3}]}"), ("a.txt", "abc")), "unknown type 'program'" },
     };
 
     [Theory]

@@ -80,7 +80,10 @@ internal static class ContentFixtures
         return ms.ToArray();
     }
 
-    /// <summary>A zip with the given entries as UTF-8 text.</summary>
+    /// <summary>
+    /// A zip with the given entries as UTF-8 text, except that an entry named "*.rec" is given as JSON and
+    /// written as the value record of that JSON (the manifest, a sprite, material or shader).
+    /// </summary>
     internal static byte[] Zip(params (string Name, string Text)[] entries)
     {
         using var ms = new MemoryStream();
@@ -88,10 +91,14 @@ internal static class ContentFixtures
             foreach (var (n, t) in entries)
             {
                 using var w = zip.CreateEntry(n).Open();
-                w.Write(Encoding.UTF8.GetBytes(t));
+                w.Write(EntryBytes(n, t));
             }
         return ms.ToArray();
     }
+
+    /// <summary>An entry's bytes from its text as <see cref="Zip(ValueTuple{string, string}[])"/> takes it.</summary>
+    internal static byte[] EntryBytes(string name, string text) =>
+        name.EndsWith(".rec", StringComparison.Ordinal) ? ValueRecords.FromJson(text) : Encoding.UTF8.GetBytes(text);
 
     /// <summary>A zip with the given entries as bytes.</summary>
     internal static byte[] Zip(params (string Name, byte[] Bytes)[] entries)
@@ -114,14 +121,17 @@ internal static class ContentFixtures
         SceneBundle(bundle, scene, SceneRecords.Encode(System.Text.Json.Nodes.JsonNode.Parse(document)!.AsObject()));
 
     internal static byte[] SceneBundle(string bundle, string scene, byte[] records) => Zip(
-        ("manifest.json", Encoding.UTF8.GetBytes("{\"format\":" + Bundle.FormatVersion + ",\"kind\":\"scenes\",\"name\":\"" + bundle + "\",\"scenes\":[{\"name\":\"" + scene
+        ("manifest.rec", ValueRecords.FromJson("{\"format\":" + Bundle.FormatVersion + ",\"kind\":\"scenes\",\"name\":\"" + bundle + "\",\"scenes\":[{\"name\":\"" + scene
                                                  + "\",\"path\":\"scenes/" + scene + ".scene\",\"entry\":\"s.rec\",\"size\":" + records.Length + "}]}")),
         ("s.rec", records));
 
+    /// <summary>A bundle's manifest as JSON text.</summary>
     internal static string ManifestText(byte[] bundle)
     {
         using var zip = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read);
-        using var r = new StreamReader(zip.GetEntry("manifest.json")!.Open());
-        return r.ReadToEnd();
+        using var ms = new MemoryStream();
+        using (var s = zip.GetEntry("manifest.rec")!.Open())
+            s.CopyTo(ms);
+        return ValueRecords.ToJson(ms.ToArray())!.ToJsonString();
     }
 }

@@ -12,7 +12,7 @@ namespace Engine.Tests.Content;
 /// <summary>Bundles made to hurt the reader: each is refused with one line naming the bundle, the entry and what is wrong.</summary>
 public class HostileBundleTests
 {
-    static string Manifest(string assets) => "{\"format\":3,\"kind\":\"assets\",\"assets\":[" + assets + "]}";
+    static string Manifest(string assets) => "{\"format\":4,\"kind\":\"assets\",\"assets\":[" + assets + "]}";
 
     // Entries of zeros, deflated: they pack about a thousand to one.
     static byte[] Zeros(string manifest, params (string Name, int Bytes)[] entries)
@@ -20,8 +20,8 @@ public class HostileBundleTests
         using var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
         {
-            using (var w = zip.CreateEntry("manifest.json").Open())
-                w.Write(Encoding.UTF8.GetBytes(manifest));
+            using (var w = zip.CreateEntry("manifest.rec").Open())
+                w.Write(ValueRecords.FromJson(manifest));
             foreach (var (name, bytes) in entries)
             {
                 using var w = zip.CreateEntry(name, CompressionLevel.Optimal).Open();
@@ -33,26 +33,26 @@ public class HostileBundleTests
 
     public static TheoryData<string, Func<byte[]>, string> RefusedAtOpen => new()
     {
-        { "a key twice in the manifest", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\",\"format\":3}")),
-            "entry 'manifest.json': the manifest has the key \"format\" twice" },
-        { "a key twice in an asset", () => ContentFixtures.Zip(("manifest.json", Manifest("{\"name\":\"x\",\"type\":\"text\",\"entry\":\"a.txt\",\"size\":3,\"size\":3}")), ("a.txt", "abc")),
-            "an asset ('x') has the key \"size\" twice" },
-        { "an unknown key twice", () => ContentFixtures.Zip(("manifest.json", "{\"format\":3,\"kind\":\"assets\",\"note\":1,\"note\":2}")),
-            "the manifest has the key \"note\" twice" },
-        { "a key twice in texture settings", () => ContentFixtures.Zip(("manifest.json", Manifest("{\"name\":\"t\",\"type\":\"texture\",\"entry\":\"t.rgba\",\"size\":4,\"settings\":{\"width\":1,\"width\":1,\"height\":1}}")), ("t.rgba", "abcd")),
-            "the settings of asset 't' has the key \"width\" twice" },
-        { "a size declared huge", () => ContentFixtures.Zip(("manifest.json", Manifest("{\"name\":\"x\",\"type\":\"binary\",\"entry\":\"a.bin\",\"size\":2000000000}")), ("a.bin", "abc")),
+        { "a key twice in the manifest", () => ContentFixtures.Zip(("manifest.rec", "{\"format\":4,\"kind\":\"assets\",\"format\":4}")),
+            "entry 'manifest.rec': field table 0 has the key \"format\" twice" },
+        { "a key twice in an asset", () => ContentFixtures.Zip(("manifest.rec", Manifest("{\"name\":\"x\",\"type\":\"text\",\"entry\":\"a.txt\",\"size\":3,\"size\":3}")), ("a.txt", "abc")),
+            "has the key \"size\" twice" },
+        { "an unknown key twice", () => ContentFixtures.Zip(("manifest.rec", "{\"format\":4,\"kind\":\"assets\",\"note\":1,\"note\":2}")),
+            "has the key \"note\" twice" },
+        { "a key twice in texture settings", () => ContentFixtures.Zip(("manifest.rec", Manifest("{\"name\":\"t\",\"type\":\"texture\",\"entry\":\"t.rgba\",\"size\":4,\"settings\":{\"width\":1,\"width\":1,\"height\":1}}")), ("t.rgba", "abcd")),
+            "has the key \"width\" twice" },
+        { "a size declared huge", () => ContentFixtures.Zip(("manifest.rec", Manifest("{\"name\":\"x\",\"type\":\"binary\",\"entry\":\"a.bin\",\"size\":2000000000}")), ("a.bin", "abc")),
             "entry 'a.bin': the entry is too large" },
-        { "a packed length declared huge", () => ContentFixtures.Zip(("manifest.json", Manifest("{\"name\":\"x\",\"type\":\"binary\",\"entry\":\"a.bin\",\"size\":2000000,\"codec\":\"lz4\",\"length\":400000000}")), ("a.bin", "abc")),
+        { "a packed length declared huge", () => ContentFixtures.Zip(("manifest.rec", Manifest("{\"name\":\"x\",\"type\":\"binary\",\"entry\":\"a.bin\",\"size\":2000000,\"codec\":\"lz4\",\"length\":400000000}")), ("a.bin", "abc")),
             "entry 'a.bin': the entry decodes to 400000000 bytes, more than the 256 MB an entry may" },
         { "an entry that inflates a thousandfold", () => Zeros(Manifest(""), ("bomb.bin", 20 << 20)),
             "entry 'bomb.bin': the entry decodes from" },
         { "many entries that inflate together", () => Zeros(Manifest(""), Enumerable.Range(0, 20).Select(i => ("part" + i + ".bin", 1 << 20)).ToArray()),
-            "entry 'manifest.json': the bundle decodes from" },
+            "entry 'manifest.rec': the bundle decodes from" },
         { "one entry listed as a thousand assets", () => ContentFixtures.Zip(
-              ("manifest.json", Manifest(string.Join(",", Enumerable.Range(0, 1000).Select(i => "{\"name\":\"x" + i + "\",\"type\":\"binary\",\"entry\":\"a.bin\",\"size\":1048576,\"codec\":\"lz4\",\"length\":16777216}")))),
+              ("manifest.rec", Manifest(string.Join(",", Enumerable.Range(0, 1000).Select(i => "{\"name\":\"x" + i + "\",\"type\":\"binary\",\"entry\":\"a.bin\",\"size\":1048576,\"codec\":\"lz4\",\"length\":16777216}")))),
               ("a.bin", new string('a', 1 << 20))),
-            "entry 'manifest.json': the bundle decodes to 16777216000 bytes, more than the 1024 MB a bundle may" },
+            "entry 'manifest.rec': the bundle decodes to 16777216000 bytes, more than the 1024 MB a bundle may" },
     };
 
     [Theory]
@@ -69,25 +69,37 @@ public class HostileBundleTests
     }
 
     static byte[] Asset(string type, string name, string json) => ContentFixtures.Zip(
-        ("manifest.json", Manifest("{\"name\":\"" + name + "\",\"type\":\"" + type + "\",\"entry\":\"a.json\",\"size\":" + Encoding.UTF8.GetByteCount(json) + "}")),
-        ("a.json", json));
+        ("manifest.rec", ContentFixtures.EntryBytes("manifest.rec", Manifest("{\"name\":\"" + name + "\",\"type\":\"" + type + "\",\"entry\":\"a.rec\",\"size\":" + ValueRecords.FromJson(json).Length + "}"))),
+        ("a.rec", ValueRecords.FromJson(json)));
 
     public static TheoryData<string, Func<byte[]>, string, string> RefusedAtLoad => new()
     {
+        { "a sprite whose texture isn't there", () => Asset("sprite", "s", "{\"texture\":{\"$asset\":\"nope\"},\"rect\":[0,0,1,1]}"), "s",
+            "entry 'a.rec': the sprite's texture can't be found: no asset 'nope' of type Texture2D is open" },
         { "a null in a sprite's rectangle", () => Asset("sprite", "s", "{\"texture\":{\"$asset\":\"nope\"},\"rect\":[0,null,1,1]}"), "s",
-            "entry 'a.json': the sprite's texture can't be found" },
+            "entry 'a.rec': can't load s: rect[1] is null, not a number" },
+        { "a sprite's rectangle too short", () => Asset("sprite", "s", "{\"texture\":{\"$asset\":\"nope\"},\"rect\":[0,1,1]}"), "s",
+            "entry 'a.rec': can't load s: rect is a list of 3, not a list of 4 numbers" },
+        { "a text as a sprite's texture", () => Asset("sprite", "s", "{\"texture\":\"tex\",\"rect\":[0,0,1,1]}"), "s",
+            "entry 'a.rec': can't load s: texture is a text, not a reference to an asset" },
+        { "a sprite's pixels per unit beyond a float", () => Asset("sprite", "s", "{\"texture\":{\"$asset\":\"nope\"},\"rect\":[0,0,1,1],\"ppu\":1e39}"), "s",
+            "entry 'a.rec': can't load s: ppu is 1E+39, not a finite float" },
+        { "a material without its shader", () => Asset("material", "m", "{\"shader\":null,\"colors\":{\"_Color\":[1,1,0,1]}}"), "m",
+            "entry 'a.rec': the material's shader can't be found" },
         { "a null in a material's colour", () => Asset("material", "m", "{\"shader\":null,\"colors\":{\"_Color\":[1,1,null,1]}}"), "m",
-            "entry 'a.json': the material's shader can't be found" },
+            "entry 'a.rec': can't load m: colors._Color[2] is null, not a number" },
+        { "a material's textures as a list", () => Asset("material", "m", "{\"shader\":null,\"textures\":[1]}"), "m",
+            "entry 'a.rec': can't load m: textures is a list of 1, not an object" },
         { "a null among a shader's keywords", () => Asset("shader", "sh", "{\"vertex\":\"v\",\"fragment\":\"f\",\"keywords\":[\"A\",null]}"), "sh",
-            "entry 'a.json': can't load sh: keywords[1] is null, not a text" },
+            "entry 'a.rec': can't load sh: keywords[1] is null, not a text" },
         { "a number as a shader's stage", () => Asset("shader", "sh", "{\"vertex\":1,\"fragment\":\"f\"}"), "sh",
-            "entry 'a.json': can't load sh: vertex is a number, not a text" },
+            "entry 'a.rec': can't load sh: vertex is a number, not a text" },
         { "a null as a shader's stage", () => Asset("shader", "sh", "{\"vertex\":null,\"fragment\":\"f\"}"), "sh",
-            "entry 'a.json': the shader has no vertex stage" },
+            "entry 'a.rec': the shader has no vertex stage" },
         { "a pass that doesn't exist", () => Asset("shader", "sh", "{\"vertex\":\"v\",\"fragment\":\"f\",\"passes\":[\"7\"]}"), "sh",
             "passes names no pass '7'" },
         { "a texture larger than the device takes", () => ContentFixtures.Zip(
-              ("manifest.json", Manifest("{\"name\":\"wide\",\"type\":\"texture\",\"entry\":\"t.rgba\",\"size\":65536,\"settings\":{\"width\":16384,\"height\":1}}")),
+              ("manifest.rec", Manifest("{\"name\":\"wide\",\"type\":\"texture\",\"entry\":\"t.rgba\",\"size\":65536,\"settings\":{\"width\":16384,\"height\":1}}")),
               ("t.rgba", new string('a', 65536))), "wide",
             "entry 't.rgba': the image is 16384x1, larger than this device's largest texture (8192)" },
     };
@@ -119,17 +131,17 @@ public class HostileBundleTests
             ("m", "material", "{\"shader\":{\"$asset\":\"sh\"},\"colors\":{\"_Tint\":[1,1,null,1]}}"),
             ("f", "material", "{\"shader\":{\"$asset\":\"sh\"},\"floats\":{\"_Glow\":null}}"),
         };
-        var manifest = Manifest(string.Join(",", records.Select(r => "{\"name\":\"" + r.Name + "\",\"type\":\"" + r.Type + "\",\"entry\":\"" + r.Name + ".json\",\"size\":" + r.Json.Length + "}")));
-        var b = Bundle.Open(ContentFixtures.Zip(records.Select(r => (r.Name + ".json", r.Json)).Prepend(("manifest.json", manifest)).ToArray()))!;
+        var manifest = Manifest(string.Join(",", records.Select(r => "{\"name\":\"" + r.Name + "\",\"type\":\"" + r.Type + "\",\"entry\":\"" + r.Name + ".rec\",\"size\":" + ValueRecords.FromJson(r.Json).Length + "}")));
+        var b = Bundle.Open(ContentFixtures.Zip(records.Select(r => (r.Name + ".rec", r.Json)).Prepend(("manifest.rec", manifest)).ToArray()))!;
         Assert.NotNull(b);
         Assert.Null(b.Load<Sprite>("s"));
         Assert.Null(b.Load<Material>("m"));
         Assert.Null(b.Load<Material>("f"));
         Assert.Equal(new[]
         {
-            "[Content] bundle 'memory' entry 's.json': can't load s: rect[1] is null, not a number",
-            "[Content] bundle 'memory' entry 'm.json': can't load m: colors._Tint[2] is null, not a number",
-            "[Content] bundle 'memory' entry 'f.json': can't load f: floats._Glow is null, not a number",
+            "[Content] bundle 'memory' entry 's.rec': can't load s: rect[1] is null, not a number",
+            "[Content] bundle 'memory' entry 'm.rec': can't load m: colors._Tint[2] is null, not a number",
+            "[Content] bundle 'memory' entry 'f.rec': can't load f: floats._Glow is null, not a number",
         }, t.LogTexts);
     }
 

@@ -30,8 +30,8 @@ public class LogTextTests
     {
         using var t = TestEngine.Create();
         var forged = "x\n[VeyPort] scene Forest: opened 1 bundles";
-        var bundle = ContentFixtures.Zip(("manifest.json",
-            "{\"format\":3,\"kind\":\"assets\",\"assets\":[{\"name\":\"" + forged.Replace("\n", "\\n") + "\",\"type\":\"program\",\"entry\":\"a.txt\",\"size\":3}]}"), ("a.txt", "abc"));
+        var bundle = ContentFixtures.Zip(("manifest.rec",
+            "{\"format\":4,\"kind\":\"assets\",\"assets\":[{\"name\":\"" + forged.Replace("\n", "\\n") + "\",\"type\":\"program\",\"entry\":\"a.txt\",\"size\":3}]}"), ("a.txt", "abc"));
         Assert.Null(Bundle.Open(bundle));
         var path = Path.Combine(t.Root, "odd\nname.bundle");
         File.WriteAllBytes(path, bundle[..100]);

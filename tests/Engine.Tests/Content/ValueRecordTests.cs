@@ -1,0 +1,100 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Engine.Content;
+using Engine.Graphics;
+using Engine.Log;
+using Engine.Testing;
+
+namespace Engine.Tests.Content;
+
+/// <summary>Value records: the manifest's and the sprite, material and shader entries' stored form.</summary>
+public class ValueRecordTests
+{
+    public static TheoryData<string> Values => new()
+    {
+        "{\"format\":4,\"name\":\"shared-a\",\"kind\":\"assets\",\"dependencies\":[\"common\"],\"scenes\":[],\"assets\":[{\"name\":\"tex/sky\",\"type\":\"texture\",\"entry\":\"assets/0.rgba\",\"size\":310,\"codec\":\"lz4\",\"length\":16384,\"settings\":{\"width\":64,\"height\":64,\"format\":\"RGBA32\",\"mipmaps\":false,\"readable\":true}}]}",
+        "{\"texture\":{\"$asset\":\"tex/sky\",\"$bundle\":\"shared-a\"},\"rect\":[0,0.5,64,-64.25],\"pivot\":[0.5,0.5],\"ppu\":100}",
+        "{\"shader\":{\"$asset\":\"sh\"},\"colors\":{\"_Color\":[1,0.25,0,1]},\"floats\":{\"_Glow\":1.5},\"textures\":{\"_MainTex\":null},\"keywords\":[]}",
+        "{\"name\":\"Sprites/Lit\",\"vertex\":\"#version 330\\nvoid main() {}\\n\",\"fragment\":\"é \\u0000 \\\"x\\\"\",\"passes\":[\"Normal\"]}",
+        // Numbers of every kind: whole, a float's, a double's, one no double holds; lists of mixed values.
+        "{\"n\":[-9223372036854775808,0.1,3.141592653589793,1.00000000000000000000001,true,null,\"x\",{\"$local\":7},[[]]]}",
+        "[1,2,3]",
+        "\"just a text\"",
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void A_value_comes_back_from_its_record_as_the_same_json(string json)
+    {
+        var record = ValueRecords.FromJson(json);
+        Assert.Equal(JsonNode.Parse(json)!.ToJsonString(), ValueRecords.ToJson(record)!.ToJsonString());
+    }
+
+    [Fact]
+    public void The_sprite_record_docs_bundles_md_spells_out_is_what_the_writer_writes()
+    {
+        var expected = Convert.FromHexString(
+            "56535201" + "04" + "07" + Hex("tex/sky") + "07" + Hex("texture") + "04" + Hex("rect") + "03" + Hex("ppu")
+            + "0103010203" + "00" + "0A00" + "0C0000" + "0D04" + "00000000" + "00000000" + "00008042" + "00008042" + "04C801");
+        var record = ValueRecords.FromJson("{\"texture\": {\"$asset\": \"tex/sky\"}, \"rect\": [0, 0, 64, 64], \"ppu\": 100}");
+        Assert.Equal(62, record.Length);
+        Assert.Equal(Convert.ToHexString(expected), Convert.ToHexString(record));
+    }
+
+    static string Hex(string text) => Convert.ToHexString(Encoding.UTF8.GetBytes(text));
+
+    [Fact]
+    public void Each_text_and_each_field_table_is_stored_once_whatever_repeats_it()
+    {
+        var assets = string.Join(",", Enumerable.Range(0, 200).Select(i => "{\"name\":\"a" + i + "\",\"type\":\"sprite\",\"entry\":\"assets/" + i + ".rec\",\"size\":40}"));
+        var json = "{\"format\":4,\"kind\":\"assets\",\"assets\":[" + assets + "]}";
+        var record = ValueRecords.FromJson(json);
+        // The keys and "sprite" once, a table of four keys once; each asset is then its two names and a
+        // size, about 22 bytes against about 70 of JSON.
+        Assert.Equal(1, Count(record, "type"));
+        Assert.Equal(1, Count(record, "sprite"));
+        Assert.True(record.Length < json.Length / 2, record.Length + " bytes of " + json.Length);
+    }
+
+    [Fact]
+    public void Keys_a_later_writer_adds_are_skipped_and_a_key_twice_refuses_the_record_naming_it()
+    {
+        using var t = TestEngine.Create();
+        var w = new BundleWriter("base");
+        w.AddTexture("tex", ContentFixtures.Checker());
+        w.AddShader("sh", ContentFixtures.Shader());
+        Assert.NotNull(Bundle.Open(w.ToArray()));
+        var extra = ",\"later\":{\"deep\":[1,{\"x\":\"y\"}],\"on\":true}";
+        var records = new (string Name, string Type, string Json)[]
+        {
+            ("s", "sprite", "{\"texture\":{\"$asset\":\"tex\"},\"rect\":[0,0,2,2]" + extra + "}"),
+            ("m", "material", "{\"shader\":{\"$asset\":\"sh\"},\"colors\":{\"_Tint\":[1,0,0,1]}" + extra + "}"),
+            ("twice", "sprite", "{\"texture\":{\"$asset\":\"tex\"},\"rect\":[0,0,2,2],\"rect\":[0,0,1,1]}"),
+        };
+        var manifest = "{\"format\":4,\"kind\":\"assets\"" + extra + ",\"assets\":[" + string.Join(",", records.Select(r =>
+            "{\"name\":\"" + r.Name + "\",\"type\":\"" + r.Type + "\",\"entry\":\"" + r.Name + ".rec\",\"size\":" + ValueRecords.FromJson(r.Json).Length + extra + "}")) + "]}";
+        var b = Bundle.Open(ContentFixtures.Zip(records.Select(r => (r.Name + ".rec", r.Json)).Prepend(("manifest.rec", manifest)).ToArray()))!;
+        Assert.NotNull(b);
+
+        var sprite = b.Load<Sprite>("s")!;
+        Assert.Equal(new Rect(0, 0, 2, 2), sprite.Rect);
+        Assert.Equal("tex", sprite.Texture.Name);
+        var material = b.Load<Material>("m")!;
+        Assert.Equal(new Color(1, 0, 0, 1), material.GetColor("_Tint"));
+        Assert.Empty(t.Log);
+
+        Assert.Null(b.Load<Sprite>("twice"));
+        var line = Assert.Single(t.Log);
+        Assert.Equal(LogType.Error, line.Type);
+        Assert.Equal("[Content] bundle 'memory' entry 'twice.rec': field table 0 has the key \"rect\" twice", line.Message);
+    }
+
+    static int Count(byte[] haystack, string needle)
+    {
+        var n = Encoding.UTF8.GetBytes(needle);
+        var count = 0;
+        for (var i = haystack.AsSpan().IndexOf(n); i >= 0; i = haystack.AsSpan(i + 1).IndexOf(n) is var j and >= 0 ? i + 1 + j : -1)
+            count++;
+        return count;
+    }
+}
