@@ -36,12 +36,12 @@ public sealed class EngineInstance : IDisposable
     bool m_lastFrame;
     // The start-up methods of every stage: looked for off the main thread from the engine's creation
     // on (the app has other work to do before it starts the engine), taken when the first stage runs.
-    Task<StartUpSearch>? m_startUpSearch;
+    StartUpSearchThread? m_startUpSearch;
     List<StartUpMethod>? m_startUp;
     bool m_quit;
     // A search begun before the engine was made (BeginStartUpSearch), with the assemblies it covers;
     // the next Create for the same assemblies takes it.
-    static Task<StartUpSearch>? s_earlySearch;
+    static StartUpSearchThread? s_earlySearch;
     static Assembly[]? s_earlySearchOf;
 
     EngineInstance(EngineOptions options)
@@ -67,10 +67,11 @@ public sealed class EngineInstance : IDisposable
     public bool HasQuit => m_quit;
 
     /// <summary>
-    /// Begins looking for the start-up methods of <paramref name="assemblies"/> now, on a pool thread,
-    /// for an app that has other work to do before it makes the engine: the next <see cref="Create"/>
-    /// whose options name the same assemblies, in the same order, takes this search instead of starting
-    /// its own. The search touches no engine state.
+    /// Begins looking for the start-up methods of <paramref name="assemblies"/> now, on a thread of its
+    /// own, for an app that has other work to do before it makes the engine: the next
+    /// <see cref="Create"/> whose options name the same assemblies, in the same order, takes this search
+    /// instead of starting its own. The search touches no engine state; once done, its thread starts
+    /// the thread pool, which the first frames use, so the main thread doesn't.
     /// </summary>
     public static void BeginStartUpSearch(IReadOnlyList<Assembly> assemblies)
     {
@@ -79,11 +80,11 @@ public sealed class EngineInstance : IDisposable
         for (var i = 0; i < of.Length; i++)
             of[i] = assemblies[i] ?? throw new ArgumentException("the assembly list holds a null", nameof(assemblies));
         s_earlySearchOf = of;
-        s_earlySearch = Task.Run(() => StartUpMethods.Find(of));
+        s_earlySearch = new StartUpSearchThread(of, startThreadPool: true);
     }
 
     // The early search when it covers exactly these assemblies; null otherwise. Taken once.
-    static Task<StartUpSearch>? TakeEarlySearch(Assembly[] assemblies)
+    static StartUpSearchThread? TakeEarlySearch(Assembly[] assemblies)
     {
         var search = s_earlySearch;
         var of = s_earlySearchOf;
@@ -131,7 +132,7 @@ public sealed class EngineInstance : IDisposable
         var assemblies = new Assembly[options.StartUpAssemblies.Count];
         for (var i = 0; i < assemblies.Length; i++)
             assemblies[i] = options.StartUpAssemblies[i];
-        engine.m_startUpSearch = TakeEarlySearch(assemblies) ?? Task.Run(() => StartUpMethods.Find(assemblies));
+        engine.m_startUpSearch = TakeEarlySearch(assemblies) ?? new StartUpSearchThread(assemblies, startThreadPool: false);
         FrameLoop.Install(engine.DefaultLoop());
         Current = engine;
         return engine;
@@ -231,7 +232,7 @@ public sealed class EngineInstance : IDisposable
     {
         if (m_startUp is null)
         {
-            var (methods, takingParameters) = m_startUpSearch!.GetAwaiter().GetResult();
+            var (methods, takingParameters) = m_startUpSearch!.Wait();
             foreach (var key in takingParameters)
                 EngineLog.Error("[Engine] start-up method " + key + " must take no parameters");
             m_startUp = methods;

@@ -1,5 +1,5 @@
 // The start-up methods of the app's assemblies: the static methods marked [StartUp], found once for
-// every stage (the engine looks for them on a pool thread while the app goes on with its start) and run
+// every stage (the engine looks for them on a thread of its own while the app goes on with its start) and run
 // in their order (Order, then type and method name).
 //
 // Relies on: the loaded assemblies' own metadata (System.Reflection.Metadata over the image the
@@ -12,6 +12,7 @@
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
+using System.Runtime.ExceptionServices;
 using Engine.Platform;
 
 namespace Engine;
@@ -23,6 +24,57 @@ internal sealed record StartUpMethod(StartUpStage Stage, int Order, string Key, 
 
 /// <summary>What the search found: the start-up methods in running order, and the marked methods that take parameters.</summary>
 internal sealed record StartUpSearch(List<StartUpMethod> Methods, List<string> TakingParameters);
+
+/// <summary>
+/// A search for start-up methods on a thread of its own, begun at once; <see cref="Wait"/> hands its
+/// answer over. Once the search is done the thread also starts the thread pool (unless told not to),
+/// which the first frames' reads use: starting it costs several milliseconds of type loading that the
+/// main thread would otherwise spend at its first queued work.
+/// </summary>
+internal sealed class StartUpSearchThread
+{
+    readonly object m_gate = new();
+    StartUpSearch? m_result;
+    ExceptionDispatchInfo? m_error;
+    bool m_done;
+
+    internal StartUpSearchThread(Assembly[] assemblies, bool startThreadPool)
+    {
+        var thread = new Thread(() => Run(assemblies, startThreadPool)) { Name = "Start-up search", IsBackground = true };
+        thread.Start();
+    }
+
+    /// <summary>The search's answer, once it has one; a search that failed throws its exception here.</summary>
+    internal StartUpSearch Wait()
+    {
+        lock (m_gate)
+        {
+            while (!m_done)
+                Monitor.Wait(m_gate);
+        }
+        m_error?.Throw();
+        return m_result!;
+    }
+
+    void Run(Assembly[] assemblies, bool startThreadPool)
+    {
+        try
+        {
+            m_result = StartUpMethods.Find(assemblies);
+        }
+        catch (Exception e)
+        {
+            m_error = ExceptionDispatchInfo.Capture(e);
+        }
+        lock (m_gate)
+        {
+            m_done = true;
+            Monitor.PulseAll(m_gate);
+        }
+        if (startThreadPool)
+            Task.Run(static () => { });
+    }
+}
 
 internal static class StartUpMethods
 {

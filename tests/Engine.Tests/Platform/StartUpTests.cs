@@ -108,6 +108,16 @@ namespace Engine.Tests.Platform
         }
 
         [Fact]
+        public void A_search_that_fails_on_its_thread_hands_its_exception_to_the_waiter_instead_of_hanging()
+        {
+            var search = new StartUpSearchThread(new Assembly[] { null! }, startThreadPool: false);
+            Assert.Throws<ArgumentNullException>(() => search.Wait());
+            var found = new StartUpSearchThread(new[] { typeof(StartUpTests).Assembly }, startThreadPool: false).Wait();
+            Assert.Contains(found.Methods, m => m.Key == "Engine.Tests.Platform.StartUpFixture.A");
+            Assert.Equal(new[] { "Engine.Tests.Platform.StartUpFixture.TakesOne" }, found.TakingParameters);
+        }
+
+        [Fact]
         public void The_metadata_walk_finds_the_methods_a_walk_of_every_type_finds()
         {
             foreach (var asm in new[] { typeof(StartUpTests).Assembly, typeof(EngineInstance).Assembly, typeof(Assert).Assembly })
