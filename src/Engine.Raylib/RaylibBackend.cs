@@ -12,8 +12,14 @@
 //
 // Sound goes out through RaylibAudio, fed by the engine's mixer thread.
 //
+// What a frame asks of the driver is kept small, as a software driver pays for every pixel: the frame's
+// own target has no depth buffer (2D quads never test depth), blending is switched only where it
+// changes, and a large quad of the default program is drawn in pieces by its texture's alpha
+// (QuadCut): not where the texture is transparent, without blending where it is opaque. The picture
+// is the same pixel for pixel.
+//
 // Left out: text drawing (the engine rasterises its own glyphs into textures), render-target
-// depth sizes (every target gets the library's depth buffer), more than one window.
+// depth sizes (every target the engine makes gets the library's depth buffer), more than one window.
 using System.Numerics;
 using Engine.Devices;
 using Engine.Graphics;
@@ -52,6 +58,9 @@ public sealed unsafe class RaylibBackend : IBackend
     RenderTexture2D m_frame;
     bool m_hasFrame;
     bool m_rendered;
+
+    // Whether blending is on in the frame being drawn.
+    bool m_blending;
 
     // Clip rectangles of the frame being drawn (each already intersected with the one below it).
     Rect[] m_clips = new Rect[16];
@@ -100,6 +109,9 @@ public sealed unsafe class RaylibBackend : IBackend
 
     /// <summary>Draw calls the batches of the last rendered frame took.</summary>
     public int BatchDrawCalls { get; private set; }
+
+    /// <summary>The pieces of quads the last rendered frame drew inside a part of the quad only (QuadCut).</summary>
+    public int QuadPieces { get; private set; }
 
     /// <summary>The size of the render target frames are drawn into (0 before the first frame size is known).</summary>
     public (int Width, int Height) FrameSize => m_hasFrame ? (m_frame.Texture.Width, m_frame.Texture.Height) : (0, 0);
@@ -183,6 +195,12 @@ public sealed unsafe class RaylibBackend : IBackend
         CheckSize(width, height);
         if (pixels.Length != width * height)
             throw new ArgumentException("pixel count doesn't match the size", nameof(pixels));
+        // The alpha facts come from a texture's first pixels and from a new size; a re-upload at the same
+        // size (a video frame, a painted picture) is drawn without them rather than read every time.
+        slot.Coverage = slot.Uploaded && slot.Texture.Width == width && slot.Texture.Height == height
+            ? TextureCoverage.Unknown
+            : TextureCoverage.Measure(pixels, width, height);
+        slot.Uploaded = true;
         if (mipmaps)
         {
             UploadWithLevels(slot, width, height, pixels);
@@ -340,11 +358,16 @@ public sealed unsafe class RaylibBackend : IBackend
         // wherever it was cleared opaque.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rl.BeginBlendMode(BlendMode.CustomSeparate);
+        m_blending = true;
         m_clipDepth = 0;
         BatchDrawCalls = 0;
+        QuadPieces = 0;
         var shader = 0;
+        var ownProgram = false;
         var lastTexture = int.MinValue;
         uint lastTextureId = 0;
+        TextureSlot? lastSlot = null;
+        Span<QuadPiece> pieces = stackalloc QuadPiece[QuadCut.MaxPieces];
         foreach (ref readonly var c in list.Commands)
         {
             switch (c.Kind)
@@ -353,7 +376,9 @@ public sealed unsafe class RaylibBackend : IBackend
                     if (c.Shader != shader)
                     {
                         shader = c.Shader;
-                        if (shader != 0 && m_shaders.TryGetValue(shader, out var program))
+                        var program = default(Shader);
+                        ownProgram = shader != 0 && m_shaders.TryGetValue(shader, out program);
+                        if (ownProgram)
                             Rl.BeginShaderMode(program);
                         else
                             Rl.EndShaderMode();
@@ -361,21 +386,28 @@ public sealed unsafe class RaylibBackend : IBackend
                     if (c.Texture != lastTexture)
                     {
                         lastTexture = c.Texture;
-                        lastTextureId = TextureId(c.Texture);
+                        lastTextureId = TextureId(c.Texture, out lastSlot);
                     }
-                    if (c.Opaque)
-                    {
-                        // What is queued blends as it was asked to; this quad alone replaces what lies below.
-                        Rlgl.DrawRenderBatchActive();
-                        Rlgl.DisableColorBlend();
-                        DrawQuad(in c, lastTextureId);
-                        Rlgl.DrawRenderBatchActive();
-                        Rlgl.EnableColorBlend();
-                    }
+                    // The default program draws texture times colour, so the texture's alpha says which of
+                    // the quad's pixels need blending and which it leaves alone; a program of the game's
+                    // own may make any alpha, so its quads are drawn whole, blended as asked.
+                    var n = 1;
+                    if (!ownProgram && lastSlot is not null)
+                        n = QuadCut.Cut(in c, lastSlot.Coverage, lastSlot.Texture.Width, lastSlot.Texture.Height, FilterReach(lastSlot), pieces);
                     else
+                        pieces[0] = new QuadPiece { Opaque = c.Opaque };
+                    for (var i = 0; i < n; i++)
                     {
+                        Blending(!pieces[i].Opaque);
+                        if (pieces[i].Clipped)
+                        {
+                            Scissor(Clamp(pieces[i].Area, list.Width, list.Height), height);
+                            QuadPieces++;
+                        }
                         DrawQuad(in c, lastTextureId);
                     }
+                    if (n > 0 && pieces[n - 1].Clipped)
+                        EndPieces(height);
                     break;
                 case DrawKind.PushClip:
                     PushClip(c.Clip, height);
@@ -384,11 +416,13 @@ public sealed unsafe class RaylibBackend : IBackend
                     PopClip(height);
                     break;
                 case DrawKind.Batch:
+                    Blending(true);
                     DrawBatch(in c, list.BatchVertices);
                     break;
             }
         }
         Rlgl.DrawRenderBatchActive();
+        Blending(true);
         if (m_clipDepth > 0)
             Rlgl.DisableScissorTest();
         m_clipDepth = 0;
@@ -530,8 +564,8 @@ public sealed unsafe class RaylibBackend : IBackend
             Rl.UnloadRenderTexture(m_frame);
         m_hasFrame = false;
         m_rendered = false;
-        var frame = Rl.LoadRenderTexture(width, height);
-        if (!Rl.IsRenderTextureValid(frame))
+        var frame = LoadColourTarget(width, height);
+        if (frame.Id == 0)
             throw new InvalidOperationException("the driver refused a " + width + "x" + height + " render target");
         // Present scales the picture: bilinear keeps a scaled-down frame smooth.
         Rl.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
@@ -539,16 +573,68 @@ public sealed unsafe class RaylibBackend : IBackend
         m_hasFrame = true;
     }
 
-    uint TextureId(int handle)
+    // A render target of a colour texture alone: a frame of 2D quads never tests depth, and a depth
+    // buffer beside it costs the software driver about a sixth of the level's frame (measured) for
+    // nothing. Empty when the driver refuses one.
+    static RenderTexture2D LoadColourTarget(int width, int height)
     {
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0)
+            return default;
+        var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (texture == 0)
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            return default;
+        }
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(texture);
+            return default;
+        }
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new RlTexture { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
+    uint TextureId(int handle) => TextureId(handle, out _);
+
+    // The driver's texture of a handle (the library's white texture for 0 or an unknown one) and, for a
+    // texture of this back end's own, its slot.
+    uint TextureId(int handle, out TextureSlot? slot)
+    {
+        slot = null;
         if (handle != 0)
         {
-            if (m_textures.TryGetValue(handle, out var slot))
+            if (m_textures.TryGetValue(handle, out slot))
                 return slot.Texture.Id;
             if (m_targets.TryGetValue(handle, out var target))
                 return target.Texture.Id;
         }
         return Rlgl.GetTextureIdDefault();
+    }
+
+    // How many texels beyond a texel its filter reads: the neighbour for point sampling (room for
+    // rounding), two for bilinear; a mipmapped texture's smaller levels reach further, so its quads
+    // are not cut.
+    static int FilterReach(TextureSlot slot) => slot.Texture.Mipmaps > 1 ? -1 : slot.Filter == FilterMode.Point ? 1 : 2;
+
+    // Blending on or off for what is drawn next; what is queued is drawn first, with the state it was
+    // queued under.
+    void Blending(bool on)
+    {
+        if (on == m_blending)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        if (on)
+            Rlgl.EnableColorBlend();
+        else
+            Rlgl.DisableColorBlend();
+        m_blending = on;
     }
 
     static void DrawQuad(in DrawCommand c, uint textureId)
@@ -693,6 +779,25 @@ public sealed unsafe class RaylibBackend : IBackend
         }
     }
 
+    // A piece's area within the clip in force (and the target): what the scissor may show of it.
+    Rect Clamp(Rect area, int width, int height)
+    {
+        var r = Rect.Intersect(area, new Rect(0, 0, width, height));
+        return m_clipDepth > 0 ? Rect.Intersect(m_clips[m_clipDepth - 1], r) : r;
+    }
+
+    // After a quad drawn in pieces: back to the clip in force, or to none.
+    void EndPieces(int targetHeight)
+    {
+        if (m_clipDepth > 0)
+        {
+            Scissor(m_clips[m_clipDepth - 1], targetHeight);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
     static void Scissor(Rect r, int targetHeight)
     {
         // What is queued was meant for the clip in force before this one.
@@ -731,5 +836,9 @@ public sealed unsafe class RaylibBackend : IBackend
         public RlTexture Texture;
         public FilterMode Filter;
         public WrapMode Wrap;
+        /// <summary>What the texels' alpha allows the drawing to skip (unknown until pixels arrive).</summary>
+        public TextureCoverage Coverage;
+        /// <summary>Whether pixels have been uploaded since the texture was made.</summary>
+        public bool Uploaded;
     }
 }
