@@ -198,22 +198,45 @@ internal static class Lz4
             if (si >= srcLength)
                 throw Broken("it ends inside a sequence");
             var token = Unsafe.Add(ref src, si++);
-            var literals = Length(source, ref si, token >> 4, dstLength);
-            if (literals > srcLength - si || literals > dstLength - di)
-                throw Broken("a run of literals runs past the end");
-            // Every copy below stays inside both buffers: the checks before it hold the room it touches.
-            // Far from both ends a short run moves as one 16-byte copy; what it writes past the run is
-            // written again by the next sequence.
-            if (literals <= 16 && srcLength - si >= 16 && dstLength - di >= 16)
+            if (token < 0xF0 && srcLength - si >= 18 && dstLength - di >= 64)
+            {
+                // Far from both ends a short run (and the offset after it) lies within the 18 bytes
+                // checked: it moves as one 16-byte copy, and what that writes past the run is written
+                // again by the match. A short match from 16 or more back then moves as two 16-byte
+                // copies, each reading only bytes written before it: most sequences end here.
+                var run = token >> 4;
                 Copy16(ref Unsafe.Add(ref src, si), ref Unsafe.Add(ref dst, di));
+                si += run;
+                di += run;
+                var near = Unsafe.Add(ref src, si) | (Unsafe.Add(ref src, si + 1) << 8);
+                if ((token & 15) != 15 && near >= 16 && near <= di)
+                {
+                    si += 2;
+                    ref var to = ref Unsafe.Add(ref dst, di);
+                    Copy16(ref Unsafe.Add(ref to, -near), ref to);
+                    Copy16(ref Unsafe.Add(ref to, 16 - near), ref Unsafe.Add(ref to, 16));
+                    di += (token & 15) + MinMatch;
+                    continue;
+                }
+            }
             else
-                Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, di), ref Unsafe.Add(ref src, si), (uint)literals);
-            si += literals;
-            di += literals;
-            if (si == srcLength)
-                break;
-            if (srcLength - si < 2)
-                throw Broken("it ends inside an offset");
+            {
+                var literals = Length(source, ref si, token >> 4, dstLength);
+                if (literals > srcLength - si || literals > dstLength - di)
+                    throw Broken("a run of literals runs past the end");
+                // Every copy below stays inside both buffers: the checks before it hold the room it
+                // touches. A short run moves as one 16-byte copy where there is room for it.
+                if (literals <= 16 && srcLength - si >= 16 && dstLength - di >= 16)
+                    Copy16(ref Unsafe.Add(ref src, si), ref Unsafe.Add(ref dst, di));
+                else
+                    Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, di), ref Unsafe.Add(ref src, si), (uint)literals);
+                si += literals;
+                di += literals;
+                if (si == srcLength)
+                    break;
+                if (srcLength - si < 2)
+                    throw Broken("it ends inside an offset");
+            }
             var offset = Unsafe.Add(ref src, si) | (Unsafe.Add(ref src, si + 1) << 8);
             si += 2;
             if (offset == 0 || offset > di)

@@ -127,6 +127,9 @@ public class Lz4Tests
         { "literals past the output", new byte[] { 0x30, 1, 2, 3 }, 2, "a run of literals runs past the end" },
         { "a match before the start", new byte[] { 0x10, 7, 5, 0, 0x00 }, 10, "a match points before the start" },
         { "offset zero", new byte[] { 0x10, 7, 0, 0, 0x00 }, 10, "a match points before the start" },
+        // The same far from both ends, where short sequences take the quick path.
+        { "a match before the start, far from the ends", [0x10, 7, 20, 0, .. new byte[20]], 200, "a match points before the start" },
+        { "offset zero, far from the ends", [0x10, 7, 0, 0, .. new byte[20]], 200, "a match points before the start" },
         { "a match past the output", new byte[] { 0x1F, 7, 1, 0, 2, 0x00 }, 20, "a match runs past the end" },
         { "a cut offset", new byte[] { 0x10, 7, 1 }, 10, "it ends inside an offset" },
         { "a cut length", new byte[] { 0xF0, 255 }, 1000, "it ends inside a length" },
