@@ -59,7 +59,7 @@ public sealed class VeyPortStart : Behaviour
         string[] lines;
         try
         {
-            lines = File.ReadAllLines(installedFile);
+            lines = TextLines.Read(installedFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -201,7 +201,7 @@ public static class Installer
         string[] lines;
         try
         {
-            lines = File.ReadAllLines(marker);
+            lines = TextLines.Read(marker);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -271,7 +271,7 @@ public static class Installer
         if (!File.Exists(marker))
             return null;
         var sb = new StringBuilder();
-        foreach (var line in File.ReadAllLines(marker))
+        foreach (var line in TextLines.Read(marker))
             if (!line.StartsWith(FileLine, StringComparison.Ordinal))
                 sb.Append(line).Append('\n');
         return sb.ToString();

@@ -29,6 +29,7 @@ internal static class AudioMixer
     static readonly float[] s_block = new float[Block * Channels]; // the block being mixed (mixer thread)
     static Thread? s_thread;                                  // the mixer thread while it runs
     static volatile bool s_running;
+    static readonly object s_wake = new();                    // the mixer thread's pause between blocks; Shutdown ends it
     static IAudioOutput? s_output;                            // the sound device, or null: silent mixing
     static WavWriter? s_capture;                              // the recording of the output, when asked for
     static IClock s_clock = new RealClock();
@@ -132,7 +133,12 @@ internal static class AudioMixer
     {
         if (s_thread is { } t)
         {
-            s_running = false;
+            // The thread is woken from its pause rather than waited for: quitting costs no pause.
+            lock (s_wake)
+            {
+                s_running = false;
+                Monitor.PulseAll(s_wake);
+            }
             t.Join();
             s_thread = null;
             if (s_output is null)
@@ -236,12 +242,12 @@ internal static class AudioMixer
                         mixed = true;
                     }
                     if (!mixed)
-                        Thread.Sleep(2);
+                        Pause(2);
                 }
                 else
                 {
                     CatchUp();
-                    Thread.Sleep(4);
+                    Pause(4);
                 }
             }
             catch (Exception e)
@@ -250,6 +256,16 @@ internal static class AudioMixer
                 EngineLog.Exception(e);
                 Thread.Sleep(10);
             }
+        }
+    }
+
+    // Waits between blocks for the given milliseconds, or until Shutdown stops the mixer.
+    static void Pause(int ms)
+    {
+        lock (s_wake)
+        {
+            if (s_running)
+                Monitor.Wait(s_wake, ms);
         }
     }
 

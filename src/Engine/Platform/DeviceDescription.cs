@@ -18,7 +18,7 @@ public sealed record DeviceDescription
         {
             if (File.Exists("/proc/cpuinfo"))
             {
-                foreach (var line in File.ReadLines("/proc/cpuinfo"))
+                foreach (var line in TextLines.Read("/proc/cpuinfo"))
                 {
                     if (line.StartsWith("model name", StringComparison.Ordinal) || line.StartsWith("Hardware", StringComparison.Ordinal))
                     {
@@ -31,7 +31,7 @@ public sealed record DeviceDescription
             }
             if (File.Exists("/proc/meminfo"))
             {
-                foreach (var line in File.ReadLines("/proc/meminfo"))
+                foreach (var line in TextLines.Read("/proc/meminfo"))
                 {
                     if (line.StartsWith("MemTotal:", StringComparison.Ordinal))
                     {

@@ -4,6 +4,7 @@
 // the deltas of /proc/self/stat against wall time, as a share of all processors.
 using System.Diagnostics;
 using System.Globalization;
+using Engine.Platform;
 
 namespace VeyPort.Host.Android;
 
@@ -52,7 +53,7 @@ internal sealed class PhoneStats
         try
         {
             long free = -1;
-            foreach (var line in File.ReadLines(m_meminfo))
+            foreach (var line in TextLines.Read(m_meminfo))
             {
                 var kb = Kilobytes(line, "MemAvailable:");
                 if (kb >= 0)
@@ -129,7 +130,7 @@ internal sealed class PhoneStats
     {
         try
         {
-            var text = File.ReadAllText(m_selfStat);
+            var text = System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(m_selfStat));
             var close = text.LastIndexOf(')');
             if (close > 0)
             {
