@@ -145,6 +145,8 @@ internal sealed class BundleManifest
             throw new InvalidDataException("the manifest's kind is neither \"scenes\" nor \"assets\"");
         var m = new BundleManifest { Name = string.IsNullOrEmpty(raw.Name) ? fallbackName : raw.Name, IsSceneBundle = raw.Kind == "scenes" };
         m.Dependencies.AddRange(raw.Dependencies);
+        m.Scenes.EnsureCapacity(raw.Scenes.Count);
+        m.Assets.EnsureCapacity(raw.Assets.Count);
         long decoded = 0;
         foreach (var s in raw.Scenes)
         {
@@ -266,7 +268,7 @@ internal sealed class BundleManifest
     static string Required(string? value, string key)
         => value is { Length: > 0 } s ? s : throw new InvalidDataException("\"" + key + "\" is missing or empty");
 
-    static long SizeOf(RawEntry e)
+    static long SizeOf(in RawEntry e)
     {
         var size = e.Size ?? throw new InvalidDataException("\"size\" is missing");
         if (size < 0)
@@ -274,14 +276,14 @@ internal sealed class BundleManifest
         return size > MaxEntryBytes ? throw new InvalidDataException("the entry is too large") : size;
     }
 
-    static EntryCodec CodecOf(RawEntry e) => e.Codec switch
+    static EntryCodec CodecOf(in RawEntry e) => e.Codec switch
     {
         null or "stored" => EntryCodec.Stored,
         "lz4" => EntryCodec.Lz4,
         var other => throw new InvalidDataException("the unknown codec '" + other + "'"),
     };
 
-    static int LengthOf(RawEntry e, EntryCodec codec, long size)
+    static int LengthOf(in RawEntry e, EntryCodec codec, long size)
     {
         if (codec == EntryCodec.Stored)
             return e.Length is null || e.Length == size ? (int)size : throw new InvalidDataException("a stored entry's length differs from its size");
@@ -326,14 +328,15 @@ internal sealed class BundleManifest
         internal readonly List<RawEntry> Assets = new();
     }
 
-    sealed class RawEntry
+    // Values, so a manifest of many entries costs no object an entry before its checks.
+    struct RawEntry
     {
         internal string? Name, Path, Type, Entry, Codec;
         internal long? Size, Length;
         internal RawSettings? Settings;
     }
 
-    sealed class RawSettings
+    struct RawSettings()
     {
         internal int Width, Height;
         internal TextureFormat Format = TextureFormat.RGBA32;
@@ -370,13 +373,21 @@ internal sealed class BundleManifest
                         raw.Dependencies.Add(v.Null() ? throw new InvalidDataException("a dependency has no name") : v.Text("a dependency") is { Length: > 0 } d ? d : throw new InvalidDataException("a dependency has no name"));
                     break;
                 case "scenes":
-                    for (var n = Items(ref v, "scenes"); n > 0; n--)
+                {
+                    var n = Items(ref v, "scenes");
+                    raw.Scenes.EnsureCapacity(n);
+                    for (; n > 0; n--)
                         raw.Scenes.Add(ReadEntry(ref v, "a scene"));
                     break;
+                }
                 case "assets":
-                    for (var n = Items(ref v, "assets"); n > 0; n--)
+                {
+                    var n = Items(ref v, "assets");
+                    raw.Assets.EnsureCapacity(n);
+                    for (; n > 0; n--)
                         raw.Assets.Add(ReadEntry(ref v, "an asset"));
                     break;
+                }
                 default:
                     v.Skip();
                     break;

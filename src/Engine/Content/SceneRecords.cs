@@ -166,11 +166,17 @@ internal sealed class RecordLayout
     static readonly KnownTables?[] s_known = new KnownTables?[TablesKept];
     static int s_nextKnown;
 
-    /// <summary>Reads the mark and the three tables; the reader is left at the objects.</summary>
-    internal static RecordLayout Read(ref RecordReader r)
+    /// <summary>
+    /// Reads the mark and the three tables; the reader is left at the objects. <paramref name="keep"/>
+    /// false reads them without looking among the tables kept or keeping these (value records: many,
+    /// small and each read once a load).
+    /// </summary>
+    internal static RecordLayout Read(ref RecordReader r, bool keep = true)
     {
         if (!r.StartsWith(Mark))
             throw new InvalidDataException("not a scene record (it doesn't start with the record mark)");
+        if (!keep)
+            return ReadTables(ref r);
         var rest = r.Rest;
         for (var i = 0; i < TablesKept; i++)
         {

@@ -181,7 +181,7 @@ internal ref struct ValueReader
         if (!record.StartsWith(RecordLayout.Mark))
             throw new InvalidDataException("not a record (it doesn't start with the record mark)");
         r = new RecordReader(record);
-        var layout = RecordLayout.Read(ref r);
+        var layout = RecordLayout.Read(ref r, keep: false);
         if (layout.Classes.Length != 0)
             throw new InvalidDataException("a value record has no stored classes, this one has " + layout.Classes.Length);
         return layout;
