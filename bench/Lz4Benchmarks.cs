@@ -1,8 +1,6 @@
 // The LZ4 decode of a level's textures: every packed texture of the installed game's resources bundle
 // decoded into its texels, by the engine's decoder and by K4os.Compression.LZ4 (a widely used C#
 // decoder, the peer), into the same buffers. The figure is per pass over all of them.
-using System.IO.Compression;
-using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Engine.Content;
 using K4os.Compression.LZ4;
@@ -20,18 +18,17 @@ public class Lz4Benchmarks
     {
         var phone = Path.Combine(Path.GetTempPath(), "bench-lz4-" + Guid.NewGuid().ToString("N")[..8]);
         Installer.Install(new InstallOptions { PhoneDir = phone });
-        using var zip = ZipFile.OpenRead(Path.Combine(phone, "files", "game", "shared", "resources.bundle"));
-        var manifest = new MemoryStream();
-        using (var m = zip.GetEntry("manifest.rec")!.Open())
-            m.CopyTo(manifest);
-        foreach (var a in ValueRecords.ToJson(manifest.ToArray())!["assets"]!.AsArray())
+        // The bundle's own index (the engine's reader): every texture stored as an LZ4 block.
+        var bytes = File.ReadAllBytes(Path.Combine(phone, "files", "game", "shared", "resources.bundle"));
+        using var zip = BundleArchive.Open(bytes);
+        var manifest = BundleManifest.Read(zip, bytes.Length, "resources", out _);
+        foreach (var a in manifest.Assets)
         {
-            if ((string?)a!["type"] != "texture" || (string?)a["codec"] != "lz4")
+            if (a.Kind != Engine.Content.AssetKind.Texture || a.Codec != EntryCodec.Lz4)
                 continue;
-            using var s = zip.GetEntry((string)a["entry"]!)!.Open();
-            var packed = new MemoryStream();
-            s.CopyTo(packed);
-            m_textures.Add((packed.ToArray(), new byte[(int)a["length"]!]));
+            var packed = new byte[a.Size];
+            zip.Read(zip.Find(a.Entry)!, packed);
+            m_textures.Add((packed, new byte[a.Length]));
         }
         Directory.Delete(phone, true);
         Console.WriteLine("// " + m_textures.Count + " textures, " + m_textures.Sum(t => t.Packed.Length) + " bytes packed, " + m_textures.Sum(t => t.Texels.Length) + " decoded");

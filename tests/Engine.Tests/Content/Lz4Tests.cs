@@ -147,4 +147,33 @@ public class Lz4Tests
         Assert.All(output[length..], b => Assert.Equal(0, b));
         Assert.NotNull(what);
     }
+
+    // Damaged blocks of a picture and of short matches, decoded into the middle of a larger buffer:
+    // each decodes or is refused, and nothing outside its output is written, on every path.
+    [Fact]
+    public void A_damaged_block_decodes_or_is_refused_and_writes_only_its_output()
+    {
+        var rng = new Random(11);
+        foreach (var data in Inputs().Cast<object[]>().Where(r => (string)r[0] is "a picture's rows repeating past flat runs" or "short matches near and far").Select(r => (byte[])r[1]))
+        {
+            var packed = Lz4.Compress(data);
+            var buffer = new byte[data.Length + 256];
+            for (var trial = 0; trial < 1500; trial++)
+            {
+                var block = (byte[])packed.Clone();
+                for (var n = rng.Next(1, 4); n > 0; n--)
+                    block[rng.Next(block.Length)] = (byte)rng.Next(256);
+                Array.Fill(buffer, (byte)0xA5);
+                try
+                {
+                    Lz4.Decompress(block, buffer.AsSpan(128, data.Length));
+                }
+                catch (InvalidDataException)
+                {
+                }
+                Assert.All(buffer[..128], b => Assert.Equal(0xA5, b));
+                Assert.All(buffer[(128 + data.Length)..], b => Assert.Equal(0xA5, b));
+            }
+        }
+    }
 }
