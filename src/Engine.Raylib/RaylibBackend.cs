@@ -110,7 +110,7 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>Draw calls the batches of the last rendered frame took.</summary>
     public int BatchDrawCalls { get; private set; }
 
-    /// <summary>The pieces of quads the last rendered frame drew inside a part of the quad only (QuadCut).</summary>
+    /// <summary>The pieces the last rendered frame drew of quads cut by their texture's alpha (QuadCut), each under a scissor of its own; a piece of a layer's quads laid side by side counts once.</summary>
     public int QuadPieces { get; private set; }
 
     /// <summary>The size of the render target frames are drawn into (0 before the first frame size is known).</summary>
@@ -368,8 +368,11 @@ public sealed unsafe class RaylibBackend : IBackend
         uint lastTextureId = 0;
         TextureSlot? lastSlot = null;
         Span<QuadPiece> pieces = stackalloc QuadPiece[QuadCut.MaxPieces];
-        foreach (ref readonly var c in list.Commands)
+        Span<QuadPiece> after = stackalloc QuadPiece[QuadCut.MaxPieces];
+        var commands = list.Commands;
+        for (var ci = 0; ci < commands.Length; ci++)
         {
+            ref readonly var c = ref commands[ci];
             switch (c.Kind)
             {
                 case DrawKind.Quad:
@@ -392,10 +395,21 @@ public sealed unsafe class RaylibBackend : IBackend
                     // the quad's pixels need blending and which it leaves alone; a program of the game's
                     // own may make any alpha, so its quads are drawn whole, blended as asked.
                     var n = 1;
+                    var end = ci;
                     if (!ownProgram && lastSlot is not null)
+                    {
                         n = QuadCut.Cut(in c, lastSlot.Coverage, lastSlot.Texture.Width, lastSlot.Texture.Height, FilterReach(lastSlot), pieces);
+                        // The quads after it that are cut at the same rows (a layer of one texture laid side
+                        // by side) are drawn with it, piece by piece under one scissor each: their pieces
+                        // of one row band cover the same rows, so every pixel still sees them in order.
+                        if (n > 0 && pieces[0].Clipped)
+                            while (end + 1 < commands.Length && CutAlike(in commands[end + 1], in c, lastSlot, pieces[..n], after))
+                                end++;
+                    }
                     else
+                    {
                         pieces[0] = new QuadPiece { Opaque = c.Opaque };
+                    }
                     for (var i = 0; i < n; i++)
                     {
                         Blending(!pieces[i].Opaque);
@@ -404,10 +418,12 @@ public sealed unsafe class RaylibBackend : IBackend
                             Scissor(Clamp(pieces[i].Area, list.Width, list.Height), height);
                             QuadPieces++;
                         }
-                        DrawQuad(in c, lastTextureId);
+                        for (var q = ci; q <= end; q++)
+                            DrawQuad(in commands[q], lastTextureId);
                     }
                     if (n > 0 && pieces[n - 1].Clipped)
                         EndPieces(height);
+                    ci = end;
                     break;
                 case DrawKind.PushClip:
                     PushClip(c.Clip, height);
@@ -777,6 +793,33 @@ public sealed unsafe class RaylibBackend : IBackend
         {
             Scissor(m_clips[m_clipDepth - 1], targetHeight);
         }
+    }
+
+    // Whether a quad is drawn with the one before it (first, of the same texture and program) in the
+    // same pieces: cut at the same rows, piece for piece. If so, each piece's area widens to take in its
+    // own (the rows are the same; across them each quad draws only its own columns, and an opaque
+    // piece's rows are opaque across the texture's whole width).
+    static bool CutAlike(in DrawCommand next, in DrawCommand first, TextureSlot slot, Span<QuadPiece> pieces, Span<QuadPiece> scratch)
+    {
+        if (next.Kind != DrawKind.Quad || next.Texture != first.Texture || next.Shader != first.Shader || next.Opaque)
+            return false;
+        var n = QuadCut.Cut(in next, slot.Coverage, slot.Texture.Width, slot.Texture.Height, FilterReach(slot), scratch);
+        if (n != pieces.Length)
+            return false;
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var a = ref pieces[i];
+            ref readonly var b = ref scratch[i];
+            if (!b.Clipped || a.Opaque != b.Opaque || a.Area.Y != b.Area.Y || a.Area.Height != b.Area.Height)
+                return false;
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var x0 = Math.Min(pieces[i].Area.X, scratch[i].Area.X);
+            var x1 = Math.Max(pieces[i].Area.XMax, scratch[i].Area.XMax);
+            pieces[i].Area = pieces[i].Area with { X = x0, Width = x1 - x0 };
+        }
+        return true;
     }
 
     // A piece's area within the clip in force (and the target): what the scissor may show of it.

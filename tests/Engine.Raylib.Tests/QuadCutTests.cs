@@ -142,15 +142,15 @@ public sealed class QuadCutRenderTests
     public void A_frame_of_cut_quads_is_the_frame_of_whole_ones_pixel_for_pixel()
     {
         var b = m_window.Backend;
-        // 24x20 texels: a gradient of alpha at the top, transparent columns at the sides, opaque rows below,
-        // and a few see-through texels among the opaque ones.
+        // 24x20 texels: transparent rows at the top, then a gradient of alpha with transparent columns at
+        // its sides, opaque rows below with one see-through texel among them.
         const int w = 24, h = 20;
         var pixels = new Color32[w * h];
         for (var y = 0; y < h; y++)
         for (var x = 0; x < w; x++)
         {
             var fromTop = h - 1 - y;
-            byte a = x < 3 || x > 20 || fromTop < 4 ? (byte)0 : fromTop < 9 ? (byte)(fromTop * 28) : (byte)255;
+            byte a = fromTop < 4 ? (byte)0 : fromTop < 9 ? (x < 3 || x > 20 ? (byte)0 : (byte)(fromTop * 28)) : (byte)255;
             if (fromTop == 14 && x == 10)
                 a = 90;
             pixels[y * w + x] = new Color32((byte)(x * 10), (byte)(y * 12), (byte)(x * y), a);
@@ -177,6 +177,9 @@ public sealed class QuadCutRenderTests
                 list.AddRect(tex, new Rect(5, 0, 150, 130), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 255));
                 list.PopClip();
                 list.AddRect(tex, new Rect(0, 0, 200, 100), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 140));
+                // A layer laid side by side, overlapping by a pixel: drawn together, piece by piece.
+                list.AddRect(tex, new Rect(-60, -20, 131, 130), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 255));
+                list.AddRect(tex, new Rect(70, -20, 131, 130), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 255));
                 b.Render(list);
                 b.Present();
                 Assert.True((tex == cut) == (b.QuadPieces > 0), filter + ": " + b.QuadPieces + " pieces drawn with texture " + (tex == cut ? "read" : "re-uploaded"));
@@ -184,6 +187,14 @@ public sealed class QuadCutRenderTests
             }
             var differ = shots[0].Where((v, i) => v != shots[1][i]).Count();
             Assert.True(differ == 0, filter + ": " + differ + " bytes differ");
+
+            // The layer alone: its two quads are cut at the same rows into three pieces, each drawn once for both.
+            var layer = new DrawList();
+            layer.Begin(RenderWidth, RenderHeight, Color.Blue);
+            layer.AddRect(cut, new Rect(-60, -20, 131, 130), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 255));
+            layer.AddRect(cut, new Rect(70, -20, 131, 130), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 255));
+            b.Render(layer);
+            Assert.Equal(3, b.QuadPieces);
             b.DestroyTexture(cut);
             b.DestroyTexture(whole);
         }
