@@ -99,7 +99,7 @@ internal static class Program
             Device = o.Android
                 ? DeviceDescription.OfThisMachine("VeyPort Phone (emulated)") with
                 {
-                    OperatingSystem = "Android OS 14 / API-34 (emulated on " + System.Runtime.InteropServices.RuntimeInformation.OSDescription + ")",
+                    OperatingSystem = "Android OS 14 / API-34 (emulated on " + DeviceDescription.SystemName() + ")",
                 }
                 : DeviceDescription.OfThisMachine(Environment.MachineName),
             Version = AppVersion,

@@ -23,6 +23,34 @@ public static class TextLines
         return Split(File.ReadAllBytes(path));
     }
 
+    /// <summary>
+    /// The whole lines among the first <paramref name="maxBytes"/> bytes of <paramref name="path"/>, in
+    /// one read: for a file whose first lines are all that is wanted (/proc/cpuinfo names the processor
+    /// in its first lines, and making the rest costs the system a look at every core). A line cut off
+    /// by the limit is left out.
+    /// </summary>
+    /// <exception cref="IOException">the file can't be read.</exception>
+    /// <exception cref="UnauthorizedAccessException">it may not be read.</exception>
+    public static string[] Read(string path, int maxBytes)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
+        var buffer = new byte[maxBytes];
+        int n;
+        using (var handle = File.OpenHandle(path))
+            n = RandomAccess.Read(handle, buffer, 0);
+        var text = buffer.AsSpan(0, n);
+        if (n == maxBytes)
+        {
+            // The file may go on: the last line counts only when its line break is in the buffer.
+            var end = text.Length;
+            while (end > 0 && text[end - 1] is not ((byte)'\n' or (byte)'\r'))
+                end--;
+            text = text[..end];
+        }
+        return Split(text);
+    }
+
     /// <summary>The lines of UTF-8 text, as <see cref="Read"/> gives them.</summary>
     public static string[] Split(ReadOnlySpan<byte> utf8)
     {

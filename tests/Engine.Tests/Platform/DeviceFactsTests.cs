@@ -52,4 +52,32 @@ public class DeviceFactsTests
             Directory.Delete(root, true);
         }
     }
+
+    [Theory]
+    [InlineData("NAME=\"Debian GNU/Linux\"\nPRETTY_NAME=\"Debian GNU/Linux 12 (bookworm)\"\n", "Debian GNU/Linux 12 (bookworm)")]
+    [InlineData("PRETTY_NAME=Plain\n", "Plain")]
+    [InlineData("PRETTY_NAME='Single quoted'", "Single quoted")]
+    [InlineData("PRETTY_NAME=\"Say \\\"hi\\\" \\\\ there\"", "Say \"hi\" \\ there")]
+    [InlineData("PRETTY_NAME=\"\"\n", null)]
+    [InlineData("NAME=Only\n", null)]
+    public void The_system_name_is_the_os_release_pretty_name(string file, string? name)
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, file);
+            Assert.Equal(name, DeviceDescription.PrettyName(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+        Assert.Null(DeviceDescription.PrettyName(path));
+    }
+
+    [Fact]
+    public void On_this_machine_the_system_name_is_the_framework_s_own()
+    {
+        Assert.Equal(System.Runtime.InteropServices.RuntimeInformation.OSDescription, DeviceDescription.SystemName());
+    }
 }
