@@ -15,8 +15,9 @@
 // What a frame asks of the driver is kept small, as a software driver pays for every pixel: the frame's
 // own target has no depth buffer (2D quads never test depth), blending is switched only where it
 // changes, and a large quad of the default program is drawn in pieces by its texture's alpha
-// (QuadCut): not where the texture is transparent, without blending where it is opaque. The picture
-// is the same pixel for pixel.
+// (QuadCut): not where the texture is transparent, without blending where it is opaque; and what a
+// later opaque layer hides across the whole width at the bottom is not drawn at all (FindHiddenRows).
+// The picture is the same pixel for pixel.
 //
 // Left out: text drawing (the engine rasterises its own glyphs into textures), render-target
 // depth sizes (every target the engine makes gets the library's depth buffer), more than one window.
@@ -58,6 +59,11 @@ public sealed unsafe class RaylibBackend : IBackend
     RenderTexture2D m_frame;
     bool m_hasFrame;
     bool m_rendered;
+
+    // For each command of the frame being drawn, the first bottom row covered by what is drawn after it
+    // (FindHiddenRows), and the groups of quads that works from.
+    int[] m_hiddenFrom = new int[256];
+    (int Start, int Band0, int Band1)[] m_bands = new (int, int, int)[256];
 
     // Whether blending is on in the frame being drawn.
     bool m_blending;
@@ -370,6 +376,7 @@ public sealed unsafe class RaylibBackend : IBackend
         Span<QuadPiece> pieces = stackalloc QuadPiece[QuadCut.MaxPieces];
         Span<QuadPiece> after = stackalloc QuadPiece[QuadCut.MaxPieces];
         var commands = list.Commands;
+        FindHiddenRows(commands, list.Width, list.Height, pieces, after);
         for (var ci = 0; ci < commands.Length; ci++)
         {
             ref readonly var c = ref commands[ci];
@@ -410,6 +417,10 @@ public sealed unsafe class RaylibBackend : IBackend
                     {
                         pieces[0] = new QuadPiece { Opaque = c.Opaque };
                     }
+                    // Rows that opaque pieces drawn later cover across the whole target need not be drawn.
+                    var hidden = m_hiddenFrom[ci];
+                    if (hidden < list.Height)
+                        n = Unhidden(pieces[..n], hidden, list.Width);
                     for (var i = 0; i < n; i++)
                     {
                         Blending(!pieces[i].Opaque);
@@ -793,6 +804,113 @@ public sealed unsafe class RaylibBackend : IBackend
         {
             Scissor(m_clips[m_clipDepth - 1], targetHeight);
         }
+    }
+
+    // For each command, the first of the target's bottom rows that opaque pieces drawn after it cover
+    // across the target's whole width (the height when none): what it would draw there is drawn over.
+    // The quads are cut and grouped as the drawing does; only pieces drawn outside any clip count, and
+    // only rows whose every pixel centre lies strictly inside the pieces' quads.
+    void FindHiddenRows(ReadOnlySpan<DrawCommand> commands, int width, int height, Span<QuadPiece> pieces, Span<QuadPiece> scratch)
+    {
+        if (m_hiddenFrom.Length < commands.Length)
+            m_hiddenFrom = new int[Math.Max(commands.Length, m_hiddenFrom.Length * 2)];
+        if (m_bands.Length < commands.Length)
+            m_bands = new (int, int, int)[Math.Max(commands.Length, m_bands.Length * 2)];
+        // Forward: each group of quads drawn together, with the opaque rows it covers whole.
+        var groups = 0;
+        var depth = 0;
+        for (var ci = 0; ci < commands.Length; ci++)
+        {
+            ref readonly var c = ref commands[ci];
+            if (c.Kind == DrawKind.PushClip)
+                depth++;
+            else if (c.Kind == DrawKind.PopClip && depth > 0)
+                depth--;
+            if (c.Kind != DrawKind.Quad)
+                continue;
+            var end = ci;
+            int b0 = 0, b1 = 0;
+            TextureSlot? slot = null;
+            var own = c.Shader != 0 && m_shaders.ContainsKey(c.Shader);
+            if (!own && c.Texture != 0)
+                TextureId(c.Texture, out slot);
+            var n = own || slot is null ? 0 : QuadCut.Cut(in c, slot.Coverage, slot.Texture.Width, slot.Texture.Height, FilterReach(slot), pieces);
+            if (n > 0 && pieces[0].Clipped)
+                while (end + 1 < commands.Length && CutAlike(in commands[end + 1], in c, slot!, pieces[..n], scratch))
+                    end++;
+            if (depth == 0)
+            {
+                for (var i = 0; i < n; i++)
+                {
+                    if (!pieces[i].Opaque)
+                        continue;
+                    // An opaque piece: its rows within every quad of the group, if the group spans the width.
+                    var (r0, r1) = pieces[i].Clipped ? ((int)pieces[i].Area.Y, (int)pieces[i].Area.YMax) : (int.MinValue, int.MaxValue);
+                    if (Spans(commands.Slice(ci, end - ci + 1), width, ref r0, ref r1) && r1 > r0)
+                        (b0, b1) = (r0, r1);
+                }
+            }
+            m_bands[groups++] = (ci, b0, b1);
+            ci = end;
+        }
+        // Backward: the bottom rows covered after each group, grown by each group's own band.
+        var from = height;
+        for (var g = groups - 1; g >= 0; g--)
+        {
+            var (start, b0, b1) = m_bands[g];
+            m_hiddenFrom[start] = from;
+            if (b1 > b0 && b1 >= from && b0 < from)
+                from = Math.Max(0, b0);
+        }
+    }
+
+    // Whether a group of upright quads covers every pixel centre of the target's rows [r0, r1) across its
+    // whole width; the rows are narrowed to those strictly inside every quad.
+    static bool Spans(ReadOnlySpan<DrawCommand> group, int width, ref int r0, ref int r1)
+    {
+        foreach (ref readonly var q in group)
+        {
+            if (q.P0.Y != q.P1.Y || q.P3.Y != q.P2.Y || q.P0.X != q.P3.X || q.P1.X != q.P2.X)
+                return false;
+            var top = Math.Min(q.P0.Y, q.P3.Y);
+            var bottom = Math.Max(q.P0.Y, q.P3.Y);
+            r0 = Math.Max(r0, (int)MathF.Floor(top - 0.5f) + 1);
+            r1 = Math.Min(r1, (int)MathF.Ceiling(bottom - 0.5f));
+        }
+        // Columns 0 .. reach-1 covered; each pass takes in any quad that starts within the covered part.
+        var reach = 0;
+        for (var grew = true; grew && reach < width;)
+        {
+            grew = false;
+            foreach (ref readonly var q in group)
+            {
+                var left = Math.Min(q.P0.X, q.P1.X);
+                var right = Math.Max(q.P0.X, q.P1.X);
+                var first = (int)MathF.Floor(left - 0.5f) + 1;
+                var last = (int)MathF.Ceiling(right - 0.5f);
+                if (first <= reach && last > reach)
+                {
+                    reach = last;
+                    grew = true;
+                }
+            }
+        }
+        return reach >= width;
+    }
+
+    // The pieces less the rows from `hidden` down; a whole piece becomes the rows above them. The count left.
+    static int Unhidden(Span<QuadPiece> pieces, int hidden, int width)
+    {
+        var n = 0;
+        foreach (var p in pieces)
+        {
+            var area = p.Clipped ? p.Area : new Rect(0, int.MinValue / 2, width, (float)(hidden - (long)(int.MinValue / 2)));
+            var bottom = Math.Min(area.YMax, hidden);
+            if (bottom <= area.Y)
+                continue;
+            pieces[n++] = new QuadPiece { Clipped = true, Area = area with { Height = bottom - area.Y }, Opaque = p.Opaque };
+        }
+        return n;
     }
 
     // Whether a quad is drawn with the one before it (first, of the same texture and program) in the

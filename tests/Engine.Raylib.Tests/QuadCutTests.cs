@@ -178,8 +178,8 @@ public sealed class QuadCutRenderTests
                 list.PopClip();
                 list.AddRect(tex, new Rect(0, 0, 200, 100), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 140));
                 // A layer laid side by side, overlapping by a pixel: drawn together, piece by piece.
-                list.AddRect(tex, new Rect(-60, -20, 131, 130), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 255));
-                list.AddRect(tex, new Rect(70, -20, 131, 130), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 255));
+                list.AddRect(tex, new Rect(-60, -30, 131, 145), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 255));
+                list.AddRect(tex, new Rect(70, -30, 131, 145), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 255));
                 b.Render(list);
                 b.Present();
                 Assert.True((tex == cut) == (b.QuadPieces > 0), filter + ": " + b.QuadPieces + " pieces drawn with texture " + (tex == cut ? "read" : "re-uploaded"));
@@ -191,10 +191,20 @@ public sealed class QuadCutRenderTests
             // The layer alone: its two quads are cut at the same rows into three pieces, each drawn once for both.
             var layer = new DrawList();
             layer.Begin(RenderWidth, RenderHeight, Color.Blue);
-            layer.AddRect(cut, new Rect(-60, -20, 131, 130), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 255));
-            layer.AddRect(cut, new Rect(70, -20, 131, 130), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 255));
+            layer.AddRect(cut, new Rect(-60, -30, 131, 145), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 255));
+            layer.AddRect(cut, new Rect(70, -30, 131, 145), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 255));
             b.Render(layer);
             Assert.Equal(3, b.QuadPieces);
+            // Under an opaque sky drawn first, the layer's opaque rows hide the sky's bottom: the sky is drawn above them only.
+            var sky = b.CreateTexture(4, 4, filter, WrapMode.Clamp);
+            b.UploadTexture(sky, 4, 4, Enumerable.Repeat(new Color32(90, 160, 230, 255), 16).ToArray(), false);
+            layer.Begin(RenderWidth, RenderHeight, Color.Blue);
+            layer.AddRect(sky, new Rect(-10, -10, 220, 120), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 255));
+            layer.AddRect(cut, new Rect(-60, -30, 131, 145), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 255));
+            layer.AddRect(cut, new Rect(70, -30, 131, 145), new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 255));
+            b.Render(layer);
+            Assert.Equal(4, b.QuadPieces);
+            b.DestroyTexture(sky);
             b.DestroyTexture(cut);
             b.DestroyTexture(whole);
         }
