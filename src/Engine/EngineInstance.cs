@@ -71,16 +71,18 @@ public sealed class EngineInstance : IDisposable
     /// own, for an app that has other work to do before it makes the engine: the next
     /// <see cref="Create"/> whose options name the same assemblies, in the same order, takes this search
     /// instead of starting its own. The search touches no engine state; once done, its thread starts
-    /// the thread pool, which the first frames use, so the main thread doesn't.
+    /// the thread pool, which the first frames use, so the main thread doesn't. <paramref name="then"/>,
+    /// when given, runs on that thread between the two: work of the app's start that needs no engine
+    /// (an exception from it is dropped; the app meets it again when it does that work itself).
     /// </summary>
-    public static void BeginStartUpSearch(IReadOnlyList<Assembly> assemblies)
+    public static void BeginStartUpSearch(IReadOnlyList<Assembly> assemblies, Action? then = null)
     {
         ArgumentNullException.ThrowIfNull(assemblies);
         var of = new Assembly[assemblies.Count];
         for (var i = 0; i < of.Length; i++)
             of[i] = assemblies[i] ?? throw new ArgumentException("the assembly list holds a null", nameof(assemblies));
         s_earlySearchOf = of;
-        s_earlySearch = new StartUpSearchThread(of, startThreadPool: true);
+        s_earlySearch = new StartUpSearchThread(of, startThreadPool: true, then);
     }
 
     // The early search when it covers exactly these assemblies; null otherwise. Taken once.

@@ -38,9 +38,9 @@ internal sealed class StartUpSearchThread
     ExceptionDispatchInfo? m_error;
     bool m_done;
 
-    internal StartUpSearchThread(Assembly[] assemblies, bool startThreadPool)
+    internal StartUpSearchThread(Assembly[] assemblies, bool startThreadPool, Action? then = null)
     {
-        var thread = new Thread(() => Run(assemblies, startThreadPool)) { Name = "Start-up search", IsBackground = true };
+        var thread = new Thread(() => Run(assemblies, startThreadPool, then)) { Name = "Start-up search", IsBackground = true };
         thread.Start();
     }
 
@@ -56,7 +56,7 @@ internal sealed class StartUpSearchThread
         return m_result!;
     }
 
-    void Run(Assembly[] assemblies, bool startThreadPool)
+    void Run(Assembly[] assemblies, bool startThreadPool, Action? then)
     {
         try
         {
@@ -70,6 +70,15 @@ internal sealed class StartUpSearchThread
         {
             m_done = true;
             Monitor.PulseAll(m_gate);
+        }
+        try
+        {
+            then?.Invoke();
+        }
+        catch (Exception)
+        {
+            // NOTE: work handed to this thread only readies what the main thread does later; that work
+            // meets the same fault there, where it is reported.
         }
         if (startThreadPool)
             Task.Run(static () => { });

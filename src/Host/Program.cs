@@ -69,9 +69,10 @@ internal static class Program
 
     internal static int Play(PlayOptions o)
     {
-        // The start-up methods are looked for on a pool thread while the checks below run.
+        // The start-up methods are looked for on a thread of their own while the checks below run; that
+        // thread then reads the local time zone, which the log's first line needs.
         var startUp = StartUpAssemblies();
-        EngineInstance.BeginStartUpSearch(startUp);
+        EngineInstance.BeginStartUpSearch(startUp, static () => _ = TimeZoneInfo.Local);
         var phone = new PhoneFolders(o.Phone);
         phone.Create();
         // A phone never set up shows the start sequence's own problem; one set up only in part is said here.

@@ -108,6 +108,31 @@ namespace Engine.Tests.Platform
         }
 
         [Fact]
+        public void Work_handed_to_the_early_search_runs_off_the_main_thread_and_a_failing_one_costs_the_search_nothing()
+        {
+            var mine = new[] { typeof(StartUpTests).Assembly };
+            StartUpFixture.Runs = new List<string>();
+            try
+            {
+                using var ran = new ManualResetEventSlim();
+                var thread = -1;
+                EngineInstance.BeginStartUpSearch(mine, () => { thread = Environment.CurrentManagedThreadId; ran.Set(); });
+                using (TestEngine.Create(startUpAssemblies: mine))
+                    Assert.True(ran.Wait(10_000), "the handed work ran");
+                Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
+
+                StartUpFixture.Runs.Clear();
+                EngineInstance.BeginStartUpSearch(mine, () => throw new InvalidOperationException("handed work fails"));
+                using (TestEngine.Create(startUpAssemblies: mine)) { }
+                Assert.Contains("earliest A", StartUpFixture.Runs);
+            }
+            finally
+            {
+                StartUpFixture.Runs = null;
+            }
+        }
+
+        [Fact]
         public void A_search_that_fails_on_its_thread_hands_its_exception_to_the_waiter_instead_of_hanging()
         {
             var search = new StartUpSearchThread(new Assembly[] { null! }, startThreadPool: false);
