@@ -69,10 +69,14 @@ public class BundleBenchmarks
             open.Add(Bundle.Open(f) ?? throw new InvalidDataException("couldn't open " + f));
         var scene = SceneManager.Load(Level) ?? throw new InvalidDataException("the level didn't load");
         var roots = scene.RootCount;
-        // Back to an empty engine for the next round: the level goes, its bundles and their objects too.
+        // Back to an empty engine for the next round: the level goes, its bundles and their objects too,
+        // and what the level's code destroyed at its end (the tile map's own sprites, destroyed at the
+        // end of the frame as game code does) goes as the end of that frame would take it: with no
+        // frame between rounds it stayed queued for ever, and the engine's heap grew every round.
         SceneManager.Load("bench-empty");
         foreach (var b in open)
             b.Unload(true);
+        ObjectLifecycle.ProcessQueue();
         return roots;
     }
 

@@ -119,7 +119,8 @@ internal enum BehaviourCallbacks
 /// <summary>Per-type facts about a behaviour type, found once by reflection.</summary>
 internal sealed class BehaviourTypeInfo
 {
-    static readonly Dictionary<Type, BehaviourTypeInfo> s_cache = new();
+    // Read at every behaviour made (hundreds a level), written once a type: reads take no lock.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, BehaviourTypeInfo> s_cache = new();
     static readonly object s_lock = new();
 
     internal int Order;
@@ -127,6 +128,8 @@ internal sealed class BehaviourTypeInfo
 
     internal static BehaviourTypeInfo Of(Type t)
     {
+        if (s_cache.TryGetValue(t, out var known))
+            return known;
         lock (s_lock)
         {
             if (s_cache.TryGetValue(t, out var info))

@@ -220,19 +220,23 @@ internal static class ObjectLifecycle
         DestroyTree(so);
     }
 
+    // Marking walks: the objects still to mark (the walk runs no callbacks, so one list serves).
+    static readonly List<SceneObject> s_markWalk = new();
+
     static void MarkTree(SceneObject so)
     {
         HierarchyChanged();
-        var walk = new Stack<SceneObject>();
-        walk.Push(so);
+        var walk = s_markWalk;
+        walk.Add(so);
         while (walk.Count > 0)
         {
-            var o = walk.Pop();
+            var o = walk[^1];
+            walk.RemoveAt(walk.Count - 1);
             o.m_destroyQueued = true;
             foreach (var c in o.m_components)
                 c.m_destroyQueued = true;
             foreach (var child in o.Transform.m_children)
-                walk.Push(child.SceneObject);
+                walk.Add(child.SceneObject);
         }
     }
 
