@@ -6,9 +6,9 @@
 #             (a scripted press at frame 12 skips the logos before it, as a player's press does)
 #             (bench/BareWindow, opening and drawing one frame), under one Xvfb server started here when
 #             there is no display
-# All three apps are published alike (Release, ReadyToRun, framework-dependent). Each run is a whole
-# process, start to exit; the figure is the median of RUNS runs (default 15), the peers' runs interleaved
-# with the app's so that machine load falls on both sides alike.
+# All three apps are published alike (Release, ReadyToRun, framework-dependent, no managed event
+# sources). Each run is a whole process, start to exit; the figure is the median of RUNS runs (default
+# 15), the peers' runs interleaved with the app's so that machine load falls on both sides alike.
 # BEFORE=DIR also times the app built in another checkout DIR (one whose ./veyport has built it, for
 # example an earlier commit's), interleaved with the rest, so that a change is measured against what it
 # changed in one session.
