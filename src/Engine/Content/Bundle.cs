@@ -448,7 +448,7 @@ public sealed class Bundle : EngineObject
                 case "fragment": fragment = v.Text("fragment"); break;
                 case "keywords": keywords = v.Texts("keywords"); break;
                 case "passes":
-                    passes = v.Texts("passes").Select(p => Enum.TryParse<ShaderPassType>(p, false, out var pass) && Enum.IsDefined(pass) && p.Length > 0 && !char.IsDigit(p[0])
+                    passes = v.Texts("passes").Select(p => ValueReader.TryName<ShaderPassType>(p, out var pass)
                         ? pass
                         : throw new InvalidDataException("passes names no pass '" + p + "'")).ToArray();
                     break;

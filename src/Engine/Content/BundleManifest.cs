@@ -461,7 +461,7 @@ internal sealed class BundleManifest
     static T Named<T>(ref ValueReader v, string key) where T : struct, Enum
     {
         var text = v.Text(key);
-        return text.Length > 0 && !char.IsDigit(text[0]) && Enum.TryParse<T>(text, false, out var e) && Enum.IsDefined(e)
+        return ValueReader.TryName<T>(text, out var e)
             ? e
             : throw new InvalidDataException("\"" + key + "\" names no " + typeof(T).Name + ": '" + text + "'");
     }

@@ -166,6 +166,18 @@ internal ref struct ValueReader
     // How deep a skipped value may start: the fields read by name stand at most this deep.
     const int ReadDepth = 4;
 
+    /// <summary>
+    /// The member of <typeparamref name="T"/> that <paramref name="text"/> names: a defined member's exact
+    /// name, never a number (a record names settings by name, so "7" is no filter mode).
+    /// </summary>
+    internal static bool TryName<T>(string text, out T value) where T : struct, Enum
+    {
+        if (text.Length > 0 && !char.IsDigit(text[0]) && Enum.TryParse(text, false, out value) && Enum.IsDefined(value))
+            return true;
+        value = default;
+        return false;
+    }
+
     RecordReader m_r;
     readonly RecordLayout m_layout;
 
