@@ -74,56 +74,70 @@ internal static class Program
         var startUp = StartUpAssemblies();
         EngineInstance.BeginStartUpSearch(startUp, static () => _ = TimeZoneInfo.Local);
         var phone = new PhoneFolders(o.Phone);
-        phone.Create();
-        // A phone never set up shows the start sequence's own problem; one set up only in part is said here.
-        if (InstallCommand.Incomplete(o.Phone) is { } missing)
-            Console.Error.WriteLine("veyport play: " + missing + "; run ./veyport install to set it up again");
-        InputScript? script = null;
-        if (o.InputFile is not null)
-            script = InputScript.Load(o.InputFile);
-        var display = new DisplayInfo(o.DisplayWidth, o.DisplayHeight, o.Hz);
-        IBackend backend = o.Headless ? new HeadlessBackend(display) : WindowBackend.Create(display);
-        if (script is not null)
-            backend = new ScriptedBackend(backend, script);
-        AppPackageFiles.Ensure(desktop: !o.Android);
-        var packageZip = AppPackageFiles.Zip;
-        var assets = AppPackageFiles.AssetsFolder;
-        var window = WindowSize(o.DisplayWidth, o.DisplayHeight);
-        // A manual clock makes every run's frame times the same: each frame's work moves it on.
-        var clock = o.FixedStep > 0 ? new SteppedClock() : null;
-        var options = new EngineOptions
+        // The phone's folders and its install check are made on a thread of their own while the engine
+        // is made (StartChecks); the engine starts once they are done, and what they say is said first.
+        var checks = StartChecks.Begin(phone, o.Phone);
+        EngineOptions options;
+        IBackend backend;
+        EngineInstance? made = null;
+        try
         {
-            Backend = backend,
-            Clock = clock,
-            Platform = o.Android ? RuntimePlatform.Android : RuntimePlatform.LinuxPlayer,
-            Folders = o.Android ? phone.ForAndroid(packageZip) : phone.ForDesktop(assets),
-            Device = o.Android
-                ? DeviceDescription.OfThisMachine("VeyPort Phone (emulated)") with
-                {
-                    OperatingSystem = "Android OS 14 / API-34 (emulated on " + DeviceDescription.SystemName() + ")",
-                }
-                : DeviceDescription.OfThisMachine(Environment.MachineName),
-            Version = AppVersion,
-            ProductName = "VeyPort",
-            Window = new BackendOptions { Title = "VeyPort", WindowWidth = window.W, WindowHeight = window.H },
-            StartUpAssemblies = startUp,
-            TouchSupported = o.Android,
-            AudioCapturePath = o.AudioOut is null ? null : Path.GetFullPath(o.AudioOut),
-        };
-        EngineLog.MessageReceivedThreaded += EchoProblems;
-        using var engine = EngineInstance.Create(options);
-        SlowPhone.Install(Engine.Clock.Time.Clock, o.FixedStep, o.SlowMs);
-        // A phone's display paces the app at its refresh rate until the game's settings say otherwise.
-        App.TargetFrameRate = (int)Math.Round(o.Hz);
-        // The smoke test's scene stands in for the start scene: it loads its own code, not the game's.
-        if (o.SmokeTest)
-            Boot.RegisterFirstScene();
-        else
-            VeyPortStart.RegisterFirstScene();
-        // The Android side: its host classes exist before the runtime binds to them at the earliest
-        // start-up stage; the touch overlay goes over the game once the first scene is there.
-        if (o.Android)
-            Android.AndroidHost.Register(phone, o.Hz);
+            InputScript? script = null;
+            if (o.InputFile is not null)
+                script = InputScript.Load(o.InputFile);
+            var display = new DisplayInfo(o.DisplayWidth, o.DisplayHeight, o.Hz);
+            backend = o.Headless ? new HeadlessBackend(display) : WindowBackend.Create(display);
+            if (script is not null)
+                backend = new ScriptedBackend(backend, script);
+            AppPackageFiles.Ensure(desktop: !o.Android);
+            var packageZip = AppPackageFiles.Zip;
+            var assets = AppPackageFiles.AssetsFolder;
+            var window = WindowSize(o.DisplayWidth, o.DisplayHeight);
+            // A manual clock makes every run's frame times the same: each frame's work moves it on.
+            var clock = o.FixedStep > 0 ? new SteppedClock() : null;
+            options = new EngineOptions
+            {
+                Backend = backend,
+                Clock = clock,
+                Platform = o.Android ? RuntimePlatform.Android : RuntimePlatform.LinuxPlayer,
+                Folders = o.Android ? phone.ForAndroid(packageZip) : phone.ForDesktop(assets),
+                Device = o.Android
+                    ? DeviceDescription.OfThisMachine("VeyPort Phone (emulated)") with
+                    {
+                        OperatingSystem = "Android OS 14 / API-34 (emulated on " + DeviceDescription.SystemName() + ")",
+                    }
+                    : DeviceDescription.OfThisMachine(Environment.MachineName),
+                Version = AppVersion,
+                ProductName = "VeyPort",
+                Window = new BackendOptions { Title = "VeyPort", WindowWidth = window.W, WindowHeight = window.H },
+                StartUpAssemblies = startUp,
+                TouchSupported = o.Android,
+                AudioCapturePath = o.AudioOut is null ? null : Path.GetFullPath(o.AudioOut),
+            };
+            EngineLog.MessageReceivedThreaded += EchoProblems;
+            made = EngineInstance.Create(options);
+            SlowPhone.Install(Engine.Clock.Time.Clock, o.FixedStep, o.SlowMs);
+            // A phone's display paces the app at its refresh rate until the game's settings say otherwise.
+            App.TargetFrameRate = (int)Math.Round(o.Hz);
+            // The smoke test's scene stands in for the start scene: it loads its own code, not the game's.
+            if (o.SmokeTest)
+                Boot.RegisterFirstScene();
+            else
+                VeyPortStart.RegisterFirstScene();
+            // The Android side: its host classes exist before the runtime binds to them at the earliest
+            // start-up stage; the touch overlay goes over the game once the first scene is there.
+            if (o.Android)
+                Android.AndroidHost.Register(phone, o.Hz);
+        }
+        catch
+        {
+            // The checks came first when they ran on this thread: their failure or their line before this one.
+            made?.Dispose();
+            checks.Finish();
+            throw;
+        }
+        using var engine = made;
+        checks.Finish();
         engine.Start();
         if (o.Android)
         {
