@@ -81,22 +81,47 @@ public class BundleBenchmarks
     }
 
     /// <summary>
+    /// The level's bundles opened and unloaded again with nothing loaded from them: the part of a round
+    /// that is the bundles' own (the files read, the archives' directories, the manifests, the registry).
+    /// </summary>
+    [Benchmark]
+    public int OpenAndUnloadTheBundles()
+    {
+        var n = 0;
+        var bundles = m_openBuffer ??= new Bundle[m_files.Length];
+        for (var i = 0; i < m_files.Length; i++)
+            bundles[i] = Bundle.Open(m_files[i]) ?? throw new InvalidDataException("couldn't open " + m_files[i]);
+        for (var i = 0; i < bundles.Length; i++)
+        {
+            n += bundles[i]!.AssetCount;
+            bundles[i]!.Unload(true);
+            bundles[i] = null;
+        }
+        return n;
+    }
+
+    Bundle?[]? m_openBuffer;
+
+    /// <summary>
     /// The benchmark's round in a loop for a profiler (`dotnet run -c Release --project bench -- load-loop
     /// forest 20`): the same set-up, then rounds for the given seconds; prints the rounds and the mean.
     /// </summary>
     public static int Loop(string level, double seconds)
     {
-        var b = new BundleBenchmarks { Level = level };
+        // "open:forest" loops over the bundles' open and unload alone.
+        var openOnly = level.StartsWith("open:", StringComparison.Ordinal);
+        var b = new BundleBenchmarks { Level = openOnly ? level[5..] : level };
         b.Setup();
+        Func<int> round = openOnly ? b.OpenAndUnloadTheBundles : b.OpenBundlesAndLoadTheLevel;
         try
         {
             for (var i = 0; i < 200; i++)
-                b.OpenBundlesAndLoadTheLevel();
+                round();
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var rounds = 0;
             while (watch.Elapsed.TotalSeconds < seconds)
             {
-                b.OpenBundlesAndLoadTheLevel();
+                round();
                 rounds++;
             }
             Console.WriteLine(level + ": " + rounds + " rounds, " + (watch.Elapsed.TotalMilliseconds * 1000 / rounds).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " us a round");

@@ -23,6 +23,7 @@ public sealed class AudioClip : EngineObject
     volatile byte[]? m_encoded;                 // encoded bytes (compressed in memory)
     volatile int m_state;                       // AudioDataLoadState
     readonly object m_loadLock = new();         // held while the data loads (a worker's load or a caller's)
+    Action? m_letGo;                            // lets go of the source's bytes when the clip is destroyed
 
     AudioClip(string name, Func<Stream>? open, AudioClipLoadType loadType, int channels, int frequency, long frames,
               Action<float[]>? reader = null, Action<int>? setPosition = null)
@@ -101,9 +102,11 @@ public sealed class AudioClip : EngineObject
 
     /// <summary>
     /// A clip whose encoded bytes come from <paramref name="open"/> each time they are needed (a bundle
-    /// entry, a file). The header is read now; null (logged) when it is broken.
+    /// entry, a file). The header is read now; null (logged) when it is broken. <paramref name="letGo"/>
+    /// is called once when the clip is destroyed (a source whose bytes the clip holds: the bytes may go
+    /// once neither the clip nor a stream it opened reads them); when no clip is made it is not called.
     /// </summary>
-    internal static AudioClip? Load(string name, Func<Stream> open, AudioClipLoadType loadType, bool preload, string label)
+    internal static AudioClip? Load(string name, Func<Stream> open, AudioClipLoadType loadType, bool preload, string label, Action? letGo = null)
     {
         int channels, frequency;
         long frames;
@@ -136,7 +139,7 @@ public sealed class AudioClip : EngineObject
             EngineLog.Error("[Audio] clip '" + label + "' can't be read: it holds no sound");
             return null;
         }
-        var clip = new AudioClip(name, open, loadType, channels, frequency, frames);
+        var clip = new AudioClip(name, open, loadType, channels, frequency, frames) { m_letGo = letGo };
         // A clip decompressed as it loads decodes from the reader that read its header: one open and
         // one header for both.
         if (preload && loadType == AudioClipLoadType.DecompressOnLoad && reader is not null)
@@ -329,5 +332,7 @@ public sealed class AudioClip : EngineObject
     {
         m_samples = null;
         m_encoded = null;
+        // A voice still playing the clip reads through a stream of its own, which holds the bytes itself.
+        Interlocked.Exchange(ref m_letGo, null)?.Invoke();
     }
 }

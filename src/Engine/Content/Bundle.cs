@@ -96,28 +96,30 @@ public sealed class Bundle : EngineObject
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         FileStream? large = null;
-        byte[]? bytes = null;
+        BundleBytes? bytes = null;
         try
         {
             // Only a regular file: a FIFO would block the open and a device never ends. A bundle is read
-            // whole: one open and one read, then every entry comes from memory. Only a very large one is
-            // read from the file as its entries are loaded, so that it is not held twice.
-            var fs = Engine.Platform.RegularFile.OpenRead(path);
-            if (fs.Length > s_wholeReadLimit)
+            // whole: open, its type and size, one read, close; then every entry comes from memory, in
+            // room from the shared pool that goes back when nothing reads it any more. Only a very large
+            // one is read from the file as its entries are loaded, so that it is not held twice.
+            var handle = Engine.Platform.RegularFile.OpenHandle(path, out var length);
+            if (length > s_wholeReadLimit)
             {
-                large = fs;
+                large = new FileStream(handle, FileAccess.Read, 1);
             }
             else
             {
-                using (fs)
+                using (handle)
                 {
-                    bytes = GC.AllocateUninitializedArray<byte>((int)fs.Length);
-                    fs.ReadExactly(bytes);
+                    bytes = BundleBytes.Rent((int)length);
+                    Engine.Platform.RegularFile.ReadAt(handle, bytes.Array.AsSpan(0, bytes.Length), 0);
                 }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
+            bytes?.Release();
             EngineLog.Error(LogText.Escape("[Content] bundle '" + path + "' can't be opened: " + e.Message));
             return null;
         }
@@ -128,7 +130,7 @@ public sealed class Bundle : EngineObject
     public static Bundle? Open(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        return Open((byte[])bytes.Clone(), null, "(memory)", "memory", null);
+        return Open(BundleBytes.Copy(bytes), null, "(memory)", "memory", null);
     }
 
     /// <summary>The open bundle of that name, or null.</summary>
@@ -219,6 +221,9 @@ public sealed class Bundle : EngineObject
     internal static bool IsFromContent(EngineObject obj) => s_origins.TryGetValue(obj, out _);
 
     internal int AssetCount => m_manifest.Assets.Count;
+
+    /// <summary>The bundle's bytes while it is open and was read whole (tests follow their holds); else null.</summary>
+    internal BundleBytes? HeldBytes => m_zip?.Bytes;
 
     internal bool HasScene(string name) => m_sceneByName.ContainsKey(name) || m_sceneByPath.ContainsKey(name);
 
@@ -484,20 +489,31 @@ public sealed class Bundle : EngineObject
         else
         {
             // A sound is stored as it is, so its bytes in the archive are the clip's file; it reads them
-            // where they are (read-only, kept alive by the clip), never a copy.
+            // where they are, never a copy. The clip holds the bundle's bytes (as does every stream it
+            // opens on them) until it is destroyed, so they go back to the pool only when nothing can
+            // play from them any more, however long after the bundle's unload that is.
             var zip = m_zip ?? throw new InvalidOperationException("bundle '" + Name + "' has been unloaded");
             var entry = zip.Find(a.Entry) ?? throw new InvalidDataException("bundle '" + Name + "' entry '" + a.Entry + "': missing");
             if (entry.Length != a.Size)
                 throw new InvalidDataException("bundle '" + Name + "' entry '" + a.Entry + "': the entry holds " + entry.Length + " bytes, " + a.Size + " were declared");
-            if (zip.TryGetStored(entry, out var stored))
+            if (zip.TryGetStored(entry, out var stored) && zip.Bytes is { } held && held.TryHold())
             {
-                open = () => new MemoryStream(stored.Array!, stored.Offset, stored.Count, false);
+                var (offset, count) = (stored.Offset, stored.Count);
+                AudioClip? clip = null;
+                try
+                {
+                    clip = AudioClip.Load(a.Name, () => held.OpenStream(offset, count), loadType, preload, Name + "/" + a.Name, held.Release);
+                }
+                finally
+                {
+                    // A clip that wasn't made never lets go of its hold: it goes here.
+                    if (clip is null)
+                        held.Release();
+                }
+                return clip ?? throw new InvalidDataException("not a WAV or Ogg Vorbis sound");
             }
-            else
-            {
-                var bytes = ReadEntry(a.Entry, a.Size, a.Codec, a.Length);
-                open = () => new MemoryStream(bytes, false);
-            }
+            var bytes = ReadEntry(a.Entry, a.Size, a.Codec, a.Length);
+            open = () => new MemoryStream(bytes, false);
         }
         return AudioClip.Load(a.Name, open, loadType, preload, Name + "/" + a.Name)
                ?? throw new InvalidDataException("not a WAV or Ogg Vorbis sound");
@@ -626,7 +642,9 @@ public sealed class Bundle : EngineObject
         _ => typeof(TextAsset),
     };
 
-    static Bundle? Open(byte[]? bytes, FileStream? file, string label, string fallbackName, string? path)
+    // Opens the archive and reads the manifest; the archive takes over the hold on the bytes (every
+    // refusal lets it go).
+    static Bundle? Open(BundleBytes? bytes, FileStream? file, string label, string fallbackName, string? path)
     {
         BundleArchive zip;
         BundleManifest manifest;

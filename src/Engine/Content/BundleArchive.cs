@@ -8,6 +8,13 @@
 // be UTF-8 and come once, and an entry is read only as far as it declares and must hold exactly that.
 // Left out: multi-disk archives, encryption, compression methods other than store and deflate, and the
 // stored checksums (the reader never checked them).
+//
+// The bytes of an archive read whole are a BundleBytes: an array from the shared pool, held by the
+// archive and by every stream that reads a stored entry in place (a sound playing), and handed back
+// to the pool only when the last of them lets go. A slice given out by TryGetStored is for reading at
+// once, while the archive is open (on the thread that owns the bundle); anything read later, or on
+// another thread, reads through a stream from OpenHeldStream, which holds the bytes while it is open.
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
@@ -32,15 +39,18 @@ internal sealed class BundleArchive : IDisposable
 
     static readonly UTF8Encoding s_strict = new(false, true);
 
-    // The archive's bytes: held whole, or read from the file at positions (the stream owns the handle).
-    readonly byte[]? m_bytes;
+    // The archive's bytes: held whole (the archive's hold on them, let go at Dispose), or read from the
+    // file at positions (the stream owns the handle).
+    BundleBytes? m_held;
+    byte[]? m_bytes;
     SafeFileHandle? m_file;
     FileStream? m_stream;
     readonly Dictionary<string, ArchiveEntry> m_byName;
 
-    BundleArchive(byte[]? bytes, FileStream? stream, long length, List<ArchiveEntry> entries)
+    BundleArchive(BundleBytes? held, FileStream? stream, long length, List<ArchiveEntry> entries)
     {
-        m_bytes = bytes;
+        m_held = held;
+        m_bytes = held?.Array;
         m_stream = stream;
         m_file = stream?.SafeFileHandle;
         Length = length;
@@ -61,7 +71,25 @@ internal sealed class BundleArchive : IDisposable
     internal bool InMemory => m_bytes is not null;
 
     /// <summary>Reads the directory of an archive held in memory; throws <see cref="InvalidDataException"/> when it is broken.</summary>
-    internal static BundleArchive Open(byte[] bytes) => new(bytes, null, bytes.Length, ReadDirectory(bytes.Length, bytes, null));
+    internal static BundleArchive Open(byte[] bytes) => Open(BundleBytes.Wrap(bytes));
+
+    /// <summary>
+    /// Reads the directory of an archive's bytes; the archive takes over the caller's hold on them (let
+    /// go at Dispose, or here when the directory is broken). Throws <see cref="InvalidDataException"/>
+    /// when it is broken.
+    /// </summary>
+    internal static BundleArchive Open(BundleBytes bytes)
+    {
+        try
+        {
+            return new BundleArchive(bytes, null, bytes.Length, ReadDirectory(bytes.Length, bytes.Array, null));
+        }
+        catch
+        {
+            bytes.Release();
+            throw;
+        }
+    }
 
     /// <summary>Reads the directory of an archive file, whose entries are then read from the file; the archive owns the stream.</summary>
     internal static BundleArchive Open(FileStream stream)
@@ -110,6 +138,13 @@ internal sealed class BundleArchive : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// The bytes of an archive held in memory, for a reader that outlives this call (a sound): take a
+    /// hold on them (<see cref="BundleBytes.TryHold"/>) and read through <see cref="BundleBytes.OpenStream"/>.
+    /// Null for an archive read from its file, or once it is disposed.
+    /// </summary>
+    internal BundleBytes? Bytes => m_held;
+
     /// <summary>A stream of a stored entry's bytes (seekable), read from the archive as it is read.</summary>
     internal Stream OpenStream(ArchiveEntry e)
     {
@@ -127,6 +162,10 @@ internal sealed class BundleArchive : IDisposable
         m_stream?.Dispose();
         m_stream = null;
         m_file = null;
+        // Nothing of this archive reads the bytes after this; readers that hold them keep them.
+        m_bytes = null;
+        m_held?.Release();
+        m_held = null;
     }
 
     // Where an entry's data begins: after its local header, which must be there and fit.
@@ -310,52 +349,166 @@ internal sealed class BundleArchive : IDisposable
     }
 
     // A read-only, seekable window onto a range of the archive.
-    sealed class WindowStream : Stream
+    sealed class WindowStream(BundleArchive archive, long start, long length) : ReadOnlyWindow(length)
     {
-        readonly BundleArchive m_archive;
-        readonly long m_start;
-        readonly long m_length;
-        long m_position;
+        protected override bool IsOpen => true;
 
-        internal WindowStream(BundleArchive archive, long start, long length)
+        protected override void ReadAt(long position, Span<byte> into) => archive.ReadAt(start + position, into);
+    }
+}
+
+/// <summary>A read-only, seekable stream of a known length, read at its position by the kind of source below it.</summary>
+internal abstract class ReadOnlyWindow(long length) : Stream
+{
+    long m_position;
+
+    /// <summary>False once the stream is closed: it reads nothing then.</summary>
+    protected abstract bool IsOpen { get; }
+
+    /// <summary>Fills <paramref name="into"/> from <paramref name="position"/>, which the window holds to its length.</summary>
+    protected abstract void ReadAt(long position, Span<byte> into);
+
+    public override bool CanRead => IsOpen;
+    public override bool CanSeek => IsOpen;
+    public override bool CanWrite => false;
+    public override long Length => IsOpen ? length : throw new ObjectDisposedException(GetType().Name);
+
+    public override long Position
+    {
+        get => m_position;
+        set => m_position = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
+    }
+
+    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+    public override int Read(Span<byte> buffer)
+    {
+        ObjectDisposedException.ThrowIf(!IsOpen, this);
+        var n = (int)Math.Clamp(length - m_position, 0, buffer.Length);
+        if (n == 0)
+            return 0;
+        ReadAt(m_position, buffer[..n]);
+        m_position += n;
+        return n;
+    }
+
+    public override int ReadByte()
+    {
+        Span<byte> one = stackalloc byte[1];
+        return Read(one) == 1 ? one[0] : -1;
+    }
+
+    public override long Seek(long offset, SeekOrigin origin) => Position = origin switch
+    {
+        SeekOrigin.Begin => offset,
+        SeekOrigin.Current => m_position + offset,
+        _ => length + offset,
+    };
+
+    public override void Flush() { }
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+}
+
+/// <summary>
+/// A bundle's bytes read whole, in an array from the shared pool (or the caller's own array), and the
+/// holds on them: the open archive's and one for every reader that reads them in place after the call
+/// that gave them out (a sound's clip, each stream a voice plays). The array goes back to the pool when
+/// the last hold is let go, and never before, so nothing can read it once it may be another bundle's.
+/// A hold that is never let go (a clip left to the collector) keeps the array out of the pool: it is
+/// collected with its holders, never reused.
+/// </summary>
+internal sealed class BundleBytes
+{
+    readonly byte[] m_array;
+    readonly bool m_pooled;
+    int m_holds = 1;
+
+    BundleBytes(byte[] array, int length, bool pooled)
+    {
+        m_array = array;
+        Length = length;
+        m_pooled = pooled;
+    }
+
+    /// <summary>The bytes' count (the array may be longer).</summary>
+    internal int Length { get; }
+
+    /// <summary>The array the bytes start at; read only while holding them.</summary>
+    internal byte[] Array => m_array;
+
+    /// <summary>Whether every hold has been let go (the array is no longer this one's).</summary>
+    internal bool IsReleased => Volatile.Read(ref m_holds) == 0;
+
+    /// <summary>Room for <paramref name="length"/> bytes from the shared pool, with the caller's one hold.</summary>
+    internal static BundleBytes Rent(int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        return new BundleBytes(ArrayPool<byte>.Shared.Rent(length), length, true);
+    }
+
+    /// <summary>A copy of <paramref name="bytes"/> in room from the shared pool, with the caller's one hold.</summary>
+    internal static BundleBytes Copy(ReadOnlySpan<byte> bytes)
+    {
+        var b = Rent(bytes.Length);
+        bytes.CopyTo(b.m_array);
+        return b;
+    }
+
+    /// <summary>The caller's own array as bundle bytes (never given to the pool), with the caller's one hold.</summary>
+    internal static BundleBytes Wrap(byte[] bytes) => new(bytes, bytes.Length, false);
+
+    /// <summary>Takes one more hold; false when the last one was let go already.</summary>
+    internal bool TryHold()
+    {
+        var n = Volatile.Read(ref m_holds);
+        while (n > 0)
         {
-            m_archive = archive;
-            m_start = start;
-            m_length = length;
+            var seen = Interlocked.CompareExchange(ref m_holds, n + 1, n);
+            if (seen == n)
+                return true;
+            n = seen;
         }
+        return false;
+    }
 
-        public override bool CanRead => true;
-        public override bool CanSeek => true;
-        public override bool CanWrite => false;
-        public override long Length => m_length;
+    /// <summary>Lets go of one hold; the last one hands the array back.</summary>
+    internal void Release()
+    {
+        var n = Interlocked.Decrement(ref m_holds);
+        if (n < 0)
+            throw new InvalidOperationException("the bundle's bytes were let go more often than they were held");
+        if (n == 0 && m_pooled)
+            ArrayPool<byte>.Shared.Return(m_array);
+    }
 
-        public override long Position
+    /// <summary>
+    /// A read-only, seekable stream of <paramref name="count"/> bytes from <paramref name="offset"/>,
+    /// holding the bytes until it is disposed. Throws <see cref="IOException"/> when they were let go.
+    /// </summary>
+    internal Stream OpenStream(int offset, int count)
+    {
+        if ((uint)offset > (uint)Length || (uint)count > (uint)(Length - offset))
+            throw new ArgumentOutOfRangeException(nameof(count), "the range runs past the bundle's bytes");
+        if (!TryHold())
+            throw new IOException("the bundle's bytes are closed");
+        return new HeldStream(this, offset, count);
+    }
+
+    // A read-only window onto held bytes; its hold goes at Dispose (once), after which it reads nothing.
+    sealed class HeldStream(BundleBytes bytes, int start, int length) : ReadOnlyWindow(length)
+    {
+        BundleBytes? m_bytes = bytes;
+
+        protected override bool IsOpen => Volatile.Read(ref m_bytes) is not null;
+
+        protected override void ReadAt(long position, Span<byte> into)
+            => (m_bytes ?? throw new ObjectDisposedException(nameof(HeldStream))).m_array.AsSpan(start + (int)position, into.Length).CopyTo(into);
+
+        protected override void Dispose(bool disposing)
         {
-            get => m_position;
-            set => m_position = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
+            Interlocked.Exchange(ref m_bytes, null)?.Release();
+            base.Dispose(disposing);
         }
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
-        public override int Read(Span<byte> buffer)
-        {
-            var n = (int)Math.Clamp(m_length - m_position, 0, buffer.Length);
-            if (n == 0)
-                return 0;
-            m_archive.ReadAt(m_start + m_position, buffer[..n]);
-            m_position += n;
-            return n;
-        }
-
-        public override long Seek(long offset, SeekOrigin origin) => Position = origin switch
-        {
-            SeekOrigin.Begin => offset,
-            SeekOrigin.Current => m_position + offset,
-            _ => m_length + offset,
-        };
-
-        public override void Flush() { }
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }

@@ -6,6 +6,8 @@
 // the open descriptor, so a FIFO can neither hang the open nor be swapped in between a check and the
 // read; a device such as /dev/zero, a socket or a folder is refused by its type. Elsewhere the
 // platform's own open is used and the type comes from the file's attributes.
+// A file read whole into the caller's memory (a bundle) costs four system calls there: open, statx (its
+// type and size at once), pread until the size is read, close.
 // Leaves out: files that grow while they are read (what was there at open, up to the ceiling, is read).
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
@@ -18,6 +20,7 @@ public static partial class RegularFile
     const int ReadOnly = 0, NonBlocking = 0x800, CloseOnExec = 0x80000;
     const int EmptyPath = 0x1000, StatxType = 0x1, StatxSize = 0x200;
     const int TypeMask = 0xF000, TypeRegular = 0x8000;
+    const int Interrupted = 4;
 
     /// <summary>Opens a regular file for reading.</summary>
     /// <exception cref="FileNotFoundException">there is no such file.</exception>
@@ -47,6 +50,93 @@ public static partial class RegularFile
         {
             handle.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Opens a regular file and gives its size, without a stream: for a caller that reads it whole into
+    /// memory of its own (<see cref="ReadAt"/>) and then closes it. The handle is the caller's.
+    /// </summary>
+    /// <exception cref="FileNotFoundException">there is no such file.</exception>
+    /// <exception cref="IOException">it is not a regular file, or it can't be opened.</exception>
+    /// <exception cref="UnauthorizedAccessException">it may not be read.</exception>
+    public static SafeFileHandle OpenHandle(string path, out long length)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsAndroid())
+        {
+            if (Directory.Exists(path) || (File.Exists(path) && File.GetAttributes(path).HasFlag(FileAttributes.Device)))
+                throw new IOException("not a regular file");
+            var h = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            length = RandomAccess.GetLength(h);
+            return h;
+        }
+        var fd = open(path, ReadOnly | NonBlocking | CloseOnExec);
+        if (fd < 0)
+            throw ErrorFor(Marshal.GetLastPInvokeError(), path);
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            var type = TypeOf(fd, out length);
+            if (type != TypeRegular)
+                throw new IOException("not a regular file (" + TypeName(type) + ")");
+            return handle;
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Reads the file from <paramref name="offset"/> until <paramref name="into"/> is full, one pread a
+    /// piece (no seek, no stream). Throws when the file ends first (it was cut since its size was read).
+    /// </summary>
+    /// <exception cref="IOException">a read error, or the file ended early.</exception>
+    public static unsafe void ReadAt(SafeFileHandle handle, Span<byte> into, long offset)
+    {
+        ArgumentNullException.ThrowIfNull(handle);
+        ArgumentOutOfRangeException.ThrowIfNegative(offset);
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsAndroid())
+        {
+            while (into.Length > 0)
+            {
+                var n = RandomAccess.Read(handle, into, offset);
+                if (n == 0)
+                    throw new IOException("the file ended early");
+                into = into[n..];
+                offset += n;
+            }
+            return;
+        }
+        var added = false;
+        handle.DangerousAddRef(ref added);
+        try
+        {
+            var fd = (int)handle.DangerousGetHandle();
+            while (into.Length > 0)
+            {
+                nint n;
+                fixed (byte* p = into)
+                    n = pread64(fd, p, (nuint)into.Length, offset);
+                if (n < 0)
+                {
+                    var errno = Marshal.GetLastPInvokeError();
+                    if (errno == Interrupted)
+                        continue;
+                    throw new IOException("the file can't be read (error " + errno + ")");
+                }
+                if (n == 0)
+                    throw new IOException("the file ended early");
+                into = into[(int)n..];
+                offset += n;
+            }
+        }
+        finally
+        {
+            if (added)
+                handle.DangerousRelease();
         }
     }
 
@@ -82,12 +172,16 @@ public static partial class RegularFile
     static string TooLarge(long length, long maxBytes) =>
         "the file is larger than the " + (maxBytes >= 1024 && maxBytes % 1024 == 0 ? maxBytes / 1024 + " KB" : maxBytes + " bytes") + " allowed (" + length + " bytes)";
 
-    static unsafe int TypeOf(int fd)
+    static int TypeOf(int fd) => TypeOf(fd, out _);
+
+    static unsafe int TypeOf(int fd, out long size)
     {
-        // struct statx: stx_mode is the 16-bit field at byte 28 of a 256-byte buffer.
+        // struct statx: stx_mode is the 16-bit field at byte 28 and stx_size the 64-bit one at byte 40
+        // of a 256-byte buffer.
         var buffer = stackalloc byte[256];
         if (statx(fd, "", EmptyPath, StatxType | StatxSize, buffer) != 0)
             throw new IOException("the file's type can't be read (error " + Marshal.GetLastPInvokeError() + ")");
+        size = *(long*)(buffer + 40);
         return *(ushort*)(buffer + 28) & TypeMask;
     }
 
@@ -113,6 +207,10 @@ public static partial class RegularFile
     // runtime-marshalled import has its stub compiled at the first call.
     [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int open(string path, int flags);
+
+    // pread64 is the 64-bit offset form on every ABI (glibc and bionic export it on 64-bit too).
+    [LibraryImport("libc", SetLastError = true)]
+    private static unsafe partial nint pread64(int fd, byte* buffer, nuint count, long offset);
 
     [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static unsafe partial int statx(int dirfd, string path, int flags, int mask, byte* buffer);
