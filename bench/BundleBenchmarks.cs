@@ -26,6 +26,9 @@ public class BundleBenchmarks
     [Params("forest", "cave", "canopy")]
     public string Level { get; set; } = "forest";
 
+    /// <summary>The level's files, the resources and shared bundles first (after <see cref="Setup"/>).</summary>
+    internal IReadOnlyList<string> Files => m_files;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -104,7 +107,7 @@ public class BundleBenchmarks
 
     /// <summary>
     /// The benchmark's round in a loop for a profiler (`dotnet run -c Release --project bench -- load-loop
-    /// forest 20`): the same set-up, then rounds for the given seconds; prints the rounds and the mean.
+    /// forest 20`): the same set-up, then rounds for the given seconds (RoundLoop).
     /// </summary>
     public static int Loop(string level, double seconds)
     {
@@ -115,16 +118,7 @@ public class BundleBenchmarks
         Func<int> round = openOnly ? b.OpenAndUnloadTheBundles : b.OpenBundlesAndLoadTheLevel;
         try
         {
-            for (var i = 0; i < 200; i++)
-                round();
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            var rounds = 0;
-            while (watch.Elapsed.TotalSeconds < seconds)
-            {
-                round();
-                rounds++;
-            }
-            Console.WriteLine(level + ": " + rounds + " rounds, " + (watch.Elapsed.TotalMilliseconds * 1000 / rounds).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " us a round");
+            RoundLoop.Run(level, seconds, () => round());
             return 0;
         }
         finally

@@ -199,6 +199,16 @@ public static class ContentSerializer
                 return kind switch { RecordKind.Integer => (float)r.SignedLong(), RecordKind.Float32 => r.Float(), _ => (float)r.Double() };
             case RecordKind.Integer or RecordKind.Float32 or RecordKind.Float64 when shape.Kind == ShapeKind.Double:
                 return kind switch { RecordKind.Integer => (double)r.SignedLong(), RecordKind.Float32 => (double)r.Float(), _ => r.Double() };
+            case RecordKind.NumberText when shape.Kind is ShapeKind.Float or ShapeKind.Double:
+            {
+                // A number's text (checked to be a JSON number when the entry was parsed) that a float
+                // doesn't hold exactly: the same correctly rounded value the JSON reader gives. One
+                // out of a double's range takes the JSON reader's way, which refuses it.
+                var text = layout.Strings[r.Index(layout.Strings.Length, "string")];
+                if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
+                    return shape.Kind == ShapeKind.Float ? (object)(float)d : d;
+                break;
+            }
             case RecordKind.Integer when shape.Kind == ShapeKind.Integer:
                 return Integer(r.SignedLong(), type, shape.Code);
             case RecordKind.Integer when shape.Kind == ShapeKind.Enum:

@@ -25,11 +25,20 @@ public static class ContentTypes
 {
     static readonly ConcurrentDictionary<string, Type?> s_cache = new(StringComparer.Ordinal);
 
+    static int s_version;
+
     static ContentTypes()
     {
         // A newly loaded assembly may supply a type that was missing before.
-        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => s_cache.Clear();
+        AppDomain.CurrentDomain.AssemblyLoad += (_, _) =>
+        {
+            Interlocked.Increment(ref s_version);
+            s_cache.Clear();
+        };
     }
+
+    /// <summary>Moves on whenever an assembly loads: a name looked up before may stand for a type now.</summary>
+    internal static int Version => Volatile.Read(ref s_version);
 
     /// <summary>The name content stores for a type: its full name, a comma and its assembly's simple name.</summary>
     public static string NameOf(Type type)

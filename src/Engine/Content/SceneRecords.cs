@@ -63,28 +63,53 @@ internal sealed class RecordLayout
     internal const int MaxDepth = 64;
 
     internal RecordLayout(string[] strings, int[][] tables, (int TypeName, int Table)[] classes)
+        : this(strings, tables, classes, new Resolved(classes.Length, tables.Length))
+    {
+    }
+
+    RecordLayout(string[] strings, int[][] tables, (int TypeName, int Table)[] classes, Resolved resolved)
     {
         Strings = strings;
         Tables = tables;
         Classes = classes;
-        m_types = new (TypeLookup, Type?)?[classes.Length];
+        m_resolved = resolved;
     }
 
     internal string[] Strings { get; }
     internal int[][] Tables { get; }
     internal (int TypeName, int Table)[] Classes { get; }
 
-    // Each stored class's component type, looked up once per document.
-    readonly (TypeLookup Lookup, Type? Type)?[] m_types;
-    // For each field table, the types read from it so far with where their members stand in it (a
-    // table is read as one type, or a few: a chain searched by reference).
-    FieldBinding?[]? m_bindings;
+    // What the entry's names stand for, worked out as it is read: kept with its tables (below), so a
+    // level loaded again finds its component types and field bindings done.
+    readonly Resolved m_resolved;
+
+    // Each stored class's component type and, for each field table, the types read from it so far with
+    // where their members stand in it (a table is read as one type, or a few: a chain searched by
+    // reference). Filled in as the entry is read, possibly by loads on two threads at once: each slot is
+    // one reference to an immutable object, so a reader sees a whole answer or none (and a lost write is
+    // only worked out again). The component types hold while no assembly loads since (a newly loaded one
+    // may supply a type that was missing).
+    sealed class Resolved(int classes, int tables)
+    {
+        internal readonly int TypesVersion = ContentTypes.Version;
+        internal readonly ClassLookup?[] Types = new ClassLookup?[classes];
+        internal readonly FieldBinding?[] Bindings = new FieldBinding?[tables];
+    }
+
+    sealed class ClassLookup(TypeLookup lookup, Type? type)
+    {
+        internal readonly TypeLookup Lookup = lookup;
+        internal readonly Type? Type = type;
+    }
 
     internal string ClassName(int cls) => Strings[Classes[cls].TypeName];
 
     internal TypeLookup ClassType(int cls, out Type? type)
     {
-        var known = m_types[cls] ??= (ContentTypes.Resolve(ClassName(cls), out var t), t);
+        var types = m_resolved.Types;
+        var known = types[cls];
+        if (known is null)
+            types[cls] = known = new ClassLookup(ContentTypes.Resolve(ClassName(cls), out var t), t);
         type = known.Type;
         return known.Lookup;
     }
@@ -92,8 +117,9 @@ internal sealed class RecordLayout
     /// <summary>The stored members of <paramref name="type"/> and where each stands in field table <paramref name="table"/>.</summary>
     internal FieldBinding Binding(Type type, int table)
     {
-        var all = m_bindings ??= new FieldBinding?[Tables.Length];
-        for (var b = all[table]; b is not null; b = b.Next)
+        var all = m_resolved.Bindings;
+        var first = all[table];
+        for (var b = first; b is not null; b = b.Next)
             if (ReferenceEquals(b.Type, type))
                 return b;
         var tableKeys = Tables[table];
@@ -101,7 +127,7 @@ internal sealed class RecordLayout
         for (var k = 0; k < keys.Length; k++)
             keys[k] = Strings[tableKeys[k]];
         var shared = FieldBinding.For(type, keys);
-        return all[table] = new FieldBinding(type, shared.Members, shared.Slots, shared.KeyNames, all[table]);
+        return all[table] = new FieldBinding(type, shared.Members, shared.Slots, shared.KeyNames, first);
     }
 
     /// <summary>
@@ -153,12 +179,14 @@ internal sealed class RecordLayout
     // The tables of the entries read last, with the bytes they were read from: a level loaded again
     // (or a template made again) brings the same tables, which are then taken as they are, checked
     // once already, instead of read string by string again.
-    sealed class KnownTables(byte[] source, string[] strings, int[][] tables, (int, int)[] classes)
+    sealed class KnownTables(byte[] source, RecordLayout layout)
     {
         internal readonly byte[] Source = source;
-        internal readonly string[] Strings = strings;
-        internal readonly int[][] Tables = tables;
-        internal readonly (int, int)[] Classes = classes;
+        internal readonly string[] Strings = layout.Strings;
+        internal readonly int[][] Tables = layout.Tables;
+        internal readonly (int, int)[] Classes = layout.Classes;
+        // Replaced whole once an assembly has loaded since it was made.
+        internal Resolved Resolved = layout.m_resolved;
     }
 
     const int TablesKept = 8;
@@ -184,7 +212,10 @@ internal sealed class RecordLayout
             if (known is not null && rest.StartsWith(known.Source))
             {
                 r.Bytes(known.Source.Length);
-                return new RecordLayout(known.Strings, known.Tables, known.Classes);
+                var resolved = Volatile.Read(ref known.Resolved);
+                if (resolved.TypesVersion != ContentTypes.Version)
+                    Volatile.Write(ref known.Resolved, resolved = new Resolved(known.Classes.Length, known.Tables.Length));
+                return new RecordLayout(known.Strings, known.Tables, known.Classes, resolved);
             }
         }
         var start = r.Position;
@@ -192,7 +223,7 @@ internal sealed class RecordLayout
         var length = r.Position - start;
         if (length <= LargestTablesKept)
             Volatile.Write(ref s_known[(int)((uint)Interlocked.Increment(ref s_nextKnown) % TablesKept)],
-                new KnownTables(rest[..length].ToArray(), layout.Strings, layout.Tables, layout.Classes));
+                new KnownTables(rest[..length].ToArray(), layout));
         return layout;
     }
 

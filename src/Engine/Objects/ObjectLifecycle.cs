@@ -76,7 +76,7 @@ internal static class ObjectLifecycle
         if (active && !b.m_created)
         {
             b.m_created = true;
-            Guard(b, static x => x.CallCreated());
+            Call(b, Callback.Created);
             // The created callback may have disabled, destroyed or moved things: look again.
             active = !b.m_destroyed && !b.m_destroyQueued && OwnerActive(owner, ownerActive, version);
         }
@@ -87,14 +87,14 @@ internal static class ObjectLifecycle
         if (live)
         {
             BehaviourRunner.Register(b);
-            Guard(b, static x => x.CallEnabled());
+            Call(b, Callback.Enabled);
             if (!b.m_started)
                 BehaviourRunner.QueueStart(b);
         }
         else
         {
             BehaviourRunner.Unregister(b);
-            Guard(b, static x => x.CallDisabled());
+            Call(b, Callback.Disabled);
             if (!OwnerActive(owner, ownerActive, version) || b.m_destroyed || b.m_destroyQueued)
                 TaskRunner.StopAll(b);
         }
@@ -276,7 +276,7 @@ internal static class ObjectLifecycle
             Refresh(b);
             TaskRunner.StopAll(b);
             if (b.m_created)
-                Guard(b, static x => x.CallDestroyed());
+                Call(b, Callback.Destroyed);
         }
         if (detach)
             c.m_owner?.m_components.RemoveReference(c);
@@ -299,11 +299,20 @@ internal static class ObjectLifecycle
         ObjectRegistry.Remove(o);
     }
 
-    internal static void Guard(Behaviour b, Action<Behaviour> call)
+    enum Callback { Created, Enabled, Disabled, Destroyed }
+
+    // One lifecycle callback of a behaviour; what it throws is logged and goes no further.
+    static void Call(Behaviour b, Callback which)
     {
         try
         {
-            call(b);
+            switch (which)
+            {
+                case Callback.Created: b.CallCreated(); break;
+                case Callback.Enabled: b.CallEnabled(); break;
+                case Callback.Disabled: b.CallDisabled(); break;
+                default: b.CallDestroyed(); break;
+            }
         }
         catch (Exception e)
         {

@@ -8,6 +8,7 @@
 //   D  the dash shrine     G  the glide shrine        B  a beetle             X  the level's exit
 //   .  or space: nothing
 // The pictures come as sprites (from the level's art bundles), tiled across each piece.
+using System.Buffers;
 using System.Numerics;
 using Engine.Graphics;
 using Engine.Log;
@@ -79,6 +80,10 @@ public sealed class TileMap : Behaviour
 
     char At(int col, int row) => (uint)row < (uint)Rows.Length && (uint)col < (uint)Rows[row].Length ? Rows[row][col] : ' ';
 
+    // The cells that make something; every other character (the open cells) is passed over a run at a
+    // time.
+    static readonly SearchValues<char> s_pieces = SearchValues.Create("#V=^~oCDGBXS");
+
     // Whether no cell of col..end in row is earth.
     bool NoEarth(int col, int end, int row)
     {
@@ -88,11 +93,12 @@ public sealed class TileMap : Behaviour
         return true;
     }
 
-    // Whether cells col..end of row are all earth that no block has taken yet.
-    bool FreeEarth(int col, int end, int row, bool[,] done)
+    // Whether cells col..end of row are all earth that no block has taken yet (done: a cell a flag,
+    // row after row, width cells a row).
+    bool FreeEarth(int col, int end, int row, bool[] done, int width)
     {
         for (var x = col; x <= end; x++)
-            if (At(x, row) != '#' || done[row, x])
+            if (At(x, row) != '#' || done[row * width + x])
                 return false;
         return true;
     }
@@ -102,18 +108,14 @@ public sealed class TileMap : Behaviour
         var material = GroundMaterial.Length > 0 ? PortServices.Load<Material>(GroundMaterial) : null;
         var width = Width;
         // Solid earth: runs of '#' along each row, stacked into boxes where the runs below match.
-        var done = new bool[Rows.Length, Math.Max(1, width)];
+        var done = new bool[Rows.Length * width];
         // Checkpoints count from the left, whatever row they stand in: a later one is further on. The
         // checkpoints in the columns left of each column, counted once; those above a cell in its own
         // column are counted as the rows go down.
         var checkpointsLeftOf = new int[width + 1];
-        for (var row = 0; row < Rows.Length; row++)
-        {
-            var line = Rows[row];
-            for (var col = 0; col < line.Length; col++)
-                if (line[col] == 'C')
-                    checkpointsLeftOf[col + 1]++;
-        }
+        foreach (var line in Rows)
+            for (var col = line.IndexOf('C'); col >= 0; col = line.IndexOf('C', col + 1))
+                checkpointsLeftOf[col + 1]++;
         for (var col = 1; col <= width; col++)
             checkpointsLeftOf[col] += checkpointsLeftOf[col - 1];
         var checkpointsAbove = new int[Math.Max(1, width)];
@@ -125,92 +127,109 @@ public sealed class TileMap : Behaviour
             var line = Rows[row];
             for (var col = 0; col < line.Length; col++)
             {
+                var next = line.AsSpan(col).IndexOfAny(s_pieces);
+                if (next < 0)
+                    break;
+                col += next;
                 var c = line[col];
-                if (c == '#' && !done[row, col])
+                switch (c)
                 {
-                    var end = col;
-                    while (At(end + 1, row) == '#' && !done[row, end + 1])
-                        end++;
-                    var bottom = row;
-                    while (FreeEarth(col, end, bottom + 1, done)
-                           && (col == 0 || At(col - 1, bottom + 1) != '#' || done[bottom + 1, col - 1])
-                           && At(end + 1, bottom + 1) != '#')
-                        bottom++;
-                    for (var r = row; r <= bottom; r++)
-                        for (var x = col; x <= end; x++)
-                            done[r, x] = true;
-                    blocks++;
-                    AddEarth("Ground " + blocks, col, row, end, bottom, material);
-                }
-                else if (c == 'V' && (row == 0 || At(col, row - 1) != 'V'))
-                {
-                    var bottom = row;
-                    while (At(col, bottom + 1) == 'V')
-                        bottom++;
-                    var o = Piece("Vine wall", col, row, col, bottom, Vines, 0, 0, 0);
-                    var p = o.AddComponent<Platform>();
-                    p.Size = new Vector2(1, bottom - row + 1);
-                    p.Climbable = true;
-                }
-                else if (c == '=' && At(col - 1, row) != '=')
-                {
-                    var end = col;
-                    while (At(end + 1, row) == '=')
-                        end++;
-                    var o = Piece("Ledge", col, row, end, row, Ledge, 0.375f, 0.5f, -0.1f);
-                    var p = o.AddComponent<Platform>();
-                    p.Size = new Vector2(end - col + 1, 0.25f);
-                    p.OneWay = true;
-                }
-                else if ((c == '^' || c == '~') && At(col - 1, row) != c)
-                {
-                    var end = col;
-                    while (At(end + 1, row) == c)
-                        end++;
-                    var thorns = c == '^';
-                    // Deep water below a water surface fills its cells whole.
-                    var deep = !thorns && At(col, row - 1) == '~';
-                    var o = deep
-                        ? Piece("Deep water", col, row, end, row, Water, 0, 1, 0)
-                        : Piece(thorns ? "Thorns" : "Water", col, row, end, row, thorns ? Thorns : Water, thorns ? -0.2f : -0.15f, thorns ? 0.6f : 0.7f, 0);
-                    var h = o.AddComponent<Hazard>();
-                    h.Size = new Vector2(end - col + 1 - 0.3f, deep ? 1f : thorns ? 0.4f : 0.6f);
-                    h.Cause = thorns ? "thorns" : "water";
-                }
-                else if (c == 'o')
-                {
-                    seeds++;
-                    var o = Single("Seed " + seeds, col, row, Seed, new Vector2(0.5f, 0.5f), 4);
-                    o.AddComponent<Collectible>().Number = seeds;
-                }
-                else if (c == 'C')
-                {
-                    checkpoints++;
-                    var number = 1 + checkpointsLeftOf[col] + checkpointsAbove[col]++;
-                    var o = Single("Checkpoint " + number, col, row, Lantern, new Vector2(0.75f, 1.5f), 3, lift: 0.25f);
-                    o.AddComponent<Checkpoint>().Number = number;
-                }
-                else if (c == 'D' || c == 'G')
-                {
-                    var o = Single(c == 'D' ? "Dash shrine" : "Glide shrine", col, row, Shrine, new Vector2(1, 1.5f), 3, lift: 0.25f);
-                    o.AddComponent<AbilityShrine>().Ability = c == 'D' ? "dash" : "glide";
-                }
-                else if (c == 'B')
-                {
-                    var o = Single("Beetle", col, row, Beetle, new Vector2(0.9f, 0.6f), 8, lift: -0.2f);
-                    o.AddComponent<BeetleEnemy>();
-                }
-                else if (c == 'X')
-                {
-                    var o = Single("Exit", col, row, Door, new Vector2(1.2f, 2f), 2, lift: 0.5f);
-                    var exit = o.AddComponent<LevelExit>();
-                    exit.NextScene = Next;
-                    exit.Size = new Vector2(1, 2);
-                }
-                else if (c == 'S')
-                {
-                    var p = CellCentre(col, row);
-                    Start = new Vector3(p.X, p.Y - 0.5f + HeroCharacter.HalfSize.Y + 0.01f, 0);
+                    case '#' when !done[row * width + col]:
+                    {
+                        var end = col;
+                        while (At(end + 1, row) == '#' && !done[row * width + end + 1])
+                            end++;
+                        var bottom = row;
+                        while (FreeEarth(col, end, bottom + 1, done, width)
+                               && (col == 0 || At(col - 1, bottom + 1) != '#' || done[(bottom + 1) * width + col - 1])
+                               && At(end + 1, bottom + 1) != '#')
+                            bottom++;
+                        for (var r = row; r <= bottom; r++)
+                            for (var x = col; x <= end; x++)
+                                done[r * width + x] = true;
+                        blocks++;
+                        AddEarth("Ground " + blocks, col, row, end, bottom, material);
+                        break;
+                    }
+                    case 'V' when row == 0 || At(col, row - 1) != 'V':
+                    {
+                        var bottom = row;
+                        while (At(col, bottom + 1) == 'V')
+                            bottom++;
+                        var o = Piece("Vine wall", col, row, col, bottom, Vines, 0, 0, 0);
+                        var p = o.AddComponent<Platform>();
+                        p.Size = new Vector2(1, bottom - row + 1);
+                        p.Climbable = true;
+                        break;
+                    }
+                    case '=' when At(col - 1, row) != '=':
+                    {
+                        var end = col;
+                        while (At(end + 1, row) == '=')
+                            end++;
+                        var o = Piece("Ledge", col, row, end, row, Ledge, 0.375f, 0.5f, -0.1f);
+                        var p = o.AddComponent<Platform>();
+                        p.Size = new Vector2(end - col + 1, 0.25f);
+                        p.OneWay = true;
+                        break;
+                    }
+                    case '^' or '~' when At(col - 1, row) != c:
+                    {
+                        var end = col;
+                        while (At(end + 1, row) == c)
+                            end++;
+                        var thorns = c == '^';
+                        // Deep water below a water surface fills its cells whole.
+                        var deep = !thorns && At(col, row - 1) == '~';
+                        var o = deep
+                            ? Piece("Deep water", col, row, end, row, Water, 0, 1, 0)
+                            : Piece(thorns ? "Thorns" : "Water", col, row, end, row, thorns ? Thorns : Water, thorns ? -0.2f : -0.15f, thorns ? 0.6f : 0.7f, 0);
+                        var h = o.AddComponent<Hazard>();
+                        h.Size = new Vector2(end - col + 1 - 0.3f, deep ? 1f : thorns ? 0.4f : 0.6f);
+                        h.Cause = thorns ? "thorns" : "water";
+                        break;
+                    }
+                    case 'o':
+                    {
+                        seeds++;
+                        var o = Single("Seed " + seeds, col, row, Seed, new Vector2(0.5f, 0.5f), 4);
+                        o.AddComponent<Collectible>().Number = seeds;
+                        break;
+                    }
+                    case 'C':
+                    {
+                        checkpoints++;
+                        var number = 1 + checkpointsLeftOf[col] + checkpointsAbove[col]++;
+                        var o = Single("Checkpoint " + number, col, row, Lantern, new Vector2(0.75f, 1.5f), 3, lift: 0.25f);
+                        o.AddComponent<Checkpoint>().Number = number;
+                        break;
+                    }
+                    case 'D' or 'G':
+                    {
+                        var o = Single(c == 'D' ? "Dash shrine" : "Glide shrine", col, row, Shrine, new Vector2(1, 1.5f), 3, lift: 0.25f);
+                        o.AddComponent<AbilityShrine>().Ability = c == 'D' ? "dash" : "glide";
+                        break;
+                    }
+                    case 'B':
+                    {
+                        var o = Single("Beetle", col, row, Beetle, new Vector2(0.9f, 0.6f), 8, lift: -0.2f);
+                        o.AddComponent<BeetleEnemy>();
+                        break;
+                    }
+                    case 'X':
+                    {
+                        var o = Single("Exit", col, row, Door, new Vector2(1.2f, 2f), 2, lift: 0.5f);
+                        var exit = o.AddComponent<LevelExit>();
+                        exit.NextScene = Next;
+                        exit.Size = new Vector2(1, 2);
+                        break;
+                    }
+                    case 'S':
+                    {
+                        var p = CellCentre(col, row);
+                        Start = new Vector3(p.X, p.Y - 0.5f + HeroCharacter.HalfSize.Y + 0.01f, 0);
+                        break;
+                    }
                 }
             }
         }

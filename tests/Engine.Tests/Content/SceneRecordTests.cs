@@ -175,6 +175,27 @@ public class SceneRecordTests
         Assert.StartsWith("[Content] bundle 'lvl' entry 's.rec': StoredFixture.Count: ", line.Message);
     }
 
+    // A number held as its text means what the same text means in a JSON document: a float rounds it
+    // once, and one past a float's (or a double's) range is its infinity.
+    [Theory]
+    [InlineData("0.1000000000000000055511151231257827")]
+    [InlineData("-2.50000000000000000000000001")]
+    [InlineData("1e-50")]
+    [InlineData("1e39")]
+    [InlineData("1e400")]
+    public void A_number_s_text_reads_into_a_float_as_the_json_reader_reads_it(string text)
+    {
+        using var t = TestEngine.Create();
+        var record = Records(new[] { "a", "Speed", Fixture, text }, new[] { new[] { 1 } }, new[] { (2, 0) },
+            Obj(1, components: (2, 0, new byte[] { (byte)RecordKind.NumberText, 3 })));
+        Assert.NotNull(Bundle.Open(ContentFixtures.SceneBundle("lvl", "Lvl", record)));
+        var fromRecord = SceneManager.Load("Lvl")!.GetRootObjects()[0].GetComponent<StoredFixture>()!;
+        var fromJson = new SceneObject("json").AddComponent<StoredFixture>();
+        var problems = ContentSerializer.FromJson(fromJson, "{\"Speed\":" + text + "}");
+        Assert.Equal(BitConverter.SingleToInt32Bits(fromJson.Speed), BitConverter.SingleToInt32Bits(fromRecord.Speed));
+        Assert.Equal(problems.Count, t.Log.Count);
+    }
+
     [Fact]
     public void Entries_read_one_after_another_each_get_their_own_tables_and_names()
     {
