@@ -39,10 +39,10 @@ public sealed class Bundle : EngineObject
     // Lookups by name, made once at open so a bundle of 100,000 entries answers each in constant time:
     // the first asset of a name and, for each asset, the next one of the same name (-1: none); the first
     // scene of a name and of a path.
-    readonly Dictionary<string, int> m_firstAsset = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> m_firstAsset;
     readonly int[] m_nextAsset;
-    readonly Dictionary<string, int> m_sceneByName = new(StringComparer.Ordinal);
-    readonly Dictionary<string, int> m_sceneByPath = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> m_sceneByName;
+    readonly Dictionary<string, int> m_sceneByPath;
     readonly Dictionary<int, EngineObject?> m_loaded = new();
     readonly HashSet<int> m_failed = new();
     BundleArchive? m_zip;
@@ -57,6 +57,9 @@ public sealed class Bundle : EngineObject
         Path = path;
         Name = manifest.Name;
         var assets = manifest.Assets;
+        m_firstAsset = new Dictionary<string, int>(assets.Count, StringComparer.Ordinal);
+        m_sceneByName = new Dictionary<string, int>(manifest.Scenes.Count, StringComparer.Ordinal);
+        m_sceneByPath = new Dictionary<string, int>(manifest.Scenes.Count, StringComparer.Ordinal);
         m_nextAsset = new int[assets.Count];
         for (var i = assets.Count - 1; i >= 0; i--)
         {

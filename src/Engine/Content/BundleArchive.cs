@@ -37,8 +37,6 @@ internal sealed class BundleArchive : IDisposable
     const int CentralLength = 46;
     const int LocalLength = 30;
 
-    static readonly UTF8Encoding s_strict = new(false, true);
-
     // The archive's bytes: held whole (the archive's hold on them, let go at Dispose), or read from the
     // file at positions (the stream owns the handle).
     BundleBytes? m_held;
@@ -286,7 +284,8 @@ internal sealed class BundleArchive : IDisposable
             string name;
             try
             {
-                name = s_strict.GetString(c.Slice(CentralLength, nameLength));
+                // The texts of names seen before are shared (the manifest names the same entries).
+                name = RecordStrings.Get(c.Slice(CentralLength, nameLength));
             }
             catch (DecoderFallbackException)
             {

@@ -128,7 +128,9 @@ internal sealed class BundleManifest
         Raw raw;
         try
         {
-            raw = Parse(ReadWhole(zip, entry));
+            // A stored manifest is read where it lies in the bundle's bytes (the strings it gives are its own).
+            ReadOnlySpan<byte> record = zip.TryGetStored(entry, out var stored) ? stored : ReadWhole(zip, entry);
+            raw = Parse(record);
         }
         catch (FormatException e)
         {
@@ -258,9 +260,12 @@ internal sealed class BundleManifest
 
     static void Check(BundleArchive zip, string entryName, long size)
     {
-        if (!IsSafeEntryName(entryName))
-            throw new InvalidDataException("the entry name leaves the bundle or is not a plain relative name");
-        var e = zip.Find(entryName) ?? throw new InvalidDataException("the entry is missing from the archive");
+        // Every name of the archive's directory was checked as it opened, so a name found there is safe.
+        var e = zip.Find(entryName);
+        if (e is null)
+            throw new InvalidDataException(IsSafeEntryName(entryName)
+                ? "the entry is missing from the archive"
+                : "the entry name leaves the bundle or is not a plain relative name");
         if (e.Length != size)
             throw new InvalidDataException("the entry holds " + e.Length + " bytes, " + size + " were declared");
     }
@@ -348,44 +353,118 @@ internal sealed class BundleManifest
         internal bool Preload = true;
     }
 
+    // The fields a manifest reads, by the text of their keys. Each field table's keys are matched to
+    // these once (FieldCodes), and each entry then switches on a number: entries share a few tables.
+    const byte Other = 0, FFormat = 1, FName = 2, FKind = 3, FDependencies = 4, FScenes = 5, FAssets = 6,
+        FPath = 7, FType = 8, FEntry = 9, FCodec = 10, FSize = 11, FLength = 12, FSettings = 13,
+        FWidth = 14, FHeight = 15, FFilter = 16, FWrap = 17, FMipmaps = 18, FReadable = 19, FLoadType = 20, FPreload = 21;
+
+    static byte TopField(string key) => key switch
+    {
+        "format" => FFormat,
+        "name" => FName,
+        "kind" => FKind,
+        "dependencies" => FDependencies,
+        "scenes" => FScenes,
+        "assets" => FAssets,
+        _ => Other,
+    };
+
+    static byte EntryField(string key) => key switch
+    {
+        "name" => FName,
+        "path" => FPath,
+        "type" => FType,
+        "entry" => FEntry,
+        "codec" => FCodec,
+        "size" => FSize,
+        "length" => FLength,
+        "settings" => FSettings,
+        _ => Other,
+    };
+
+    static byte SettingsField(string key) => key switch
+    {
+        "width" => FWidth,
+        "height" => FHeight,
+        "format" => FFormat,
+        "filter" => FFilter,
+        "wrap" => FWrap,
+        "mipmaps" => FMipmaps,
+        "readable" => FReadable,
+        "loadType" => FLoadType,
+        "preload" => FPreload,
+        _ => Other,
+    };
+
+    // The field each key of a field table names, for the last few tables seen: one manifest's parse.
+    sealed class FieldCodes
+    {
+        const int Kept = 8;
+        readonly int[]?[] m_tables = new int[Kept][];
+        readonly Func<string, byte>?[] m_kinds = new Func<string, byte>[Kept];
+        readonly byte[]?[] m_codes = new byte[Kept][];
+        int m_next;
+
+        internal byte[] For(int[] keys, in ValueReader v, Func<string, byte> kind)
+        {
+            for (var i = 0; i < Kept; i++)
+                if (ReferenceEquals(m_tables[i], keys) && ReferenceEquals(m_kinds[i], kind))
+                    return m_codes[i]!;
+            var codes = new byte[keys.Length];
+            for (var k = 0; k < keys.Length; k++)
+                codes[k] = kind(v.Key(keys[k]));
+            m_tables[m_next] = keys;
+            m_kinds[m_next] = kind;
+            m_codes[m_next] = codes;
+            m_next = (m_next + 1) % Kept;
+            return codes;
+        }
+    }
+
+    static readonly Func<string, byte> s_topField = TopField, s_entryField = EntryField, s_settingsField = SettingsField;
+
     static Raw Parse(ReadOnlySpan<byte> record)
     {
         var v = new ValueReader(record);
         var raw = new Raw();
-        foreach (var key in v.Object("the manifest"))
+        var fields = new FieldCodes();
+        var keys = v.Object("the manifest");
+        var codes = fields.For(keys, v, s_topField);
+        for (var k = 0; k < keys.Length; k++)
         {
             if (v.Absent())
                 continue;
-            switch (v.Key(key))
+            switch (codes[k])
             {
-                case "format":
+                case FFormat:
                     var format = v.Integer("format");
                     raw.Format = format is >= int.MinValue and <= int.MaxValue ? (int)format : throw new FormatException("format " + format + " is out of range");
                     break;
-                case "name":
+                case FName:
                     raw.Name = TextOrNull(ref v, "name");
                     break;
-                case "kind":
+                case FKind:
                     raw.Kind = TextOrNull(ref v, "kind");
                     break;
-                case "dependencies":
+                case FDependencies:
                     for (var n = Items(ref v, "dependencies"); n > 0; n--)
                         raw.Dependencies.Add(v.Null() ? throw new InvalidDataException("a dependency has no name") : v.Text("a dependency") is { Length: > 0 } d ? d : throw new InvalidDataException("a dependency has no name"));
                     break;
-                case "scenes":
+                case FScenes:
                 {
                     var n = Items(ref v, "scenes");
                     raw.Scenes.EnsureCapacity(n);
                     for (; n > 0; n--)
-                        raw.Scenes.Add(ReadEntry(ref v, "a scene"));
+                        raw.Scenes.Add(ReadEntry(ref v, "a scene", fields));
                     break;
                 }
-                case "assets":
+                case FAssets:
                 {
                     var n = Items(ref v, "assets");
                     raw.Assets.EnsureCapacity(n);
                     for (; n > 0; n--)
-                        raw.Assets.Add(ReadEntry(ref v, "an asset"));
+                        raw.Assets.Add(ReadEntry(ref v, "an asset", fields));
                     break;
                 }
                 default:
@@ -397,47 +476,51 @@ internal sealed class BundleManifest
         return raw;
     }
 
-    static RawEntry ReadEntry(ref ValueReader v, string what)
+    static RawEntry ReadEntry(ref ValueReader v, string what, FieldCodes fields)
     {
         var e = new RawEntry();
-        foreach (var key in v.Object(what))
+        var keys = v.Object(what);
+        var codes = fields.For(keys, v, s_entryField);
+        for (var k = 0; k < keys.Length; k++)
         {
             if (v.Absent())
                 continue;
-            switch (v.Key(key))
+            switch (codes[k])
             {
-                case "name": e.Name = TextOrNull(ref v, "name"); break;
-                case "path": e.Path = TextOrNull(ref v, "path"); break;
-                case "type": e.Type = TextOrNull(ref v, "type"); break;
-                case "entry": e.Entry = TextOrNull(ref v, "entry"); break;
-                case "codec": e.Codec = TextOrNull(ref v, "codec"); break;
-                case "size": e.Size = v.Integer("size"); break;
-                case "length": e.Length = v.Integer("length"); break;
-                case "settings": e.Settings = ReadSettings(ref v); break;
+                case FName: e.Name = TextOrNull(ref v, "name"); break;
+                case FPath: e.Path = TextOrNull(ref v, "path"); break;
+                case FType: e.Type = TextOrNull(ref v, "type"); break;
+                case FEntry: e.Entry = TextOrNull(ref v, "entry"); break;
+                case FCodec: e.Codec = TextOrNull(ref v, "codec"); break;
+                case FSize: e.Size = v.Integer("size"); break;
+                case FLength: e.Length = v.Integer("length"); break;
+                case FSettings: e.Settings = ReadSettings(ref v, fields); break;
                 default: v.Skip(); break;
             }
         }
         return e;
     }
 
-    static RawSettings ReadSettings(ref ValueReader v)
+    static RawSettings ReadSettings(ref ValueReader v, FieldCodes fields)
     {
         var t = new RawSettings();
-        foreach (var key in v.Object("settings"))
+        var keys = v.Object("settings");
+        var codes = fields.For(keys, v, s_settingsField);
+        for (var k = 0; k < keys.Length; k++)
         {
             if (v.Absent())
                 continue;
-            switch (v.Key(key))
+            switch (codes[k])
             {
-                case "width": t.Width = Int(ref v, "width"); break;
-                case "height": t.Height = Int(ref v, "height"); break;
-                case "format": t.Format = Named<TextureFormat>(ref v, "format"); break;
-                case "filter": t.Filter = Named<FilterMode>(ref v, "filter"); break;
-                case "wrap": t.Wrap = Named<WrapMode>(ref v, "wrap"); break;
-                case "mipmaps": t.Mipmaps = v.Bool("mipmaps"); break;
-                case "readable": t.Readable = v.Bool("readable"); break;
-                case "loadType": t.LoadType = TextOrNull(ref v, "loadType"); break;
-                case "preload": t.Preload = v.Bool("preload"); break;
+                case FWidth: t.Width = Int(ref v, "width"); break;
+                case FHeight: t.Height = Int(ref v, "height"); break;
+                case FFormat: t.Format = Named<TextureFormat>(ref v, "format"); break;
+                case FFilter: t.Filter = Named<FilterMode>(ref v, "filter"); break;
+                case FWrap: t.Wrap = Named<WrapMode>(ref v, "wrap"); break;
+                case FMipmaps: t.Mipmaps = v.Bool("mipmaps"); break;
+                case FReadable: t.Readable = v.Bool("readable"); break;
+                case FLoadType: t.LoadType = TextOrNull(ref v, "loadType"); break;
+                case FPreload: t.Preload = v.Bool("preload"); break;
                 default: v.Skip(); break;
             }
         }

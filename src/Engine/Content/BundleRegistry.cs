@@ -13,17 +13,36 @@ internal sealed class BundleRegistry : ISceneSource
     static readonly BundleRegistry s_source = new();
     static readonly List<Bundle> s_open = new();
     static readonly List<BundleLoadOperation> s_loads = new();
+    // The open bundles as an array, made again only when one opens or closes: a walk over it is safe
+    // from a load that opens or closes a bundle, without a copy a walk (every asset reference a scene
+    // resolves walks it).
+    static Bundle[]? s_snapshot;
 
-    internal static Bundle[] All => s_open.ToArray();
+    internal static Bundle[] All => (Bundle[])Snapshot.Clone();
+
+    static Bundle[] Snapshot => s_snapshot ??= s_open.ToArray();
 
     internal static void Add(Bundle b)
     {
         s_open.Add(b);
+        s_snapshot = null;
         // The scene manager forgets its sources when an engine is made; adding again is harmless.
         SceneManager.AddSource(s_source);
     }
 
-    internal static void Remove(Bundle b) => s_open.Remove(b);
+    internal static void Remove(Bundle b)
+    {
+        // By reference: a closed bundle equals any other closed one as engine objects compare.
+        for (var i = 0; i < s_open.Count; i++)
+        {
+            if (ReferenceEquals(s_open[i], b))
+            {
+                s_open.RemoveAt(i);
+                s_snapshot = null;
+                return;
+            }
+        }
+    }
 
     internal static Bundle? Find(string name)
     {
@@ -40,7 +59,7 @@ internal sealed class BundleRegistry : ISceneSource
             return Find(bundleName)?.Load(asset, type);
         if (from is not null && !from.IsDestroyed && from.Load(asset, type) is { } local)
             return local;
-        foreach (var b in s_open.ToArray())
+        foreach (var b in Snapshot)
             if (!ReferenceEquals(b, from) && !b.IsDestroyed && !b.IsSceneBundle && b.Load(asset, type) is { } found)
                 return found;
         return null;
@@ -64,6 +83,7 @@ internal sealed class BundleRegistry : ISceneSource
         foreach (var b in s_open.ToArray())
             b.CloseArchive();
         s_open.Clear();
+        s_snapshot = null;
         s_loads.Clear();
     }
 

@@ -227,6 +227,9 @@ internal sealed class RecordLayout
         return layout;
     }
 
+    // Field tables of at most this many keys are checked for a key twice without a set.
+    const int SmallTable = 32;
+
     static RecordLayout ReadTables(ref RecordReader r)
     {
         var strings = new string[r.Count("strings")];
@@ -243,16 +246,17 @@ internal sealed class RecordLayout
             }
         }
         var tables = new int[r.Count("field tables")][];
-        var seen = new HashSet<int>();
+        HashSet<int>? seen = null;
         for (var t = 0; t < tables.Length; t++)
         {
             var keys = tables[t] = new int[r.Count("keys")];
-            seen.Clear();
+            seen?.Clear();
             for (var k = 0; k < keys.Length; k++)
             {
                 keys[k] = r.Index(strings.Length, "string");
-                // Strings are written once each, so a key that comes twice has the same index twice.
-                if (!seen.Add(keys[k]))
+                // Strings are written once each, so a key that comes twice has the same index twice. A
+                // small table (nearly all are) is searched; a set is made only for a large one.
+                if (keys.Length <= SmallTable ? Array.IndexOf(keys, keys[k], 0, k) >= 0 : !(seen ??= new HashSet<int>()).Add(keys[k]))
                     throw new InvalidDataException("field table " + t + " has the key \"" + strings[keys[k]] + "\" twice");
             }
         }

@@ -39,6 +39,8 @@ public class HostileBundleTests
             "has the key \"size\" twice" },
         { "an unknown key twice", () => ContentFixtures.Zip(("manifest.rec", "{\"format\":4,\"kind\":\"assets\",\"note\":1,\"note\":2}")),
             "has the key \"note\" twice" },
+        { "a key twice at the end of a large field table", () => ContentFixtures.Zip(("manifest.rec", "{\"format\":4,\"kind\":\"assets\"," + string.Concat(Enumerable.Range(0, 40).Select(i => "\"k" + i + "\":" + i + ",")) + "\"k3\":0}")),
+            "has the key \"k3\" twice" },
         { "a key twice in texture settings", () => ContentFixtures.Zip(("manifest.rec", Manifest("{\"name\":\"t\",\"type\":\"texture\",\"entry\":\"t.rgba\",\"size\":4,\"settings\":{\"width\":1,\"width\":1,\"height\":1}}")), ("t.rgba", "abcd")),
             "has the key \"width\" twice" },
         { "a size declared huge", () => ContentFixtures.Zip(("manifest.rec", Manifest("{\"name\":\"x\",\"type\":\"binary\",\"entry\":\"a.bin\",\"size\":2000000000}")), ("a.bin", "abc")),
