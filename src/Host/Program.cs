@@ -76,7 +76,8 @@ internal static class Program
         var phone = new PhoneFolders(o.Phone);
         // The phone's folders and its install check are made on a thread of their own while the engine
         // is made (StartChecks); the engine starts once they are done, and what they say is said first.
-        var checks = StartChecks.Begin(phone, o.Phone);
+        // The same thread then paints the touch overlay's pictures, which the overlay uploads.
+        var checks = StartChecks.Begin(phone, o.Phone, o.Android ? static () => Android.OverlayPictures.Take() : null);
         EngineOptions options;
         IBackend backend;
         EngineInstance? made = null;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Devices;
 using Engine.Graphics;
 using Engine.Jni;
+using Engine.Objects;
 using Engine.Platform;
 using Engine.Testing;
 using VeyPort.Host.Android;
@@ -305,5 +306,29 @@ public sealed class AndroidHostTests : IDisposable
         for (var i = 0; i < 200; i++)
             Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void The_overlay_uploads_the_pictures_painted_off_the_main_thread_each_on_its_own_control()
+    {
+        // The app paints the pictures on its start-checks thread; any thread's painting is the one of the process.
+        OverlayPictures? painted = null;
+        var other = new Thread(() => painted = OverlayPictures.Take());
+        other.Start();
+        other.Join();
+        Assert.Same(painted, OverlayPictures.Take());
+
+        var textures = EngineObject.FindAll<Texture2D>();
+        Color32[] Uploaded(string name) => Assert.Single(textures, t => t.Name == name).GetPixels32();
+        foreach (var control in OverlayPictures.IconNames)
+            Assert.Equal(IconPainter.Paint(control), Uploaded("overlay " + control));
+        Assert.Equal(PixelFont.PaintAtlas(), Uploaded("overlay font"));
+        Assert.Equal(painted!.Ring, Uploaded("overlay stick base"));
+        Assert.Equal(painted.Cursor, Uploaded("overlay cursor"));
+        Assert.Equal(painted.Controller, Uploaded("overlay controller"));
+        // The stick's base is a dim disc in a bright rim; the cursor's tip is its top-left corner.
+        const int r = OverlayPictures.RingSize;
+        Assert.Equal(new Color32(40, 40, 50, 110), painted.Ring[r / 2 * r + r / 2]);
+        Assert.Equal(new Color32(20, 20, 20, 255), painted.Cursor[(OverlayPictures.CursorSize - 1) * OverlayPictures.CursorSize]);
     }
 }

@@ -44,11 +44,14 @@ public sealed class DrawList
     /// <summary>Number of batch commands (each one draw call).</summary>
     public int BatchCount { get; private set; }
 
+    // NOTE: the spans below are made with their constructors: spans over the engine's own structs are
+    // code the runtime makes at its first use, and AsSpan would make three more methods than the constructor.
+
     /// <summary>The corners of every batch of the frame, four a quad; a batch command says which are its own.</summary>
-    public ReadOnlySpan<BatchVertex> BatchVertices => m_vertices.AsSpan(0, m_vertexCount);
+    public ReadOnlySpan<BatchVertex> BatchVertices => new(m_vertices, 0, m_vertexCount);
 
     /// <summary>The commands, first <see cref="Count"/> valid.</summary>
-    public ReadOnlySpan<DrawCommand> Commands => m_commands.AsSpan(0, Count);
+    public ReadOnlySpan<DrawCommand> Commands => new(m_commands, 0, Count);
 
     /// <summary>Starts a new frame's list.</summary>
     public void Begin(int width, int height, Color clear)
@@ -80,7 +83,7 @@ public sealed class DrawList
         m_batchOpen = m_vertexCount;
         m_batchTexture = texture;
         m_batchShader = shader;
-        return m_vertices.AsSpan(m_vertexCount, maxQuads * 4);
+        return new Span<BatchVertex>(m_vertices, m_vertexCount, maxQuads * 4);
     }
 
     /// <summary>Closes the open batch with the first <paramref name="quads"/> quads filled in; an empty batch adds no command.</summary>

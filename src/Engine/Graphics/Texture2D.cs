@@ -128,6 +128,18 @@ public sealed class Texture2D : Texture
     public Color32[] GetPixels32() => (Color32[])Pixels().Clone();
 
     /// <summary>Replaces every texel, bottom row first.</summary>
+    /// <remarks>An array is copied as an array: a span over Color32 is code the runtime makes at its first use.</remarks>
+    public void SetPixels32(Color32[] pixels)
+    {
+        var p = Pixels();
+        var n = pixels?.Length ?? 0;
+        if (n != p.Length)
+            throw new ArgumentException("expected " + p.Length + " pixels, got " + n, nameof(pixels));
+        Array.Copy(pixels!, p, n);
+        m_dirtyGpu = true;
+    }
+
+    /// <summary>Replaces every texel, bottom row first.</summary>
     public void SetPixels32(ReadOnlySpan<Color32> pixels)
     {
         var p = Pixels();
@@ -144,7 +156,8 @@ public sealed class Texture2D : Texture
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
     {
         var p = Pixels();
-        GraphicsDevice.Upload(this, p, updateMipmaps && m_mipChain);
+        // The constructor makes the span: the array's implicit conversion would be one method more made at run time.
+        GraphicsDevice.Upload(this, new ReadOnlySpan<Color32>(p), updateMipmaps && m_mipChain);
         m_dirtyGpu = false;
         if (makeNoLongerReadable)
         {

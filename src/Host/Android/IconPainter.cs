@@ -75,11 +75,11 @@ internal static class IconPainter
         _ => name.Length <= 3 ? name : name[..3],
     };
 
-    /// <summary>A texture of an icon, uploaded, for the overlay.</summary>
-    internal static Texture2D Texture(string name)
+    /// <summary>A texture of an icon, uploaded, for the overlay, from its painted pixels (<see cref="Paint"/>).</summary>
+    internal static Texture2D Texture(string name, Color32[] pixels)
     {
         var tex = new Texture2D(Size, Size, TextureFormat.RGBA32, mipChain: true) { Name = "overlay " + name, WrapMode = WrapMode.Clamp };
-        tex.SetPixels32(Paint(name));
+        tex.SetPixels32(pixels);
         tex.Apply(true, false);
         return tex;
     }

@@ -79,7 +79,7 @@ internal static class PixelFont
     /// Paints a text into pixels held bottom row first, at <paramref name="scale"/> font pixels per
     /// pixel, with its top-left corner at (left, top) counted from the image's top-left.
     /// </summary>
-    internal static void Paint(Span<Color32> pixels, int width, int height, string text, int left, int top, int scale, Color32 color)
+    internal static void Paint(Color32[] pixels, int width, int height, string text, int left, int top, int scale, Color32 color)
     {
         for (var n = 0; n < text.Length; n++)
         {
@@ -102,16 +102,26 @@ internal static class PixelFont
         }
     }
 
-    /// <summary>An atlas texture of every glyph side by side (one spare pixel column and row each).</summary>
-    internal static Texture2D MakeAtlas()
+    /// <summary>The atlas's width: every glyph side by side, with one spare pixel column and row each.</summary>
+    internal static readonly int AtlasWidth = Characters.Length * Advance;
+
+    /// <summary>The atlas's height, pixels.</summary>
+    internal const int AtlasHeight = GlyphHeight + 1;
+
+    /// <summary>The pixels of the atlas, bottom row first (AtlasWidth by AtlasHeight).</summary>
+    internal static Color32[] PaintAtlas()
     {
-        var w = Characters.Length * Advance;
-        var h = GlyphHeight + 1;
-        var tex = new Texture2D(w, h) { Name = "overlay font", FilterMode = FilterMode.Point };
-        var px = new Color32[w * h];
+        var px = new Color32[AtlasWidth * AtlasHeight];
         for (var g = 0; g < Characters.Length; g++)
-            Paint(px, w, h, Characters[g].ToString(), g * Advance, 0, 1, new Color32(255, 255, 255, 255));
-        tex.SetPixels32(px);
+            Paint(px, AtlasWidth, AtlasHeight, Characters[g].ToString(), g * Advance, 0, 1, new Color32(255, 255, 255, 255));
+        return px;
+    }
+
+    /// <summary>The atlas texture, from its painted pixels (<see cref="PaintAtlas"/>).</summary>
+    internal static Texture2D MakeAtlas(Color32[] pixels)
+    {
+        var tex = new Texture2D(AtlasWidth, AtlasHeight) { Name = "overlay font", FilterMode = FilterMode.Point };
+        tex.SetPixels32(pixels);
         tex.Apply(false, false);
         return tex;
     }

@@ -40,23 +40,26 @@ internal sealed class TouchOverlay : Behaviour
 
     protected override void OnCreated()
     {
+        // The pictures are painted off the main thread while the engine starts (OverlayPictures).
+        var p = OverlayPictures.Take();
+        Texture2D Icon(string name) => IconPainter.Texture(name, p.Icon(name));
         m_white = Upload("overlay white", 1, 1, new[] { new Color32(255, 255, 255, 255) });
-        m_font = PixelFont.MakeAtlas();
-        m_ring = Ring();
-        m_knob = IconPainter.Texture("STICK");
-        m_a = IconPainter.Texture("JUMP");
-        m_x = IconPainter.Texture("DASH");
-        m_b = IconPainter.Texture("SOUL");
-        m_y = IconPainter.Texture("FLAME");
-        m_pause = IconPainter.Texture("PAUSE");
-        m_ok = IconPainter.Texture("OK");
-        m_back = IconPainter.Texture("BACK");
-        m_up = IconPainter.Texture("UP");
-        m_down = IconPainter.Texture("DOWN");
-        m_left = IconPainter.Texture("LEFT");
-        m_right = IconPainter.Texture("RIGHT");
-        m_cursor = Cursor();
-        m_controller = Controller();
+        m_font = PixelFont.MakeAtlas(p.Font);
+        m_ring = Upload("overlay stick base", OverlayPictures.RingSize, OverlayPictures.RingSize, p.Ring);
+        m_knob = Icon("STICK");
+        m_a = Icon("JUMP");
+        m_x = Icon("DASH");
+        m_b = Icon("SOUL");
+        m_y = Icon("FLAME");
+        m_pause = Icon("PAUSE");
+        m_ok = Icon("OK");
+        m_back = Icon("BACK");
+        m_up = Icon("UP");
+        m_down = Icon("DOWN");
+        m_left = Icon("LEFT");
+        m_right = Icon("RIGHT");
+        m_cursor = Upload("overlay cursor", OverlayPictures.CursorSize, OverlayPictures.CursorSize, p.Cursor);
+        m_controller = Upload("overlay controller", OverlayPictures.ControllerWidth, OverlayPictures.ControllerHeight, p.Controller);
     }
 
     protected override void OnFrame() => Gather();
@@ -265,67 +268,6 @@ internal sealed class TouchOverlay : Behaviour
         } while (v > 0);
         Array.Reverse(buf, start, n - start);
         return n;
-    }
-
-    static Texture2D Ring()
-    {
-        const int size = 128;
-        var px = new Color32[size * size];
-        var c = (size - 1) / 2f;
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-            {
-                var d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
-                var edge = Math.Clamp(size / 2f - 0.5f - d, 0f, 1f);
-                if (edge <= 0)
-                    continue;
-                var rim = d > size / 2f - 6;
-                px[y * size + x] = rim ? new Color32(255, 255, 255, (byte)(220 * edge)) : new Color32(40, 40, 50, 110);
-            }
-        return Upload("overlay stick base", size, size, px);
-    }
-
-    static Texture2D Cursor()
-    {
-        const int size = 32;
-        var px = new Color32[size * size];
-        // An arrow whose tip is the top-left corner: rows from the top, filled up to the diagonal.
-        for (var row = 0; row < size; row++)
-            for (var x = 0; x <= row * 0.6f && x < size; x++)
-            {
-                var border = x == 0 || x >= (int)(row * 0.6f) || row == size - 1;
-                px[(size - 1 - row) * size + x] = border ? new Color32(20, 20, 20, 255) : new Color32(255, 255, 255, 255);
-            }
-        return Upload("overlay cursor", size, size, px);
-    }
-
-    static Texture2D Controller()
-    {
-        const int w = 48, h = 30;
-        var px = new Color32[w * h];
-        var body = new Color32(255, 255, 255, 255);
-        var dark = new Color32(40, 40, 40, 255);
-        for (var y = 0; y < h; y++)
-            for (var x = 0; x < w; x++)
-            {
-                // A rounded body with two grips.
-                var inBody = x >= 6 && x < w - 6 && y >= 8 && y < h - 2;
-                var lg = (x - 9) * (x - 9) + (y - 10) * (y - 10) <= 81;
-                var rg = (x - (w - 10)) * (x - (w - 10)) + (y - 10) * (y - 10) <= 81;
-                if (inBody || lg || rg)
-                    px[y * w + x] = body;
-            }
-        void Dot(int cx, int cy, int r)
-        {
-            for (var y = cy - r; y <= cy + r; y++)
-                for (var x = cx - r; x <= cx + r; x++)
-                    if ((x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r && (uint)x < w && (uint)y < h)
-                        px[y * w + x] = dark;
-        }
-        Dot(13, 19, 3);
-        Dot(w - 14, 21, 2);
-        Dot(w - 18, 17, 2);
-        return Upload("overlay controller", w, h, px);
     }
 
     static Texture2D Upload(string name, int w, int h, Color32[] px)

@@ -109,6 +109,32 @@ public class TextureTests
     }
 
     [Fact]
+    public void Texels_set_from_an_array_or_a_span_are_copied_and_must_match_the_size()
+    {
+        using var t = TestEngine.Create();
+        var tex = new Texture2D(2, 2);
+        var texels = new[] { new Color32(1, 2, 3, 4), new Color32(5, 6, 7, 8), new Color32(9, 10, 11, 12), new Color32(13, 14, 15, 16) };
+        tex.SetPixels32(texels);
+        texels[0] = default;
+        Assert.Equal(new Color32(1, 2, 3, 4), tex.GetPixels32()[0]);
+        Assert.Equal(new Color32(13, 14, 15, 16), tex.GetPixels32()[3]);
+        tex.SetPixels32(new ReadOnlySpan<Color32>(texels));
+        Assert.Equal(texels, tex.GetPixels32());
+        // Both forms refuse a count that isn't the texture's, in the same words, and leave the texels alone.
+        foreach (var (set, given) in new (Action, int)[]
+                 {
+                     (() => tex.SetPixels32(new Color32[3]), 3),
+                     (() => tex.SetPixels32(new ReadOnlySpan<Color32>(new Color32[5])), 5),
+                     (() => tex.SetPixels32((Color32[])null!), 0),
+                 })
+        {
+            var e = Assert.Throws<ArgumentException>(set);
+            Assert.StartsWith("expected 4 pixels, got " + given, e.Message);
+        }
+        Assert.Equal(texels, tex.GetPixels32());
+    }
+
+    [Fact]
     public void Render_textures_exist_on_the_gpu_between_create_and_release()
     {
         using var t = TestEngine.Create();
