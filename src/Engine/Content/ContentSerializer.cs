@@ -121,56 +121,89 @@ public static class ContentSerializer
     /// <paramref name="table"/> starting at <paramref name="start"/>, read straight from the entry's
     /// bytes in the members' order. The entry was checked whole when it was parsed.
     /// </summary>
-    internal static void Read(object target, RecordLayout layout, byte[] bytes, int start, int table, ReadContext ctx) =>
-        ReadFields(target, layout, bytes, start, table, ctx, 0, true);
+    internal static void Read(object target, RecordLayout layout, byte[] bytes, int start, int table, ReadContext ctx)
+    {
+        var r = new RecordReader(bytes, start);
+        ReadFields(target, layout, ref r, table, ctx, 0, true);
+    }
 
-    // One object's fields; with <paramref name="report"/> a value that doesn't fit is a problem noted
-    // (a component's member), without it the caller's value fails (a stored object inside a value).
-    static void ReadFields(object target, RecordLayout layout, byte[] bytes, int start, int table, ReadContext ctx, int depth, bool report)
+    // One object's fields, the reader left after them; with <paramref name="report"/> a value that
+    // doesn't fit is a problem noted (a component's member), without it the caller's value fails (a
+    // stored object inside a value). Members are set in their own order: where that is the order of the
+    // table's keys (content written by the bundle writer), in one walk over the values; else each key's
+    // place is found first.
+    static void ReadFields(object target, RecordLayout layout, ref RecordReader r, int table, ReadContext ctx, int depth, bool report)
     {
         var type = target.GetType();
         var bind = layout.Binding(type, table);
         var members = bind.Members;
         var keys = bind.Keys;
+        if (bind.InKeyOrder)
+        {
+            var byKey = bind.MemberOfKey;
+            for (var k = 0; k < keys; k++)
+            {
+                var i = byKey[k];
+                if (i < 0)
+                    layout.Pass(ref r);
+                else
+                    ReadMember(target, type, members[i], layout, ref r, ctx, depth, report);
+            }
+            return;
+        }
         // Where each key's value begins: one walk over the values (checked whole when the entry was
         // parsed), then members in their own order.
         Span<int> at = keys <= 64 ? stackalloc int[keys] : new int[keys];
-        var r = new RecordReader(bytes, start);
+        var end = r;
         for (var k = 0; k < keys; k++)
         {
-            at[k] = r.Position;
-            layout.Pass(ref r);
+            at[k] = end.Position;
+            layout.Pass(ref end);
         }
         var slots = bind.Slots;
         for (var i = 0; i < members.Length; i++)
         {
             if (slots[i] < 0)
                 continue;
-            var m = members[i];
-            var pos = at[slots[i]];
-            var kind = (RecordKind)bytes[pos];
-            if (kind == RecordKind.Absent)
-                continue;
-            var shape = m.Shape;
-            if (kind == RecordKind.Null && shape.KeepsDefaultForNull)
-            {
-                if (report && m.Get(target) is not null)
-                    ctx.Problems.Add(type.Name + "." + m.Name + ": null where " + Article(m.Type) + " belongs; it keeps its default");
-                continue;
-            }
-            if (!report)
-            {
-                m.Set(target, ReadValue(layout, bytes, pos, shape, ctx, depth + 1));
-                continue;
-            }
-            try
-            {
-                m.Set(target, ReadValue(layout, bytes, pos, shape, ctx, 0));
-            }
-            catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or InvalidOperationException or ArgumentException or JsonException or TargetInvocationException)
-            {
-                ctx.Problems.Add(type.Name + "." + m.Name + ": " + (e is TargetInvocationException { InnerException: { } inner } ? inner.Message : e.Message));
-            }
+            var value = r.At(at[slots[i]]);
+            ReadMember(target, type, members[i], layout, ref value, ctx, depth, report);
+        }
+        r = end;
+    }
+
+    // One member's value, the reader left after it (also when the value doesn't fit).
+    static void ReadMember(object target, Type type, StoredMember m, RecordLayout layout, ref RecordReader r, ReadContext ctx, int depth, bool report)
+    {
+        var kind = (RecordKind)r.PeekByte();
+        if (kind == RecordKind.Absent)
+        {
+            r.Byte();
+            return;
+        }
+        var shape = m.Shape;
+        if (kind == RecordKind.Null && shape.KeepsDefaultForNull)
+        {
+            r.Byte();
+            if (report && m.Get(target) is not null)
+                ctx.Problems.Add(type.Name + "." + m.Name + ": null where " + Article(m.Type) + " belongs; it keeps its default");
+            return;
+        }
+        if (!report)
+        {
+            m.Set(target, ReadValue(layout, ref r, shape, ctx, depth + 1));
+            return;
+        }
+        var start = r;
+        try
+        {
+            m.Set(target, ReadValue(layout, ref r, shape, ctx, 0));
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or InvalidOperationException or ArgumentException or JsonException or TargetInvocationException)
+        {
+            ctx.Problems.Add(type.Name + "." + m.Name + ": " + (e is TargetInvocationException { InnerException: { } inner } ? inner.Message : e.Message));
+            // The value may have been left part read: the next one starts after the whole of it.
+            r = start;
+            layout.Pass(ref r);
         }
     }
 
@@ -178,12 +211,13 @@ public static class ContentSerializer
     // holds for each shape are read here; anything else (a number as text, an enum by number, a
     // reference written out as an object) goes through the JSON reader, so it means what it meant in a
     // JSON document.
-    static object? ReadValue(RecordLayout layout, byte[] bytes, int pos, ValueShape shape, ReadContext ctx, int depth)
+    // The reader is left after the value.
+    static object? ReadValue(RecordLayout layout, ref RecordReader r, ValueShape shape, ReadContext ctx, int depth)
     {
         if (depth > MaxDepth)
             throw new FormatException("values nest too deeply");
         var type = shape.Type;
-        var r = new RecordReader(bytes, pos);
+        var start = r;
         var kind = r.Kind();
         switch (kind)
         {
@@ -279,9 +313,7 @@ public static class ContentSerializer
                     {
                         if (r.PeekKind() == RecordKind.Null && item.KeepsDefaultForNull)
                             throw new FormatException("item " + i + " is null where " + Article(et) + " belongs");
-                        var itemAt = r.Position;
-                        layout.Pass(ref r);
-                        value = ReadValue(layout, bytes, itemAt, item, ctx, depth + 1);
+                        value = ReadValue(layout, ref r, item, ctx, depth + 1);
                     }
                     if (shape.IsArray) result[i] = value; else result.Add(value);
                 }
@@ -291,12 +323,12 @@ public static class ContentSerializer
             {
                 var table = r.Index(layout.Tables.Length, "field table");
                 var target = Activator.CreateInstance(type)!;
-                ReadFields(target, layout, bytes, r.Position, table, ctx, depth, false);
+                ReadFields(target, layout, ref r, table, ctx, depth, false);
                 return target;
             }
         }
-        var again = new RecordReader(bytes, pos);
-        return ReadValue(layout.ToJson(ref again, 0), type, ctx, depth);
+        r = start;
+        return ReadValue(layout.ToJson(ref r, 0), type, ctx, depth);
     }
 
     static readonly object s_true = true;

@@ -127,7 +127,7 @@ internal sealed class RecordLayout
         for (var k = 0; k < keys.Length; k++)
             keys[k] = Strings[tableKeys[k]];
         var shared = FieldBinding.For(type, keys);
-        return all[table] = new FieldBinding(type, shared.Members, shared.Slots, shared.KeyNames, first);
+        return all[table] = new FieldBinding(shared, first);
     }
 
     /// <summary>
@@ -435,7 +435,37 @@ internal sealed class FieldBinding
         Slots = slots;
         KeyNames = keyNames;
         Next = next;
+        MemberOfKey = new int[keyNames.Length];
+        for (var k = 0; k < MemberOfKey.Length; k++)
+            MemberOfKey[k] = -1;
+        InKeyOrder = true;
+        var last = -1;
+        for (var i = 0; i < slots.Length; i++)
+        {
+            if (slots[i] < 0)
+                continue;
+            MemberOfKey[slots[i]] = i;
+            InKeyOrder &= slots[i] > last;
+            last = slots[i];
+        }
     }
+
+    /// <summary>The same binding, followed by <paramref name="next"/> in a table's chain.</summary>
+    internal FieldBinding(FieldBinding shared, FieldBinding? next)
+    {
+        Type = shared.Type;
+        Members = shared.Members;
+        Slots = shared.Slots;
+        KeyNames = shared.KeyNames;
+        MemberOfKey = shared.MemberOfKey;
+        InKeyOrder = shared.InKeyOrder;
+        Next = next;
+    }
+
+    /// <summary>For each key of the table, the member it fills (-1: none).</summary>
+    internal int[] MemberOfKey { get; }
+    /// <summary>Whether the members stand in the table in their own order, so one walk over the values sets them in order.</summary>
+    internal bool InKeyOrder { get; }
 
     internal Type Type { get; }
     internal StoredMember[] Members { get; }
@@ -529,6 +559,12 @@ internal ref struct RecordReader
     }
 
     internal int Position { get; private set; }
+
+    /// <summary>A reader of the same bytes at <paramref name="position"/>.</summary>
+    internal readonly RecordReader At(int position) => new(m_data, position);
+
+    /// <summary>The byte at the reader's place, not read.</summary>
+    internal readonly byte PeekByte() => Position < m_data.Length ? m_data[Position] : throw Ends();
 
     internal readonly int Left => m_data.Length - Position;
 

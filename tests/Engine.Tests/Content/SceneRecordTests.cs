@@ -175,6 +175,31 @@ public class SceneRecordTests
         Assert.StartsWith("[Content] bundle 'lvl' entry 's.rec': StoredFixture.Count: ", line.Message);
     }
 
+    // Values that don't fit, one of them found wrong part way through a list, then a sound one: the
+    // members that fit get their values whether the table's keys stand in the members' order (read in
+    // one walk) or the other way round (each key's place found first).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_value_that_does_not_fit_leaves_the_values_after_it_read_whatever_the_keys_order(bool reversed)
+    {
+        using var t = TestEngine.Create();
+        var count = new byte[] { (byte)RecordKind.Text, 5 };
+        var numbers = new byte[] { (byte)RecordKind.List, 3, (byte)RecordKind.Integer, 14, (byte)RecordKind.Null, (byte)RecordKind.Integer, 18 };
+        var words = new byte[] { (byte)RecordKind.List, 1, (byte)RecordKind.Text, 6 };
+        var keys = reversed ? new[] { 3, 2, 1 } : new[] { 1, 2, 3 };
+        var values = reversed ? words.Concat(numbers).Concat(count) : count.Concat(numbers).Concat(words);
+        var record = Records(new[] { "a", "Count", "Numbers", "Words", Fixture, "x", "w" }, new[] { keys }, new[] { (4, 0) },
+            Obj(1, components: (2, 0, values.ToArray())));
+        Assert.NotNull(Bundle.Open(ContentFixtures.SceneBundle("lvl", "Lvl", record)));
+        var f = SceneManager.Load("Lvl")!.GetRootObjects()[0].GetComponent<StoredFixture>()!;
+        Assert.Equal((0, 0), (f.Count, f.Numbers.Length));
+        Assert.Equal(new[] { "w" }, f.Words);
+        var line = Assert.Single(t.Log);
+        Assert.Equal(LogType.Warning, line.Type);
+        Assert.EndsWith("(and 1 more)", line.Message);
+    }
+
     // A number held as its text means what the same text means in a JSON document: a float rounds it
     // once, and one past a float's (or a double's) range is its infinity.
     [Theory]
