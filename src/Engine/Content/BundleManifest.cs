@@ -125,17 +125,36 @@ internal sealed class BundleManifest
         }
         if (entry.Length > MaxManifestBytes)
             throw new InvalidDataException("the manifest is too large");
-        Raw raw;
+        // The entries as read, before their checks, go in lists this thread reuses from one open to
+        // the next: what a bundle keeps is made from them.
+        var raw = t_raw ?? new Raw();
+        t_raw = null;
         try
         {
-            // A stored manifest is read where it lies in the bundle's bytes (the strings it gives are its own).
-            ReadOnlySpan<byte> record = zip.TryGetStored(entry, out var stored) ? stored : ReadWhole(zip, entry);
-            raw = Parse(record);
+            try
+            {
+                // A stored manifest is read where it lies in the bundle's bytes (the strings it gives are its own).
+                ReadOnlySpan<byte> record = zip.TryGetStored(entry, out var stored) ? stored : ReadWhole(zip, entry);
+                Parse(record, raw);
+            }
+            catch (FormatException e)
+            {
+                throw new InvalidDataException("the manifest is malformed: " + e.Message);
+            }
+            return Check(zip, raw, archiveBytes, fallbackName, ref problemEntry);
         }
-        catch (FormatException e)
+        finally
         {
-            throw new InvalidDataException("the manifest is malformed: " + e.Message);
+            if (raw.Clear())
+                t_raw = raw;
         }
+    }
+
+    [ThreadStatic] static Raw? t_raw;
+
+    // The manifest as read, checked entry by entry into what the bundle keeps.
+    static BundleManifest Check(BundleArchive zip, Raw raw, long archiveBytes, string fallbackName, ref string problemEntry)
+    {
 
         if (raw.Format is not { } format)
             throw new InvalidDataException("the manifest has no format number");
@@ -150,7 +169,7 @@ internal sealed class BundleManifest
         m.Scenes.EnsureCapacity(raw.Scenes.Count);
         m.Assets.EnsureCapacity(raw.Assets.Count);
         long decoded = 0;
-        foreach (var s in raw.Scenes)
+        foreach (ref readonly var s in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(raw.Scenes))
         {
             var name = Required(s.Name, "name");
             var path = Required(s.Path, "path");
@@ -162,7 +181,7 @@ internal sealed class BundleManifest
             decoded += se.Length;
             m.Scenes.Add(se);
         }
-        foreach (var a in raw.Assets)
+        foreach (ref readonly var a in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(raw.Assets))
         {
             var name = Required(a.Name, "name");
             var typeName = Required(a.Type, "type");
@@ -325,12 +344,26 @@ internal sealed class BundleManifest
     // The manifest as written, before any check.
     sealed class Raw
     {
+        // Lists this long or shorter are kept for the next manifest; a longer one goes with this.
+        const int KeptEntries = 4096;
+
         internal int? Format;
         internal string? Name;
         internal string? Kind;
         internal readonly List<string> Dependencies = new();
         internal readonly List<RawEntry> Scenes = new();
         internal readonly List<RawEntry> Assets = new();
+
+        /// <summary>Empties the manifest (its texts go with it); false when its lists are too long to keep.</summary>
+        internal bool Clear()
+        {
+            Format = null;
+            Name = Kind = null;
+            Dependencies.Clear();
+            Scenes.Clear();
+            Assets.Clear();
+            return Scenes.Capacity + Assets.Capacity + Dependencies.Capacity <= KeptEntries;
+        }
     }
 
     // Values, so a manifest of many entries costs no object an entry before its checks.
@@ -424,10 +457,9 @@ internal sealed class BundleManifest
 
     static readonly Func<string, byte> s_topField = TopField, s_entryField = EntryField, s_settingsField = SettingsField;
 
-    static Raw Parse(ReadOnlySpan<byte> record)
+    static void Parse(ReadOnlySpan<byte> record, Raw raw)
     {
         var v = new ValueReader(record);
-        var raw = new Raw();
         var fields = new FieldCodes();
         var keys = v.Object("the manifest");
         var codes = fields.For(keys, v, s_topField);
@@ -473,7 +505,6 @@ internal sealed class BundleManifest
             }
         }
         v.End();
-        return raw;
     }
 
     static RawEntry ReadEntry(ref ValueReader v, string what, FieldCodes fields)
