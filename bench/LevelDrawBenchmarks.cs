@@ -123,6 +123,8 @@ internal sealed class LevelWindowRig : IDisposable
                           + times[0].ToString("0.00", inv) + " ms; main thread median " + cpus[cpus.Count / 2].ToString("0.00", inv) + " ms, least "
                           + cpus[0].ToString("0.00", inv) + " ms; all threads " + all.ToString("0.00", inv) + " ms a frame; load average "
                           + File.ReadAllText("/proc/loadavg").Split(' ')[0]);
+        Console.WriteLine(level + ": the last frame's draw calls: " + rig.Backend.QuadDrawCalls + " of quads (" + rig.Backend.QuadPieces + " of them pieces of cut quads), "
+                          + rig.Backend.BatchDrawCalls + " of batches");
         return 0;
     }
 }

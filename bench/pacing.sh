@@ -7,10 +7,18 @@
 # (VEYPORT_FRAME_TRACE), read back by `Bench.dll trace`, which also names the step that made each
 # uneven frame late and what each step allocated; its closing line covers the whole run (the intro,
 # the title and the level's load included). The bare window's figures are its own closing line.
+# BEFORE=DIR also measures the app built in another checkout DIR (one whose ./veyport has built it),
+# on a phone its own launcher installed, right after this one and before the bare window: the same
+# stretch of the same level, so a change is seen beside its base under the same load.
 #   bash bench/pacing.sh [SECONDS]      (default 30: the measured stretch)
+#   git worktree add /tmp/before main && (cd /tmp/before && ./veyport help) && BEFORE=/tmp/before bash bench/pacing.sh 30
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 seconds=${1:-30}
+if [[ -n "${BEFORE:-}" ]]; then
+  before="$BEFORE/.build/app/VeyPort"
+  [[ -x "$before" ]] || { echo "no app built in $BEFORE (run its ./veyport first)" >&2; exit 1; }
+fi
 lead=15          # seconds from the app's start to the measured stretch: the level is up by then
 ./veyport help >/dev/null   # builds the app when needed
 dotnet build bench/BareWindow -c Release -o .build/bare -nologo -v q >/dev/null
@@ -49,5 +57,14 @@ VEYPORT_FRAME_TRACE="$trace" measure "app        " "$lead" "$seconds" \
   .build/app/VeyPort play --phone "$phone" --seconds "$((lead + seconds + 1))" --input bench/idle-level.input
 echo "app, the measured stretch:"
 dotnet bench/bin/Release/net10.0/Bench.dll trace "$trace" "$((lead * 1000))" | sed "s/^/  /"
+if [[ -n "${BEFORE:-}" ]]; then
+  before_phone=$(mktemp -d)/phone
+  "$before" install --phone "$before_phone" >/dev/null
+  "$before" play --headless --frames 30 --phone "$before_phone" >/dev/null
+  VEYPORT_FRAME_TRACE="$trace" measure "before     " "$lead" "$seconds" \
+    "$before" play --phone "$before_phone" --seconds "$((lead + seconds + 1))" --input bench/idle-level.input
+  echo "before, the measured stretch:"
+  dotnet bench/bin/Release/net10.0/Bench.dll trace "$trace" "$((lead * 1000))" | sed "s/^/  /"
+fi
 measure "bare window" 5 "$seconds" .build/bare/BareWindow "$(((seconds + 6) * 60))"
 rm -f "$trace"

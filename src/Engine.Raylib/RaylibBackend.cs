@@ -1,7 +1,7 @@
 // The window back end: a real desktop window with an OpenGL context, drawn through the window library.
 //
-// Relies on: Raylib-cs (window, GL context, immediate-mode quads through its batcher, shaders, images,
-// input), the system's libGL for the driver's facts (GlDriver) and the C library for log formatting
+// Relies on: Raylib-cs (window, GL context, its thin GL calls: vertex arrays and buffers, programs,
+// textures, scissors; its batcher for the copy into the window; shaders, images, input), the system's libGL for the driver's facts (GlDriver) and the C library for log formatting
 // (RaylibLog). The library has one window per process, so only one back end may be open at a time.
 //
 // Frames are drawn into an off-screen render target at the render size; Present shows that target
@@ -11,6 +11,11 @@
 // first, which is why Present and screenshots flip it back.
 //
 // Sound goes out through RaylibAudio, fed by the engine's mixer thread.
+//
+// The frame's quads go to the driver as vertex data of this back end's own: every quad's corners in one
+// upload a frame, then one indexed draw call for each run of quads that share a program, a texture and
+// blending, with only the state that changes set between them (the library's batcher would upload its
+// buffers, switch its program off and on and rebind everything at every scissor or blending change).
 //
 // What a frame asks of the driver is kept small, as a software driver pays for every pixel: the frame's
 // own target has no depth buffer (2D quads never test depth), blending is switched only where it
@@ -75,10 +80,26 @@ public sealed unsafe class RaylibBackend : IBackend
     // What the last poll saw of touches and pads, to tell one poll from the next.
     readonly InputPoller m_input = new();
 
-    // The vertex array, vertex buffer and quad index buffer that batches are drawn from, and how many
-    // quads they hold; grown when a batch needs more, never shrunk.
-    uint m_batchVao, m_batchVbo, m_batchEbo;
-    int m_batchCapacity;
+    // The frame's quads, four corners each in draw order, uploaded once a frame (QuadStream), and each
+    // command's first quad among them; batches have a stream of their own. Both index their corners
+    // through one index buffer of two triangles a quad.
+    readonly QuadStream m_quads = new();
+    readonly QuadStream m_batches = new();
+    BatchVertex[] m_quadVertices = new BatchVertex[1024];
+    int[] m_quadSlot = new int[256];
+    uint m_quadEbo;
+
+    // Quads queued to go out in one draw call: consecutive quads with the same program, texture and
+    // blending, drawn whole.
+    (int First, int Count, Shader Program, uint Texture, bool Blend) m_run;
+
+    // What the driver has bound in the frame being drawn: the program, the texture and the vertex array,
+    // and the projection the programs are given; set only where it changes.
+    Shader m_defaultProgram;
+    uint m_program;
+    uint m_boundTexture;
+    uint m_boundVao;
+    Matrix4x4 m_mvp;
 
     bool m_isOpen;
     bool m_disposed;
@@ -115,6 +136,9 @@ public sealed unsafe class RaylibBackend : IBackend
 
     /// <summary>Draw calls the batches of the last rendered frame took.</summary>
     public int BatchDrawCalls { get; private set; }
+
+    /// <summary>Draw calls the quads of the last rendered frame took (a piece of a cut quad is one; quads drawn whole one after another with the same texture, program and blending share one).</summary>
+    public int QuadDrawCalls { get; private set; }
 
     /// <summary>The pieces the last rendered frame drew of quads cut by their texture's alpha (QuadCut), each under a scissor of its own; a piece of a layer's quads laid side by side counts once.</summary>
     public int QuadPieces { get; private set; }
@@ -155,6 +179,7 @@ public sealed unsafe class RaylibBackend : IBackend
         Rl.SetTargetFPS(0);
 
         Graphics = GlDriver.Read(Graphics);
+        m_defaultProgram = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         var monitor = Rl.GetCurrentMonitor();
         // A virtual display may report no refresh rate; 60 Hz is what such a screen is driven at.
         var hz = Rl.GetMonitorRefreshRate(monitor);
@@ -367,8 +392,16 @@ public sealed unsafe class RaylibBackend : IBackend
         m_blending = true;
         m_clipDepth = 0;
         BatchDrawCalls = 0;
+        QuadDrawCalls = 0;
         QuadPieces = 0;
+        m_mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        m_program = 0;
+        m_boundTexture = uint.MaxValue;
+        m_boundVao = 0;
+        m_run.Count = 0;
+        Rlgl.ActiveTextureSlot(0);
         var shader = 0;
+        var program = default(Shader);
         var ownProgram = false;
         var lastTexture = int.MinValue;
         uint lastTextureId = 0;
@@ -377,6 +410,7 @@ public sealed unsafe class RaylibBackend : IBackend
         Span<QuadPiece> after = stackalloc QuadPiece[QuadCut.MaxPieces];
         var commands = list.Commands;
         FindHiddenRows(commands, list.Width, list.Height, pieces, after);
+        WriteQuads(commands);
         for (var ci = 0; ci < commands.Length; ci++)
         {
             ref readonly var c = ref commands[ci];
@@ -386,18 +420,14 @@ public sealed unsafe class RaylibBackend : IBackend
                     if (c.Shader != shader)
                     {
                         shader = c.Shader;
-                        var program = default(Shader);
                         ownProgram = shader != 0 && m_shaders.TryGetValue(shader, out program);
-                        if (ownProgram)
-                            Rl.BeginShaderMode(program);
-                        else
-                            Rl.EndShaderMode();
                     }
                     if (c.Texture != lastTexture)
                     {
                         lastTexture = c.Texture;
                         lastTextureId = TextureId(c.Texture, out lastSlot);
                     }
+                    var drawWith = ownProgram ? program : m_defaultProgram;
                     // The default program draws texture times colour, so the texture's alpha says which of
                     // the quad's pixels need blending and which it leaves alone; a program of the game's
                     // own may make any alpha, so its quads are drawn whole, blended as asked.
@@ -410,7 +440,7 @@ public sealed unsafe class RaylibBackend : IBackend
                         // by side) are drawn with it, piece by piece under one scissor each: their pieces
                         // of one row band cover the same rows, so every pixel still sees them in order.
                         if (n > 0 && pieces[0].Clipped)
-                            while (end + 1 < commands.Length && CutAlike(in commands[end + 1], in c, lastSlot, pieces[..n], after))
+                            while (end + 1 < commands.Length && end + 1 - ci < DrawList.MaxQuadsPerDraw && CutAlike(in commands[end + 1], in c, lastSlot, pieces[..n], after))
                                 end++;
                     }
                     else
@@ -421,40 +451,54 @@ public sealed unsafe class RaylibBackend : IBackend
                     var hidden = m_hiddenFrom[ci];
                     if (hidden < list.Height)
                         n = Unhidden(pieces[..n], hidden, list.Width);
-                    for (var i = 0; i < n; i++)
+                    var first = m_quadSlot[ci];
+                    var count = end - ci + 1;
+                    if (n == 1 && !pieces[0].Clipped)
                     {
-                        Blending(!pieces[i].Opaque);
-                        if (pieces[i].Clipped)
-                        {
-                            Scissor(Clamp(pieces[i].Area, list.Width, list.Height), height);
-                            QuadPieces++;
-                        }
-                        for (var q = ci; q <= end; q++)
-                            DrawQuad(in commands[q], lastTextureId);
+                        // A quad drawn whole joins the quads before it in one draw call while the state stays.
+                        Queue(first, count, drawWith, lastTextureId, !pieces[0].Opaque);
                     }
-                    if (n > 0 && pieces[n - 1].Clipped)
-                        EndPieces(height);
+                    else
+                    {
+                        FlushQuads();
+                        for (var i = 0; i < n; i++)
+                        {
+                            if (pieces[i].Clipped)
+                            {
+                                Scissor(Clamp(pieces[i].Area, list.Width, list.Height), height);
+                                QuadPieces++;
+                            }
+                            DrawQuads(first, count, drawWith, lastTextureId, !pieces[i].Opaque);
+                        }
+                        if (n > 0 && pieces[n - 1].Clipped)
+                            EndPieces(height);
+                    }
                     ci = end;
                     break;
                 case DrawKind.PushClip:
+                    FlushQuads();
                     PushClip(c.Clip, height);
                     break;
                 case DrawKind.PopClip:
+                    FlushQuads();
                     PopClip(height);
                     break;
                 case DrawKind.Batch:
+                    FlushQuads();
                     Blending(true);
                     DrawBatch(in c, list.BatchVertices);
                     break;
             }
         }
-        Rlgl.DrawRenderBatchActive();
+        FlushQuads();
         Blending(true);
         if (m_clipDepth > 0)
             Rlgl.DisableScissorTest();
         m_clipDepth = 0;
-        if (shader != 0)
-            Rl.EndShaderMode();
+        // The library's own drawing expects nothing bound.
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         Rl.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         Rl.EndTextureMode();
@@ -549,13 +593,11 @@ public sealed unsafe class RaylibBackend : IBackend
                 Rl.UnloadRenderTexture(target);
             foreach (var shader in m_shaders.Values)
                 Rl.UnloadShader(shader);
-            if (m_batchVao != 0)
-            {
-                Rlgl.UnloadVertexArray(m_batchVao);
-                Rlgl.UnloadVertexBuffer(m_batchVbo);
-                Rlgl.UnloadVertexBuffer(m_batchEbo);
-                m_batchVao = m_batchVbo = m_batchEbo = 0;
-            }
+            m_quads.Unload();
+            m_batches.Unload();
+            if (m_quadEbo != 0)
+                Rlgl.UnloadVertexBuffer(m_quadEbo);
+            m_quadEbo = 0;
             if (m_hasFrame)
                 Rl.UnloadRenderTexture(m_frame);
             Rl.CloseWindow();
@@ -650,13 +692,11 @@ public sealed unsafe class RaylibBackend : IBackend
     // are not cut.
     static int FilterReach(TextureSlot slot) => slot.Texture.Mipmaps > 1 ? -1 : slot.Filter == FilterMode.Point ? 1 : 2;
 
-    // Blending on or off for what is drawn next; what is queued is drawn first, with the state it was
-    // queued under.
+    // Blending on or off for what is drawn next.
     void Blending(bool on)
     {
         if (on == m_blending)
             return;
-        Rlgl.DrawRenderBatchActive();
         if (on)
             Rlgl.EnableColorBlend();
         else
@@ -664,121 +704,230 @@ public sealed unsafe class RaylibBackend : IBackend
         m_blending = on;
     }
 
-    static void DrawQuad(in DrawCommand c, uint textureId)
+    // Each quad command's corners into the frame's vertices, in command order, top-left, top-right,
+    // bottom-right, bottom-left (the index buffer makes its triangles top-left, bottom-left, bottom-right
+    // and top-left, bottom-right, top-right, as the library's own quads are drawn); what was uploaded
+    // of an earlier frame is stale.
+    void WriteQuads(ReadOnlySpan<DrawCommand> commands)
     {
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
-        // Counter-clockwise on screen after the target's y flip: top-left, bottom-left, bottom-right, top-right.
-        Rlgl.TexCoord2f(c.Uv0.X, c.Uv0.Y);
-        Rlgl.Vertex2f(c.P0.X, c.P0.Y);
-        Rlgl.TexCoord2f(c.Uv3.X, c.Uv3.Y);
-        Rlgl.Vertex2f(c.P3.X, c.P3.Y);
-        Rlgl.TexCoord2f(c.Uv2.X, c.Uv2.Y);
-        Rlgl.Vertex2f(c.P2.X, c.P2.Y);
-        Rlgl.TexCoord2f(c.Uv1.X, c.Uv1.Y);
-        Rlgl.Vertex2f(c.P1.X, c.P1.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        if (m_quadSlot.Length < commands.Length)
+            m_quadSlot = new int[Math.Max(commands.Length, m_quadSlot.Length * 2)];
+        var quads = 0;
+        foreach (ref readonly var c in commands)
+            if (c.Kind == DrawKind.Quad)
+                quads++;
+        if (m_quadVertices.Length < quads * 4)
+            m_quadVertices = new BatchVertex[Math.Max(quads * 4, m_quadVertices.Length * 2)];
+        var v = 0;
+        for (var ci = 0; ci < commands.Length; ci++)
+        {
+            ref readonly var c = ref commands[ci];
+            m_quadSlot[ci] = v / 4;
+            if (c.Kind != DrawKind.Quad)
+                continue;
+            m_quadVertices[v++] = new BatchVertex { Position = c.P0, Uv = c.Uv0, Color = c.Color };
+            m_quadVertices[v++] = new BatchVertex { Position = c.P1, Uv = c.Uv1, Color = c.Color };
+            m_quadVertices[v++] = new BatchVertex { Position = c.P2, Uv = c.Uv2, Color = c.Color };
+            m_quadVertices[v++] = new BatchVertex { Position = c.P3, Uv = c.Uv3, Color = c.Color };
+        }
+        m_quads.Total = quads;
+        m_quads.Base = 0;
+        m_quads.Uploaded = 0;
+    }
+
+    // Quads drawn whole: joined to the queued ones when they follow them with the same state.
+    void Queue(int first, int count, Shader program, uint texture, bool blend)
+    {
+        ref var r = ref m_run;
+        if (r.Count > 0 && r.First + r.Count == first && r.Count + count <= DrawList.MaxQuadsPerDraw
+            && r.Program.Id == program.Id && r.Texture == texture && r.Blend == blend)
+        {
+            r.Count += count;
+            return;
+        }
+        FlushQuads();
+        r = (first, count, program, texture, blend);
+    }
+
+    void FlushQuads()
+    {
+        if (m_run.Count == 0)
+            return;
+        var r = m_run;
+        m_run.Count = 0;
+        DrawQuads(r.First, r.Count, r.Program, r.Texture, r.Blend);
+    }
+
+    // One draw call of consecutive quads of the frame (at most MaxQuadsPerDraw), with the state it needs.
+    void DrawQuads(int first, int count, Shader program, uint texture, bool blend)
+    {
+        if (count <= 0)
+            return;
+        // Every quad of the frame goes up at once; a frame of more than one draw call's worth goes up a
+        // share at a time, from the quads needed next.
+        if (first < m_quads.Base || first + count > m_quads.Base + m_quads.Uploaded)
+        {
+            EnsureStream(m_quads, Math.Min(m_quads.Total, DrawList.MaxQuadsPerDraw));
+            var share = Math.Min(m_quads.Total - first, DrawList.MaxQuadsPerDraw);
+            fixed (BatchVertex* data = &m_quadVertices[first * 4])
+                Rlgl.UpdateVertexBuffer(m_quads.Vbo, data, share * 4 * sizeof(BatchVertex), 0);
+            m_quads.Base = first;
+            m_quads.Uploaded = share;
+        }
+        Blending(blend);
+        Use(program, m_quads, texture);
+        Rlgl.DrawVertexArrayElements((first - m_quads.Base) * 6, count * 6, null);
+        QuadDrawCalls++;
+    }
+
+    // The program, vertex array and texture for the next draw call, each bound only where it changes.
+    // A program is given the frame's projection, a white diffuse colour and texture unit 0 as it comes
+    // in, and the projection, view and model matrices where it asks for them, as the library gives them.
+    void Use(Shader program, QuadStream stream, uint texture)
+    {
+        if (program.Id != m_program)
+        {
+            m_program = program.Id;
+            var locs = program.Locs;
+            Rlgl.EnableShader(program.Id);
+            SetMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], m_mvp);
+            SetMatrix(locs[(int)ShaderLocationIndex.MatrixProjection], Rlgl.GetMatrixProjection());
+            SetMatrix(locs[(int)ShaderLocationIndex.MatrixView], Rlgl.GetMatrixModelview());
+            SetMatrix(locs[(int)ShaderLocationIndex.MatrixModel], Rlgl.GetMatrixTransform());
+            if (locs[(int)ShaderLocationIndex.MatrixNormal] >= 0)
+                SetMatrix(locs[(int)ShaderLocationIndex.MatrixNormal], Raymath.MatrixTranspose(Raymath.MatrixInvert(Rlgl.GetMatrixTransform())));
+            var white = stackalloc float[4] { 1f, 1f, 1f, 1f };
+            if (locs[(int)ShaderLocationIndex.ColorDiffuse] >= 0)
+                Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], white, UniformVec4, 1);
+            var unit = 0;
+            if (locs[(int)ShaderLocationIndex.MapAlbedo] >= 0)
+                Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &unit, UniformInt, 1);
+        }
+        if (stream.Vao != m_boundVao)
+        {
+            m_boundVao = stream.Vao;
+            Rlgl.EnableVertexArray(stream.Vao);
+        }
+        // A program of the game's own may place the corners' attributes elsewhere than the library's.
+        stream.Point(program.Locs);
+        if (texture != m_boundTexture)
+        {
+            m_boundTexture = texture;
+            Rlgl.EnableTexture(texture);
+        }
+    }
+
+    static void SetMatrix(int location, Matrix4x4 m)
+    {
+        if (location >= 0)
+            Rlgl.SetUniformMatrix(location, m);
     }
 
     // A batch: its corners go up in one buffer upload and down in one indexed draw call (more only for
     // a batch beyond MaxQuadsPerDraw quads), with the batch's program or the library's default one and
-    // the same projection the library's own quads use.
+    // the frame's projection.
     void DrawBatch(in DrawCommand c, ReadOnlySpan<BatchVertex> all)
     {
         if (c.BatchQuads <= 0)
             return;
-        // What the library has queued comes first, in its own draw call.
-        Rlgl.DrawRenderBatchActive();
-        EnsureBatchBuffers(Math.Min(c.BatchQuads, DrawList.MaxQuadsPerDraw));
-        uint program;
-        int* locs;
-        if (c.Shader != 0 && m_shaders.TryGetValue(c.Shader, out var own))
-        {
-            program = own.Id;
-            locs = own.Locs;
-        }
-        else
-        {
-            program = Rlgl.GetShaderIdDefault();
-            locs = Rlgl.GetShaderLocsDefault();
-        }
-        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        Rlgl.EnableShader(program);
-        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
-        var white = stackalloc float[4] { 1f, 1f, 1f, 1f };
-        if (locs[(int)ShaderLocationIndex.ColorDiffuse] >= 0)
-            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], white, UniformVec4, 1);
-        var slot = 0;
-        if (locs[(int)ShaderLocationIndex.MapAlbedo] >= 0)
-            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &slot, UniformInt, 1);
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(TextureId(c.Texture));
-        Rlgl.EnableVertexArray(m_batchVao);
-        Rlgl.EnableVertexBuffer(m_batchVbo);
-        var stride = sizeof(BatchVertex);
-        Attribute(locs[(int)ShaderLocationIndex.VertexPosition], 2, GlFloat, false, stride, 0);
-        Attribute(locs[(int)ShaderLocationIndex.VertexTexcoord01], 2, GlFloat, false, stride, 8);
-        Attribute(locs[(int)ShaderLocationIndex.VertexColor], 4, GlUnsignedByte, true, stride, 16);
-        Rlgl.EnableVertexBufferElement(m_batchEbo);
+        EnsureStream(m_batches, Math.Min(c.BatchQuads, DrawList.MaxQuadsPerDraw));
+        var program = c.Shader != 0 && m_shaders.TryGetValue(c.Shader, out var own) ? own : m_defaultProgram;
+        Use(program, m_batches, TextureId(c.Texture));
         var done = 0;
         while (done < c.BatchQuads)
         {
             var quads = Math.Min(c.BatchQuads - done, DrawList.MaxQuadsPerDraw);
             var part = all.Slice(c.BatchFirst + done * 4, quads * 4);
             fixed (BatchVertex* data = part)
-                Rlgl.UpdateVertexBuffer(m_batchVbo, data, quads * 4 * stride, 0);
+                Rlgl.UpdateVertexBuffer(m_batches.Vbo, data, quads * 4 * sizeof(BatchVertex), 0);
             Rlgl.DrawVertexArrayElements(0, quads * 6, null);
             BatchDrawCalls++;
             done += quads;
         }
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
-        Rlgl.DisableVertexBufferElement();
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
     }
 
-    static void Attribute(int location, int components, int type, bool normalized, int stride, int offset)
+    // A stream's vertex array and buffer with room for the given quads (grown, never shrunk), indexed
+    // through the shared index buffer, which is made once for the most quads a draw call takes.
+    void EnsureStream(QuadStream stream, int quads)
     {
-        if (location < 0)
+        if (quads <= stream.Capacity)
             return;
-        Rlgl.SetVertexAttribute((uint)location, components, type, normalized, stride, offset);
-        Rlgl.EnableVertexAttribute((uint)location);
+        var capacity = Math.Min(DrawList.MaxQuadsPerDraw, Math.Max(quads, Math.Max(256, stream.Capacity * 2)));
+        stream.Unload();
+        stream.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(stream.Vao);
+        stream.Vbo = Rlgl.LoadVertexBuffer(null, capacity * 4 * sizeof(BatchVertex), true);
+        if (m_quadEbo == 0)
+        {
+            // Two triangles a quad over its corners top-left, top-right, bottom-right, bottom-left.
+            var indices = new ushort[DrawList.MaxQuadsPerDraw * 6];
+            for (var q = 0; q < DrawList.MaxQuadsPerDraw; q++)
+            {
+                var v = (ushort)(q * 4);
+                var i = q * 6;
+                indices[i] = v;
+                indices[i + 1] = (ushort)(v + 3);
+                indices[i + 2] = (ushort)(v + 2);
+                indices[i + 3] = v;
+                indices[i + 4] = (ushort)(v + 2);
+                indices[i + 5] = (ushort)(v + 1);
+            }
+            fixed (ushort* data = indices)
+                m_quadEbo = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
+        }
+        else
+        {
+            Rlgl.EnableVertexBufferElement(m_quadEbo);
+        }
+        stream.Pointed = (-1, -1, -1);
+        stream.Point(m_defaultProgram.Locs);
+        stream.Capacity = capacity;
+        // The new array is the one bound now.
+        m_boundVao = stream.Vao;
     }
 
-    void EnsureBatchBuffers(int quads)
+    /// <summary>A vertex array over one vertex buffer of quads' corners (BatchVertex) and the shared index buffer.</summary>
+    sealed class QuadStream
     {
-        if (quads <= m_batchCapacity)
-            return;
-        var capacity = Math.Min(DrawList.MaxQuadsPerDraw, Math.Max(quads, Math.Max(256, m_batchCapacity * 2)));
-        if (m_batchVao != 0)
+        public uint Vao, Vbo;
+        public int Capacity;
+        /// <summary>The attribute locations the array points at the corners' position, texture coordinate and colour.</summary>
+        public (int Position, int Uv, int Color) Pointed;
+        /// <summary>The frame's quads (the quad stream only): how many, the first one uploaded and how many from it.</summary>
+        public int Total, Base, Uploaded;
+
+        /// <summary>Points the bound array's attributes at the locations a program reads them from, where they differ.</summary>
+        public void Point(int* locs)
         {
-            Rlgl.UnloadVertexArray(m_batchVao);
-            Rlgl.UnloadVertexBuffer(m_batchVbo);
-            Rlgl.UnloadVertexBuffer(m_batchEbo);
+            var want = (locs[(int)ShaderLocationIndex.VertexPosition], locs[(int)ShaderLocationIndex.VertexTexcoord01], locs[(int)ShaderLocationIndex.VertexColor]);
+            if (want == Pointed)
+                return;
+            Rlgl.EnableVertexBuffer(Vbo);
+            var stride = sizeof(BatchVertex);
+            Attribute(want.Item1, 2, GlFloat, false, stride, 0);
+            Attribute(want.Item2, 2, GlFloat, false, stride, 8);
+            Attribute(want.Item3, 4, GlUnsignedByte, true, stride, 16);
+            Pointed = want;
         }
-        m_batchVao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(m_batchVao);
-        m_batchVbo = Rlgl.LoadVertexBuffer(null, capacity * 4 * sizeof(BatchVertex), true);
-        // Two triangles a quad over its corners top-left, top-right, bottom-right, bottom-left.
-        var indices = new ushort[capacity * 6];
-        for (var q = 0; q < capacity; q++)
+
+        public void Unload()
         {
-            var v = (ushort)(q * 4);
-            var i = q * 6;
-            indices[i] = v;
-            indices[i + 1] = (ushort)(v + 3);
-            indices[i + 2] = (ushort)(v + 2);
-            indices[i + 3] = v;
-            indices[i + 4] = (ushort)(v + 2);
-            indices[i + 5] = (ushort)(v + 1);
+            if (Vao == 0)
+                return;
+            Rlgl.UnloadVertexArray(Vao);
+            Rlgl.UnloadVertexBuffer(Vbo);
+            Vao = Vbo = 0;
+            Capacity = 0;
+            Pointed = (-1, -1, -1);
         }
-        fixed (ushort* data = indices)
-            m_batchEbo = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
-        Rlgl.DisableVertexArray();
-        m_batchCapacity = capacity;
+
+        static void Attribute(int location, int components, int type, bool normalized, int stride, int offset)
+        {
+            if (location < 0)
+                return;
+            Rlgl.SetVertexAttribute((uint)location, components, type, normalized, stride, offset);
+            Rlgl.EnableVertexAttribute((uint)location);
+        }
     }
 
     void PushClip(Rect clip, int targetHeight)
@@ -796,14 +945,9 @@ public sealed unsafe class RaylibBackend : IBackend
             return;
         m_clipDepth--;
         if (m_clipDepth == 0)
-        {
-            Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
-        }
         else
-        {
             Scissor(m_clips[m_clipDepth - 1], targetHeight);
-        }
     }
 
     // For each command, the first of the target's bottom rows that opaque pieces drawn after it cover
@@ -836,7 +980,7 @@ public sealed unsafe class RaylibBackend : IBackend
                 TextureId(c.Texture, out slot);
             var n = own || slot is null ? 0 : QuadCut.Cut(in c, slot.Coverage, slot.Texture.Width, slot.Texture.Height, FilterReach(slot), pieces);
             if (n > 0 && pieces[0].Clipped)
-                while (end + 1 < commands.Length && CutAlike(in commands[end + 1], in c, slot!, pieces[..n], scratch))
+                while (end + 1 < commands.Length && end + 1 - ci < DrawList.MaxQuadsPerDraw && CutAlike(in commands[end + 1], in c, slot!, pieces[..n], scratch))
                     end++;
             if (depth == 0)
             {
@@ -955,14 +1099,11 @@ public sealed unsafe class RaylibBackend : IBackend
             Scissor(m_clips[m_clipDepth - 1], targetHeight);
             return;
         }
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
     }
 
     static void Scissor(Rect r, int targetHeight)
     {
-        // What is queued was meant for the clip in force before this one.
-        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         var x0 = (int)MathF.Round(r.X);
         var x1 = (int)MathF.Round(r.XMax);

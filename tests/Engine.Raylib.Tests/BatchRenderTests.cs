@@ -52,3 +52,51 @@ public sealed class BatchRenderTests
         b.DestroyTexture(tex);
     }
 }
+
+/// <summary>The frame's quads: uploaded once a frame and drawn in as few draw calls as their state allows.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class QuadStreamTests
+{
+    readonly WindowFixture m_window;
+
+    public QuadStreamTests(WindowFixture window) => m_window = window;
+
+    [DisplayFact]
+    public void Quads_share_a_draw_call_while_their_state_stays_and_a_frame_beyond_one_draw_calls_worth_draws_every_quad_in_order()
+    {
+        var b = m_window.Backend;
+        var tex = b.CreateTexture(1, 1, FilterMode.Point, WrapMode.Clamp);
+        b.UploadTexture(tex, 1, 1, new Color32[] { new(255, 255, 255) }, false);
+        var list = new DrawList();
+        list.Begin(RenderWidth, RenderHeight, Color.Black);
+        list.AddFill(new Rect(0, 0, 10, 10), new Color32(255, 0, 0));
+        list.AddFill(new Rect(10, 0, 10, 10), new Color32(0, 255, 0));                                  // same state: the same call
+        list.AddRect(tex, new Rect(20, 0, 10, 10), new Rect(0, 0, 1, 1), new Color32(0, 0, 255));       // another texture
+        list.AddFill(new Rect(30, 0, 10, 10), new Color32(255, 255, 0));                                // back to the plain one
+        list.AddQuad(0, new(40, 0), new(50, 0), new(50, 10), new(40, 10), new Rect(0, 0, 1, 1), new Color32(0, 255, 255), opaque: true); // no blending
+        b.Render(list);
+        Assert.Equal(4, b.QuadDrawCalls);
+
+        // Every pixel of the target a quad of its own colour, then the top row painted over: more quads
+        // than one draw call holds, so they go up and out in two shares, the second drawn over the first.
+        list.Begin(RenderWidth, RenderHeight, Color.Black);
+        static Color32 Of(int x, int y) => new((byte)(x + 20), (byte)(y * 2), (byte)((x * 7 + y * 13) % 256));
+        for (var y = 0; y < RenderHeight; y++)
+        for (var x = 0; x < RenderWidth; x++)
+            list.AddFill(new Rect(x, y, 1, 1), Of(x, y));
+        var over = new Color32(250, 250, 250);
+        for (var x = 0; x < RenderWidth; x++)
+            list.AddFill(new Rect(x, 0, 1, 1), over);
+        Assert.True(list.QuadCount > DrawList.MaxQuadsPerDraw);
+        b.Render(list);
+        Assert.Equal(2, b.QuadDrawCalls);
+        var img = m_window.Screenshot();
+        var wrong = 0;
+        for (var y = 0; y < RenderHeight; y++)
+        for (var x = 0; x < RenderWidth; x++)
+            if (!At(img, x, y).Equals(y == 0 ? over : Of(x, y)))
+                wrong++;
+        Assert.Equal(0, wrong);
+        b.DestroyTexture(tex);
+    }
+}
