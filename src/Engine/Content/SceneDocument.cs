@@ -18,38 +18,43 @@ internal sealed class SceneDocument
 {
     internal const int MaxObjects = 200_000;
 
-    internal sealed class ObjectNode
+    internal struct ObjectRecord
     {
         internal int Id;
         internal int Parent;
         internal int TransformId;
-        internal string Name = "";
-        internal bool Active = true;
+        internal string Name;
+        internal bool Active;
         internal int Layer;
-        internal string Tag = "Untagged";
+        internal string Tag;
         internal HideFlags Hide;
         internal Vector3 Position;
-        internal Quaternion Rotation = Quaternion.Identity;
-        internal Vector3 Scale = Vector3.One;
-        internal ComponentNode[] Components = Array.Empty<ComponentNode>();
+        internal Quaternion Rotation;
+        internal Vector3 Scale;
+        /// <summary>The object's components: this many of the document's, from this one on.</summary>
+        internal int FirstComponent;
+        internal int ComponentCount;
     }
 
-    internal sealed class ComponentNode
+    internal struct ComponentRecord
     {
         internal int Id;
-        internal string TypeName = "";
+        internal string TypeName;
         internal Type? Type;
-        internal bool Enabled = true;
+        internal bool Enabled;
         /// <summary>The component's stored class in the entry's layout.</summary>
         internal int Class;
         /// <summary>Where the component's values begin in the entry.</summary>
         internal int Values;
     }
 
-    ObjectNode[] m_objects = Array.Empty<ObjectNode>();
-    Dictionary<int, EngineObject> m_made = null!;
-    // Components made with stored values still to read, in the order they were made.
-    (Component Target, ComponentNode Node)[] m_pendingFields = Array.Empty<(Component, ComponentNode)>();
+    ObjectRecord[] m_objects = Array.Empty<ObjectRecord>();
+    ComponentRecord[] m_components = Array.Empty<ComponentRecord>();
+    readonly EntryIds m_ids = new();
+    // Components made with stored values still to read, in the order they were made (their records'
+    // places in m_components).
+    Component?[] m_pending = Array.Empty<Component?>();
+    int[] m_pendingRecords = Array.Empty<int>();
     int m_pendingCount;
     // The entry's bytes: the first m_length of an array from the shared pool, handed back once the
     // document is built (nothing reads them after that).
@@ -70,7 +75,7 @@ internal sealed class SceneDocument
 
     internal string BundleName { get; }
     internal string Entry { get; }
-    internal IReadOnlyList<ObjectNode> Objects => m_objects;
+    internal int ObjectCount => m_objects.Length;
     internal IReadOnlyList<SceneObject> Roots => m_roots;
 
     /// <summary>
@@ -111,41 +116,51 @@ internal sealed class SceneDocument
             throw new InvalidDataException("too many objects");
         // Every id of the entry once, with whether it names an object (a parent must be an object
         // that comes before its child).
-        var ids = new Dictionary<int, bool>(count * 3);
-        var objects = new ObjectNode[count];
-        var components = 0;
+        var ids = m_ids;
+        var objects = new ObjectRecord[count];
+        // Room for a few components an object (a scene's objects have one to five); more grows it.
+        var components = new ComponentRecord[Math.Min(count * 3, 4096)];
+        var componentCount = 0;
         for (var i = 0; i < count; i++)
         {
-            var n = new ObjectNode
-            {
-                Id = r.Id(),
-                TransformId = r.Id(),
-                Parent = r.Id(),
-                Name = strings[r.Index(strings.Length, "string")],
-                Active = r.Byte() != 0,
-                Layer = r.Id(),
-                Tag = strings[r.Index(strings.Length, "string")],
-                Hide = (HideFlags)r.SignedInt(),
-            };
+            ref var n = ref objects[i];
+            n.Id = r.Id();
+            n.TransformId = r.Id();
+            n.Parent = r.Id();
+            n.Name = strings[r.Index(strings.Length, "string")];
+            n.Active = r.Byte() != 0;
+            n.Layer = r.Id();
+            n.Tag = strings[r.Index(strings.Length, "string")];
+            n.Hide = (HideFlags)r.SignedInt();
             n.Position = Vector(ref r, n.Id, "position");
             n.Rotation = new Quaternion(Number(ref r, n.Id, "rotation"), Number(ref r, n.Id, "rotation"), Number(ref r, n.Id, "rotation"), Number(ref r, n.Id, "rotation"));
             n.Scale = Vector(ref r, n.Id, "scale");
-            if (n.Id <= 0 || !ids.TryAdd(n.Id, false))
+            if (n.Id <= 0 || !ids.TryAdd(n.Id))
                 throw new InvalidDataException("object id " + n.Id + " is missing or repeated");
-            if (n.TransformId != 0 && !ids.TryAdd(n.TransformId, false))
+            if (n.TransformId != 0 && !ids.TryAdd(n.TransformId))
                 throw new InvalidDataException("transform id " + n.TransformId + " is repeated");
-            if (n.Parent != 0 && !ids.GetValueOrDefault(n.Parent))
+            if (n.Parent != 0 && !ids.IsObject(n.Parent))
                 throw new InvalidDataException("object " + n.Id + " names parent " + n.Parent + ", which doesn't come before it");
             if ((uint)n.Layer > 31)
                 throw new InvalidDataException("object " + n.Id + " has layer " + n.Layer);
-            ids[n.Id] = true;
-            var componentCount = r.Count("components");
-            n.Components = componentCount == 0 ? Array.Empty<ComponentNode>() : new ComponentNode[componentCount];
-            components += componentCount;
-            for (var c = 0; c < componentCount; c++)
+            ids.MarkObject(n.Id);
+            var own = r.Count("components");
+            n.FirstComponent = componentCount;
+            n.ComponentCount = own;
+            if (componentCount + own > components.Length)
             {
-                var cn = new ComponentNode { Id = r.Id(), Class = r.Index(layout.Classes.Length, "stored class"), Enabled = r.Byte() != 0 };
-                if (cn.Id <= 0 || !ids.TryAdd(cn.Id, false))
+                // The count was held to the bytes left: at most one component a byte.
+                var grown = new ComponentRecord[Math.Max(components.Length * 2, componentCount + own)];
+                Array.Copy(components, grown, componentCount);
+                components = grown;
+            }
+            for (var c = 0; c < own; c++)
+            {
+                ref var cn = ref components[componentCount++];
+                cn.Id = r.Id();
+                cn.Class = r.Index(layout.Classes.Length, "stored class");
+                cn.Enabled = r.Byte() != 0;
+                if (cn.Id <= 0 || !ids.TryAdd(cn.Id))
                     throw new InvalidDataException("component id " + cn.Id + " is missing or repeated");
                 cn.TypeName = layout.ClassName(cn.Class);
                 if (cn.TypeName.Length == 0)
@@ -162,15 +177,15 @@ internal sealed class SceneDocument
                 cn.Values = r.Position;
                 for (var k = layout.Tables[layout.Classes[cn.Class].Table].Length; k > 0; k--)
                     layout.Skip(ref r, true, 0);
-                n.Components[c] = cn;
             }
-            objects[i] = n;
         }
         if (r.Left != 0)
             throw new InvalidDataException("the record has " + r.Left + " bytes more after its objects");
         m_objects = objects;
-        m_made = new Dictionary<int, EngineObject>(ids.Count);
-        m_pendingFields = new (Component, ComponentNode)[components];
+        m_components = components;
+        ids.BeginMaking();
+        m_pending = componentCount == 0 ? Array.Empty<Component?>() : new Component?[componentCount];
+        m_pendingRecords = componentCount == 0 ? Array.Empty<int>() : new int[componentCount];
     }
 
     static float Number(ref RecordReader r, int id, string field)
@@ -199,16 +214,17 @@ internal sealed class SceneDocument
         var checkEvery = 0;
         while (m_nextObject < m_objects.Length)
         {
-            MakeObject(m_objects[m_nextObject++], templates);
+            MakeObject(ref m_objects[m_nextObject++], templates);
             if (++checkEvery % 32 == 0 && watch.Elapsed.TotalSeconds >= budgetSeconds)
                 return false;
         }
-        var ctx = new ReadContext(bundle, Entry, id => m_made.GetValueOrDefault(id));
+        var ctx = new ReadContext(bundle, Entry, m_ids.Made);
         while (m_nextFields < m_pendingCount)
         {
-            var (target, node) = m_pendingFields[m_nextFields];
+            var target = m_pending[m_nextFields]!;
+            ref var node = ref m_components[m_pendingRecords[m_nextFields]];
             // Dropped once read: a built document no longer holds the scene's components.
-            m_pendingFields[m_nextFields++] = default;
+            m_pending[m_nextFields++] = null;
             ContentSerializer.Read(target, m_layout, bytes, node.Values, m_layout.Classes[node.Class].Table, ctx);
             if (target is Behaviour b)
                 b.Attached();
@@ -223,25 +239,27 @@ internal sealed class SceneDocument
         return true;
     }
 
-    void MakeObject(ObjectNode n, bool template)
+    void MakeObject(ref ObjectRecord n, bool template)
     {
         var so = template ? SceneObject.CreateTemplate(n.Name) : new SceneObject(n.Name);
         so.m_activeSelf = n.Active;
         so.Layer = n.Layer;
         so.Tag = n.Tag;
         so.HideFlags = n.Hide;
-        m_made[n.Id] = so;
+        var ids = m_ids;
+        ids.SetMade(n.Id, so);
         if (n.TransformId != 0)
-            m_made[n.TransformId] = so.Transform;
-        if (n.Parent != 0 && m_made.GetValueOrDefault(n.Parent) is SceneObject parent)
+            ids.SetMade(n.TransformId, so.Transform);
+        if (n.Parent != 0 && ids.Made(n.Parent) is SceneObject parent)
             so.Transform.SetParent(parent.Transform, false);
         else
             m_roots.Add(so);
         so.Transform.LocalPosition = n.Position;
         so.Transform.LocalRotation = n.Rotation;
         so.Transform.LocalScale = n.Scale;
-        foreach (var cn in n.Components)
+        for (var i = n.FirstComponent; i < n.FirstComponent + n.ComponentCount; i++)
         {
+            ref var cn = ref m_components[i];
             Component c;
             if (cn.Type is null)
             {
@@ -252,7 +270,8 @@ internal sealed class SceneDocument
             else
             {
                 c = (Component)Activator.CreateInstance(cn.Type, nonPublic: true)!;
-                m_pendingFields[m_pendingCount++] = (c, cn);
+                m_pending[m_pendingCount] = c;
+                m_pendingRecords[m_pendingCount++] = i;
             }
             so.AttachComponent(c);
             if (c is Behaviour b)
@@ -260,9 +279,93 @@ internal sealed class SceneDocument
                 b.m_enabled = cn.Enabled;
                 b.m_sequence = ObjectLifecycle.NextSequence();
             }
-            m_made[cn.Id] = c;
+            ids.SetMade(cn.Id, c);
         }
     }
 
     InvalidDataException Bad(string problem) => new("bundle '" + BundleName + "' entry '" + Entry + "': " + problem);
+
+    /// <summary>
+    /// The entry's ids, then what each was made into. The bundle writer numbers an entry's objects,
+    /// transforms and components 1, 2, 3 and on, so a table with a place for each id serves, and
+    /// finds one without hashing; an entry whose ids lie far apart (made some other way) uses a
+    /// dictionary instead, so no id can make the table larger than a few places for each id it holds.
+    /// </summary>
+    sealed class EntryIds
+    {
+        const byte Taken = 1;
+        const byte Object = 2;
+        const int Slack = 256;
+
+        // Places by id: 0 free, Taken, or Object.
+        byte[]? m_dense = new byte[64];
+        Dictionary<int, byte>? m_sparse;
+        int m_count;
+        EngineObject?[]? m_madeDense;
+        Dictionary<int, EngineObject>? m_madeSparse;
+
+        internal bool TryAdd(int id)
+        {
+            m_count++;
+            if (m_dense is { } dense)
+            {
+                if (id < dense.Length)
+                {
+                    if (dense[id] != 0)
+                        return false;
+                    dense[id] = Taken;
+                    return true;
+                }
+                if (id <= m_count * 4 + Slack)
+                {
+                    var grown = new byte[Math.Max(dense.Length * 2, id + 1)];
+                    Array.Copy(dense, grown, dense.Length);
+                    m_dense = grown;
+                    grown[id] = Taken;
+                    return true;
+                }
+                m_sparse = new Dictionary<int, byte>(m_count * 2);
+                for (var i = 0; i < dense.Length; i++)
+                    if (dense[i] != 0)
+                        m_sparse[i] = dense[i];
+                m_dense = null;
+            }
+            return m_sparse!.TryAdd(id, Taken);
+        }
+
+        internal bool IsObject(int id) => m_dense is { } dense
+            ? (uint)id < (uint)dense.Length && dense[id] == Object
+            : m_sparse!.GetValueOrDefault(id) == Object;
+
+        internal void MarkObject(int id)
+        {
+            if (m_dense is { } dense)
+                dense[id] = Object;
+            else
+                m_sparse![id] = Object;
+        }
+
+        // Every id is read: from here on the table holds what each was made into.
+        internal void BeginMaking()
+        {
+            if (m_dense is { } dense)
+                m_madeDense = new EngineObject?[dense.Length];
+            else
+                m_madeSparse = new Dictionary<int, EngineObject>(m_count);
+            m_dense = null;
+            m_sparse = null;
+        }
+
+        internal void SetMade(int id, EngineObject made)
+        {
+            if (m_madeDense is { } dense)
+                dense[id] = made;
+            else
+                m_madeSparse![id] = made;
+        }
+
+        internal EngineObject? Made(int id) => m_madeDense is { } dense
+            ? (uint)id < (uint)dense.Length ? dense[id] : null
+            : m_madeSparse!.GetValueOrDefault(id);
+    }
 }

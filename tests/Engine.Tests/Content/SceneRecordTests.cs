@@ -119,6 +119,9 @@ public class SceneRecordTests
         { "values nested past any sense", () => Records(Names, new[] { new[] { 1 } }, new[] { (2, 0) }, Obj(1, components: (2, 0, Deep(70)))), "values nest deeper than 64 levels" },
         { "a parent that comes later", () => Records(Names, Array.Empty<int[]>(), Array.Empty<(int, int)>(), Obj(1, parent: 5), Obj(5)), "object 1 names parent 5, which doesn't come before it" },
         { "an id twice", () => Records(Names, new[] { new[] { 1 } }, new[] { (2, 0) }, Obj(1, components: (1, 0, new byte[] { 0 }))), "component id 1 is missing or repeated" },
+        { "an id twice, with ids far apart", () => Records(Names, Array.Empty<int[]>(), Array.Empty<(int, int)>(), Obj(1), Obj(900_000), Obj(1)), "object id 1 is missing or repeated" },
+        { "a parent that comes later, with ids far apart", () => Records(Names, Array.Empty<int[]>(), Array.Empty<(int, int)>(), Obj(900_000, parent: 5), Obj(5)),
+            "object 900000 names parent 5, which doesn't come before it" },
         { "bytes after the objects", () => Records(Names, Array.Empty<int[]>(), Array.Empty<(int, int)>(), Obj(1)).Append((byte)0).ToArray(), "the record has 1 bytes more after its objects" },
     };
 
@@ -173,6 +176,21 @@ public class SceneRecordTests
         var line = Assert.Single(t.Log);
         Assert.Equal(LogType.Warning, line.Type);
         Assert.StartsWith("[Content] bundle 'lvl' entry 's.rec': StoredFixture.Count: ", line.Message);
+    }
+
+    [Fact]
+    public void Ids_far_apart_build_the_same_hierarchy_and_references_as_ids_numbered_in_order()
+    {
+        using var t = TestEngine.Create();
+        // A chain of three objects numbered as no writer of ours numbers them; the last one's component
+        // refers to the first object by its id.
+        var record = Records(new[] { "a", "Other", Fixture }, new[] { new[] { 1 } }, new[] { (2, 0) },
+            Obj(7), Obj(2_000_000_000, parent: 7), Obj(3, parent: 2_000_000_000, components: (1_500_000_000, 0, new byte[] { (byte)RecordKind.Local, 7 })));
+        Assert.NotNull(Bundle.Open(ContentFixtures.SceneBundle("lvl", "Lvl", record)));
+        var root = Assert.Single(SceneManager.Load("Lvl")!.GetRootObjects());
+        var leaf = root.Transform.GetChild(0).GetChild(0).SceneObject;
+        Assert.Same(root, leaf.GetComponent<StoredFixture>()!.Other);
+        Assert.Empty(t.Log);
     }
 
     // Values that don't fit, one of them found wrong part way through a list, then a sound one: the
