@@ -43,8 +43,9 @@ public sealed class Bundle : EngineObject
     readonly int[] m_nextAsset;
     readonly Dictionary<string, int> m_sceneByName;
     readonly Dictionary<string, int> m_sceneByPath;
-    readonly Dictionary<int, EngineObject?> m_loaded = new();
-    readonly HashSet<int> m_failed = new();
+    // What each asset was made as (by its index in the manifest), and which failed (made at the first).
+    readonly EngineObject?[] m_loaded;
+    bool[]? m_failed;
     BundleArchive? m_zip;
     // Whether the archive is read from memory (every bundle but a very large file read entry by entry).
     readonly bool m_inMemory;
@@ -61,6 +62,7 @@ public sealed class Bundle : EngineObject
         m_sceneByName = new Dictionary<string, int>(manifest.Scenes.Count, StringComparer.Ordinal);
         m_sceneByPath = new Dictionary<string, int>(manifest.Scenes.Count, StringComparer.Ordinal);
         m_nextAsset = new int[assets.Count];
+        m_loaded = new EngineObject?[assets.Count];
         for (var i = assets.Count - 1; i >= 0; i--)
         {
             m_nextAsset[i] = m_firstAsset.TryGetValue(assets[i].Name, out var next) ? next : -1;
@@ -206,11 +208,11 @@ public sealed class Bundle : EngineObject
             return;
         if (unloadLoadedObjects)
         {
-            foreach (var o in m_loaded.Values)
+            foreach (var o in m_loaded)
                 if (o is not null && !o.IsDestroyed)
                     DestroyImmediate(o);
         }
-        m_loaded.Clear();
+        Array.Clear(m_loaded);
         DestroyImmediate(this);
     }
 
@@ -259,9 +261,9 @@ public sealed class Bundle : EngineObject
     /// <summary>Loads the asset at an index of the manifest (cached; failures are logged once).</summary>
     internal EngineObject? LoadAt(int index)
     {
-        if (m_loaded.TryGetValue(index, out var cached) && cached is not null && !cached.IsDestroyed)
+        if (m_loaded[index] is { } cached && !cached.IsDestroyed)
             return cached;
-        if (m_failed.Contains(index) || m_zip is null)
+        if ((m_failed is not null && m_failed[index]) || m_zip is null)
             return null;
         var a = m_manifest.Assets[index];
         EngineObject? made;
@@ -271,7 +273,7 @@ public sealed class Bundle : EngineObject
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            m_failed.Add(index);
+            (m_failed ??= new bool[m_loaded.Length])[index] = true;
             // A reading error names the bundle and entry itself; the line names them once.
             var prefix = "bundle '" + Name + "' entry '" + a.Entry + "': ";
             var message = e.Message.StartsWith(prefix, StringComparison.Ordinal) ? e.Message[prefix.Length..] : e.Message;
@@ -371,7 +373,7 @@ public sealed class Bundle : EngineObject
         var ctx = new ReadContext(this, a.Entry, _ => null);
         var tex = texture is { } tr ? ctx.ResolveAsset(tr.Asset, tr.Bundle, typeof(Texture2D)) as Texture2D : null;
         if (tex is null)
-            throw new InvalidDataException("the sprite's texture can't be found" + (ctx.Problems.Count > 0 ? ": " + ctx.Problems[0] : ""));
+            throw new InvalidDataException("the sprite's texture can't be found" + (ctx.FirstProblem is { } why ? ": " + why : ""));
         if (rect is null)
             throw new InvalidDataException("the sprite has no rect");
         return new Sprite(tex, new Rect(rect[0], rect[1], rect[2], rect[3]), pivot, ppu) { Name = a.Name };
@@ -426,7 +428,7 @@ public sealed class Bundle : EngineObject
         var ctx = new ReadContext(this, a.Entry, _ => null);
         var shader = shaderRef is { } sr ? ctx.ResolveAsset(sr.Asset, sr.Bundle, typeof(Shader)) as Shader : null;
         if (shader is null)
-            throw new InvalidDataException("the material's shader can't be found" + (ctx.Problems.Count > 0 ? ": " + ctx.Problems[0] : ""));
+            throw new InvalidDataException("the material's shader can't be found" + (ctx.FirstProblem is { } why ? ": " + why : ""));
         var m = new Material(shader) { Name = a.Name };
         foreach (var (k, c) in colors ?? [])
             m.SetColor(k, c);
@@ -694,7 +696,7 @@ public sealed class Bundle : EngineObject
     {
         m_zip?.Dispose();
         m_zip = null;
-        m_loaded.Clear();
+        Array.Clear(m_loaded);
     }
 
     internal override void Free()

@@ -660,7 +660,13 @@ internal sealed class ReadContext
 
     internal Bundle? Bundle { get; }
     internal string Entry { get; }
-    internal List<string> Problems { get; } = new();
+    // Made at the first problem: most reads have none.
+    List<string>? m_problems;
+
+    internal List<string> Problems => m_problems ??= new List<string>();
+
+    /// <summary>The first problem noted, or null.</summary>
+    internal string? FirstProblem => m_problems is { Count: > 0 } p ? p[0] : null;
 
     internal EngineObject? Resolve(JsonNode node, Type type)
     {
@@ -697,10 +703,10 @@ internal sealed class ReadContext
 
     internal void Report(string bundleName)
     {
-        if (Problems.Count == 0)
+        if (m_problems is not { Count: > 0 } problems)
             return;
-        var more = Problems.Count > 1 ? " (and " + (Problems.Count - 1) + " more)" : "";
-        EngineLog.Warning(LogText.Escape("[Content] bundle '" + bundleName + "' entry '" + Entry + "': " + Problems[0]) + more);
+        var more = problems.Count > 1 ? " (and " + (problems.Count - 1) + " more)" : "";
+        EngineLog.Warning(LogText.Escape("[Content] bundle '" + bundleName + "' entry '" + Entry + "': " + problems[0]) + more);
     }
 }
 
