@@ -120,30 +120,23 @@ internal enum BehaviourCallbacks
 internal sealed class BehaviourTypeInfo
 {
     // Read at every behaviour made (hundreds a level), written once a type: reads take no lock.
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, BehaviourTypeInfo> s_cache = new();
-    static readonly object s_lock = new();
+    static readonly TypeTable<BehaviourTypeInfo> s_cache = new();
 
     internal int Order;
     internal BehaviourCallbacks Callbacks;
 
     internal static BehaviourTypeInfo Of(Type t)
     {
-        if (s_cache.TryGetValue(t, out var known))
+        if (s_cache.Find(t) is { } known)
             return known;
-        lock (s_lock)
-        {
-            if (s_cache.TryGetValue(t, out var info))
-                return info;
-            info = new BehaviourTypeInfo();
-            var attr = (RunOrderAttribute?)Attribute.GetCustomAttribute(t, typeof(RunOrderAttribute), true);
-            info.Order = attr?.Order ?? 0;
-            if (Overrides(t, "OnFixedStep")) info.Callbacks |= BehaviourCallbacks.FixedStep;
-            if (Overrides(t, "OnFrame")) info.Callbacks |= BehaviourCallbacks.Frame;
-            if (Overrides(t, "OnLateFrame")) info.Callbacks |= BehaviourCallbacks.LateFrame;
-            if (Overrides(t, "OnGui")) info.Callbacks |= BehaviourCallbacks.Gui;
-            s_cache[t] = info;
-            return info;
-        }
+        var info = new BehaviourTypeInfo();
+        var attr = (RunOrderAttribute?)Attribute.GetCustomAttribute(t, typeof(RunOrderAttribute), true);
+        info.Order = attr?.Order ?? 0;
+        if (Overrides(t, "OnFixedStep")) info.Callbacks |= BehaviourCallbacks.FixedStep;
+        if (Overrides(t, "OnFrame")) info.Callbacks |= BehaviourCallbacks.Frame;
+        if (Overrides(t, "OnLateFrame")) info.Callbacks |= BehaviourCallbacks.LateFrame;
+        if (Overrides(t, "OnGui")) info.Callbacks |= BehaviourCallbacks.Gui;
+        return s_cache.Add(t, info);
     }
 
     static bool Overrides(Type t, string name)

@@ -10,7 +10,7 @@ namespace Engine.Objects;
 /// <summary>An object in a scene.</summary>
 public sealed class SceneObject : EngineObject
 {
-    internal readonly List<Component> m_components = new(4);
+    internal readonly ComponentList m_components = new(4);
     internal Scene? m_scene;
     // The scene this object is a root of (null while it has a parent or is in no scene's root list).
     internal Scene? m_rootOf;
@@ -145,11 +145,11 @@ public sealed class SceneObject : EngineObject
     // The components each component type needs (its RequiresComponent attributes), read once a type:
     // a level adds hundreds of components of a few types, and reading attributes is reflection.
     // Only types that passed the component check are kept.
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Type[]> s_needs = new();
+    static readonly TypeTable<Type[]> s_needs = new();
 
     static Type[] Needs(Type type)
     {
-        if (s_needs.TryGetValue(type, out var known))
+        if (s_needs.Find(type) is { } known)
             return known;
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException(type.FullName + " is not a component type", nameof(type));
@@ -159,7 +159,7 @@ public sealed class SceneObject : EngineObject
         var needs = new Type[attrs.Length];
         for (var i = 0; i < attrs.Length; i++)
             needs[i] = ((RequiresComponentAttribute)attrs[i]).Type;
-        return s_needs.GetOrAdd(type, needs);
+        return s_needs.Add(type, needs);
     }
 
     /// <summary>Attaches a made component without running callbacks (content loading and copying).</summary>

@@ -156,6 +156,28 @@ public class ObjectTests
     }
 
     [Fact]
+    public void An_objects_components_read_as_a_live_list_transform_first_and_a_walk_stops_when_they_change()
+    {
+        using var t = TestEngine.Create();
+        var o = new SceneObject("o");
+        // More than the list makes room for at first, then one destroyed out of the middle.
+        var added = Enumerable.Range(0, 6).Select(_ => (Component)o.AddComponent<Counter>()).ToList();
+        var view = o.Components;
+        Assert.Equal(new Component[] { o.Transform }.Concat(added), view);
+        EngineObject.DestroyImmediate(added[2]);
+        added.RemoveAt(2);
+        Assert.Equal(new Component[] { o.Transform }.Concat(added), view);
+        Assert.Equal(6, view.Count);
+        Assert.Same(added[^1], view[5]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => view[6]);
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            foreach (var _ in view)
+                o.AddComponent<Counter>();
+        });
+    }
+
+    [Fact]
     public void Only_component_types_can_be_added()
     {
         using var t = TestEngine.Create();
