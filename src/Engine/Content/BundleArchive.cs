@@ -410,7 +410,8 @@ internal abstract class ReadOnlyWindow(long length) : Stream
 }
 
 /// <summary>
-/// A bundle's bytes read whole, in an array from the shared pool (or the caller's own array), and the
+/// A bundle's bytes read whole, in an array from the shared pool (a large bundle's own array, or the
+/// caller's), and the
 /// holds on them: the open archive's and one for every reader that reads them in place after the call
 /// that gave them out (a sound's clip, each stream a voice plays). The array goes back to the pool when
 /// the last hold is let go, and never before, so nothing can read it once it may be another bundle's.
@@ -439,11 +440,19 @@ internal sealed class BundleBytes
     /// <summary>Whether every hold has been let go (the array is no longer this one's).</summary>
     internal bool IsReleased => Volatile.Read(ref m_holds) == 0;
 
-    /// <summary>Room for <paramref name="length"/> bytes from the shared pool, with the caller's one hold.</summary>
+    /// <summary>
+    /// The most bytes taken from the shared pool: its arrays come in powers of two, so a bundle may hold
+    /// up to twice its size; above this a bundle has an array of its own size, not pooled.
+    /// </summary>
+    internal const int LargestPooled = 1 << 20;
+
+    /// <summary>Room for <paramref name="length"/> bytes (from the shared pool up to <see cref="LargestPooled"/>), with the caller's one hold.</summary>
     internal static BundleBytes Rent(int length)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(length);
-        return new BundleBytes(ArrayPool<byte>.Shared.Rent(length), length, true);
+        return length <= LargestPooled
+            ? new BundleBytes(ArrayPool<byte>.Shared.Rent(length), length, true)
+            : new BundleBytes(GC.AllocateUninitializedArray<byte>(length), length, false);
     }
 
     /// <summary>A copy of <paramref name="bytes"/> in room from the shared pool, with the caller's one hold.</summary>

@@ -1,3 +1,8 @@
+// A bundle's load-all over several frames: the registry steps the oldest one a frame, within a time
+// budget, and the operation holds every asset that loaded once it is done.
+//
+// Relies on: Bundle.LoadAt (each asset made once and kept by its bundle; a broken one logged once and
+// left out). Left out: loading on another thread (assets are made on the thread that owns the engine).
 using Engine.Objects;
 using Engine.Tasks;
 
@@ -30,13 +35,14 @@ public sealed class BundleLoadOperation : AsyncOperation
     {
         if (IsDone)
             return;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        // A time stamp, not a stopwatch: a step runs every frame of the load and makes no object.
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (m_next < m_total && !Bundle.IsDestroyed)
         {
             if (Bundle.LoadAt(m_next++) is { } o)
                 m_assets.Add(o);
             Progress = m_total == 0 ? 1f : 0.99f * m_next / m_total;
-            if (watch.Elapsed.TotalSeconds >= budgetSeconds)
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds >= budgetSeconds)
                 return;
         }
         Complete();

@@ -137,6 +137,9 @@ public sealed class BundleBytesTests
         Assert.Throws<IOException>(() => bytes.OpenStream(0, 1));
         Assert.Throws<InvalidOperationException>(() => bytes.Release());
         Assert.Throws<ArgumentOutOfRangeException>(() => BundleBytes.Copy("ab"u8).OpenStream(1, 2));
+        // The pool's arrays come in powers of two: a large bundle has its own, of its size, so it is
+        // never held in twice the room it needs.
+        Assert.Equal(BundleBytes.LargestPooled + 1, BundleBytes.Rent(BundleBytes.LargestPooled + 1).Array.Length);
     }
 
     [Fact]
