@@ -14,6 +14,12 @@ internal static class AppPackageFiles
     /// <summary>The packaged data folder of the desktop platform.</summary>
     internal static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 
+    /// <summary>
+    /// Whether <see cref="Ensure"/> has nothing to do: the zip is as fresh as its inputs and, on the
+    /// desktop platform, its assets folder was laid out from it since. Only looks at files.
+    /// </summary>
+    internal static bool IsCurrent(bool desktop) => !AppPackage.IsStale(Zip) && (!desktop || FolderIsCurrent());
+
     /// <summary>Builds the zip when stale; on the desktop platform also lays its assets out as a folder.</summary>
     internal static void Ensure(bool desktop)
     {
@@ -25,8 +31,7 @@ internal static class AppPackageFiles
         }
         if (!desktop)
             return;
-        var stamp = Path.Combine(AssetsFolder, ".from-package");
-        if (!rebuilt && File.Exists(stamp) && File.GetLastWriteTimeUtc(stamp) >= File.GetLastWriteTimeUtc(Zip))
+        if (!rebuilt && FolderIsCurrent())
             return;
         // Extracted beside the folder and swapped in whole, so a half-extracted folder never stands.
         var fresh = AssetsFolder + ".new";
@@ -55,5 +60,12 @@ internal static class AppPackageFiles
         Directory.Move(fresh, AssetsFolder);
         if (Directory.Exists(old))
             Directory.Delete(old, true);
+    }
+
+    // Whether the assets folder was laid out from the zip as it stands (its stamp no older than the zip).
+    static bool FolderIsCurrent()
+    {
+        var stamp = Path.Combine(AssetsFolder, ".from-package");
+        return File.Exists(stamp) && File.GetLastWriteTimeUtc(stamp) >= File.GetLastWriteTimeUtc(Zip);
     }
 }

@@ -130,7 +130,17 @@ internal sealed record CommandLine(string Command, PlayOptions Play, bool Force,
     internal static bool NonEmpty(string token, out string value)
     {
         value = token;
-        return token.Trim().Length > 0 && token.IndexOfAny(['\0', '\n', '\r']) < 0;
+        // Not blank, and no NUL or line break. A plain loop: the framework's vectorised search over a
+        // few characters is loaded and set up at its first use, about a millisecond of the start.
+        var blank = true;
+        foreach (var c in token)
+        {
+            if (c is '\0' or '\n' or '\r')
+                return false;
+            if (!char.IsWhiteSpace(c))
+                blank = false;
+        }
+        return !blank;
     }
 
     /// <summary>A number in the invariant culture that is finite and within [min, max].</summary>

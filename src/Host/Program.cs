@@ -74,10 +74,11 @@ internal static class Program
         var startUp = StartUpAssemblies();
         EngineInstance.BeginStartUpSearch(startUp, static () => _ = TimeZoneInfo.Local);
         var phone = new PhoneFolders(o.Phone);
-        // The phone's folders and its install check are made on a thread of their own while the engine
-        // is made (StartChecks); the engine starts once they are done, and what they say is said first.
-        // The same thread then paints the touch overlay's pictures, which the overlay uploads.
-        var checks = StartChecks.Begin(phone, o.Phone, o.Android ? static () => Android.OverlayPictures.Take() : null);
+        // The app package's freshness, the phone's folders and its install check are looked at on a
+        // thread of their own while the engine is made (StartChecks); a stale package is made here, the
+        // engine starts once the checks are done, and what they say is said first. The same thread then
+        // paints the touch overlay's pictures, which the overlay uploads.
+        var checks = StartChecks.Begin(phone, o.Phone, desktop: !o.Android, o.Android ? static () => Android.OverlayPictures.Take() : null);
         EngineOptions options;
         IBackend backend;
         EngineInstance? made = null;
@@ -90,7 +91,14 @@ internal static class Program
             backend = o.Headless ? new HeadlessBackend(display) : WindowBackend.Create(display);
             if (script is not null)
                 backend = new ScriptedBackend(backend, script);
-            AppPackageFiles.Ensure(desktop: !o.Android);
+            var device = o.Android
+                ? DeviceDescription.OfThisMachine("VeyPort Phone (emulated)") with
+                {
+                    OperatingSystem = "Android OS 14 / API-34 (emulated on " + DeviceDescription.SystemName() + ")",
+                }
+                : DeviceDescription.OfThisMachine(Environment.MachineName);
+            if (!checks.PackageIsCurrent())
+                AppPackageFiles.Ensure(desktop: !o.Android);
             var packageZip = AppPackageFiles.Zip;
             var assets = AppPackageFiles.AssetsFolder;
             var window = WindowSize(o.DisplayWidth, o.DisplayHeight);
@@ -102,12 +110,7 @@ internal static class Program
                 Clock = clock,
                 Platform = o.Android ? RuntimePlatform.Android : RuntimePlatform.LinuxPlayer,
                 Folders = o.Android ? phone.ForAndroid(packageZip) : phone.ForDesktop(assets),
-                Device = o.Android
-                    ? DeviceDescription.OfThisMachine("VeyPort Phone (emulated)") with
-                    {
-                        OperatingSystem = "Android OS 14 / API-34 (emulated on " + DeviceDescription.SystemName() + ")",
-                    }
-                    : DeviceDescription.OfThisMachine(Environment.MachineName),
+                Device = device,
                 Version = AppVersion,
                 ProductName = "VeyPort",
                 Window = new BackendOptions { Title = "VeyPort", WindowWidth = window.W, WindowHeight = window.H },

@@ -29,6 +29,28 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("p", true)]
+    [InlineData("my phone", true)]
+    [InlineData(" \tx ", true)]
+    [InlineData("", false)]
+    [InlineData(" ", false)]
+    [InlineData("\t \u00a0", false)]
+    [InlineData("a\nb", false)]
+    [InlineData("a\rb", false)]
+    [InlineData("a\0", false)]
+    [InlineData(" \n", false)]
+    public void A_name_is_taken_when_it_is_not_blank_and_holds_no_nul_or_line_break(string name, bool taken)
+    {
+        foreach (var quick in new[] { true, false })
+        {
+            var cl = CommandLine.Parse(new[] { "play", "--phone", name }, quick);
+            Assert.Equal(taken, cl.Error is null);
+            if (taken)
+                Assert.Equal(name, cl.Play.Phone);
+        }
+    }
+
+    [Theory]
     [InlineData("", "no command given")]
     [InlineData("bogus", "unknown command 'bogus'")]
     [InlineData("--phone x play", "no command given before '--phone'")]
@@ -239,6 +261,37 @@ public class StartChecksTests
             Assert.Equal(0, code);
             Assert.Equal(lacking, error[0]);
             Assert.Single(error, lacking);
+        }
+        finally
+        {
+            Directory.Delete(phone, true);
+        }
+    }
+
+    [Fact]
+    public async Task A_stale_app_package_is_made_again_at_the_start_and_a_current_one_is_left_alone()
+    {
+        var phone = Directory.CreateTempSubdirectory("veyport-package-").FullName;
+        try
+        {
+            var zip = Path.Combine(AppContext.BaseDirectory, "veyport.apk");
+            var stamp = Path.Combine(AppContext.BaseDirectory, "assets", ".from-package");
+            string[] play = { "play", "--headless", "--frames", "1", "--platform", "desktop", "--phone", phone };
+            Assert.Equal(0, (await Run(play)).Code);
+            var made = File.GetLastWriteTimeUtc(zip);
+            var laid = File.GetLastWriteTimeUtc(stamp);
+            Assert.True(laid >= made, "the desktop's assets folder is laid out from the package as it stands");
+
+            Assert.Equal(0, (await Run(play)).Code);
+            Assert.Equal(made, File.GetLastWriteTimeUtc(zip));
+            Assert.Equal(laid, File.GetLastWriteTimeUtc(stamp));
+
+            // Older than what it is made from: made again, and the folder laid out again from it.
+            var old = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+            File.SetLastWriteTimeUtc(zip, old);
+            Assert.Equal(0, (await Run(play)).Code);
+            Assert.True(File.GetLastWriteTimeUtc(zip) > old);
+            Assert.True(File.GetLastWriteTimeUtc(stamp) >= File.GetLastWriteTimeUtc(zip));
         }
         finally
         {
