@@ -51,10 +51,9 @@ internal sealed class SceneDocument
     ObjectRecord[] m_objects = Array.Empty<ObjectRecord>();
     ComponentRecord[] m_components = Array.Empty<ComponentRecord>();
     readonly EntryIds m_ids = new();
-    // Components made with stored values still to read, in the order they were made (their records'
-    // places in m_components).
-    Component?[] m_pending = Array.Empty<Component?>();
-    int[] m_pendingRecords = Array.Empty<int>();
+    // Components made with stored values still to read, in the order they were made: their records'
+    // places in m_components (each found again by its id).
+    int[] m_pending = Array.Empty<int>();
     int m_pendingCount;
     // The entry's bytes: the first m_length of an array from the shared pool, handed back once the
     // document is built (nothing reads them after that).
@@ -184,8 +183,7 @@ internal sealed class SceneDocument
         m_objects = objects;
         m_components = components;
         ids.BeginMaking();
-        m_pending = componentCount == 0 ? Array.Empty<Component?>() : new Component?[componentCount];
-        m_pendingRecords = componentCount == 0 ? Array.Empty<int>() : new int[componentCount];
+        m_pending = componentCount == 0 ? Array.Empty<int>() : new int[componentCount];
     }
 
     static float Number(ref RecordReader r, int id, string field)
@@ -221,10 +219,8 @@ internal sealed class SceneDocument
         var ctx = new ReadContext(bundle, Entry, m_ids.Made);
         while (m_nextFields < m_pendingCount)
         {
-            var target = m_pending[m_nextFields]!;
-            ref var node = ref m_components[m_pendingRecords[m_nextFields]];
-            // Dropped once read: a built document no longer holds the scene's components.
-            m_pending[m_nextFields++] = null;
+            ref var node = ref m_components[m_pending[m_nextFields++]];
+            var target = m_ids.Made(node.Id)!;
             ContentSerializer.Read(target, m_layout, bytes, node.Values, m_layout.Classes[node.Class].Table, ctx);
             if (target is Behaviour b)
                 b.Attached();
@@ -236,6 +232,8 @@ internal sealed class SceneDocument
         }
         ctx.Report(BundleName);
         ReturnBytes();
+        // A built document no longer holds the scene's objects.
+        m_ids.Forget();
         return true;
     }
 
@@ -270,8 +268,7 @@ internal sealed class SceneDocument
             else
             {
                 c = (Component)Activator.CreateInstance(cn.Type, nonPublic: true)!;
-                m_pending[m_pendingCount] = c;
-                m_pendingRecords[m_pendingCount++] = i;
+                m_pending[m_pendingCount++] = i;
             }
             so.AttachComponent(c);
             if (c is Behaviour b)
@@ -301,7 +298,9 @@ internal sealed class SceneDocument
         byte[]? m_dense = new byte[64];
         Dictionary<int, byte>? m_sparse;
         int m_count;
-        EngineObject?[]? m_madeDense;
+        // What each id was made into, in value slots: a store into an array of engine objects would be
+        // checked against the array's element type at every write.
+        MadeSlot[]? m_madeDense;
         Dictionary<int, EngineObject>? m_madeSparse;
 
         internal bool TryAdd(int id)
@@ -349,7 +348,7 @@ internal sealed class SceneDocument
         internal void BeginMaking()
         {
             if (m_dense is { } dense)
-                m_madeDense = new EngineObject?[dense.Length];
+                m_madeDense = new MadeSlot[dense.Length];
             else
                 m_madeSparse = new Dictionary<int, EngineObject>(m_count);
             m_dense = null;
@@ -359,13 +358,24 @@ internal sealed class SceneDocument
         internal void SetMade(int id, EngineObject made)
         {
             if (m_madeDense is { } dense)
-                dense[id] = made;
+                dense[id] = new MadeSlot(made);
             else
                 m_madeSparse![id] = made;
         }
 
         internal EngineObject? Made(int id) => m_madeDense is { } dense
-            ? (uint)id < (uint)dense.Length ? dense[id] : null
-            : m_madeSparse!.GetValueOrDefault(id);
+            ? (uint)id < (uint)dense.Length ? dense[id].Object : null
+            : m_madeSparse?.GetValueOrDefault(id);
+
+        internal void Forget()
+        {
+            m_madeDense = null;
+            m_madeSparse = null;
+        }
+
+        readonly struct MadeSlot(EngineObject made)
+        {
+            internal readonly EngineObject Object = made;
+        }
     }
 }

@@ -145,7 +145,10 @@ internal static class BehaviourRunner
 /// </remarks>
 internal sealed class CallList
 {
-    readonly List<Behaviour?> m_items = new();
+    // The behaviours (null: a hole) in value slots: a store into an array of behaviours would be checked
+    // against the array's element type at every write, and a level's load inserts hundreds.
+    Slot[] m_items = new Slot[16];
+    int m_count;
     // The run order and sequence each item was sorted by, kept for holes too so the search still works;
     // slot i belongs to m_items[i]. An array of our own, not a framework list over the key: that list's
     // code would be compiled at every start, where ours is compiled ahead of time.
@@ -160,13 +163,18 @@ internal sealed class CallList
         public long Sequence;
     }
 
+    readonly struct Slot(Behaviour? item)
+    {
+        internal readonly Behaviour? Item = item;
+    }
+
     /// <summary>The number of slots, holes included (passes skip holes).</summary>
-    internal int Count => m_items.Count;
+    internal int Count => m_count;
 
     /// <summary>The number of behaviours in the list.</summary>
-    internal int LiveCount => m_items.Count - m_holes + m_added.Count;
+    internal int LiveCount => m_count - m_holes + m_added.Count;
 
-    internal Behaviour? this[int i] => m_items[i];
+    internal Behaviour? this[int i] => (uint)i < (uint)m_count ? m_items[i].Item : throw new ArgumentOutOfRangeException(nameof(i));
 
     internal static int Compare(Behaviour? a, Behaviour? b)
     {
@@ -194,9 +202,9 @@ internal sealed class CallList
             m_added.Remove(b);
             return;
         }
-        m_items[i] = null;
+        m_items[i] = default;
         m_holes++;
-        if (m_passes == 0 && m_holes * 2 > m_items.Count)
+        if (m_passes == 0 && m_holes * 2 > m_count)
             Squeeze();
     }
 
@@ -220,7 +228,8 @@ internal sealed class CallList
 
     internal void Clear()
     {
-        m_items.Clear();
+        Array.Clear(m_items, 0, m_count);
+        m_count = 0;
         m_added.Clear();
         m_passes = 0;
         m_holes = 0;
@@ -229,7 +238,7 @@ internal sealed class CallList
     // The first slot whose key is not below (order, sequence).
     int LowerBound(int order, long sequence)
     {
-        int lo = 0, hi = m_items.Count;
+        int lo = 0, hi = m_count;
         while (lo < hi)
         {
             var mid = (lo + hi) >> 1;
@@ -244,42 +253,54 @@ internal sealed class CallList
 
     int IndexOf(Behaviour b)
     {
-        for (var i = LowerBound(b.m_order, b.m_sequence); i < m_items.Count && m_keys[i].Order == b.m_order && m_keys[i].Sequence == b.m_sequence; i++)
-            if (ReferenceEquals(m_items[i], b))
+        for (var i = LowerBound(b.m_order, b.m_sequence); i < m_count && m_keys[i].Order == b.m_order && m_keys[i].Sequence == b.m_sequence; i++)
+            if (ReferenceEquals(m_items[i].Item, b))
                 return i;
         // NOTE: only a behaviour whose order or sequence changed after it was added lands here.
-        return m_items.IndexOf(b);
+        for (var i = 0; i < m_count; i++)
+            if (ReferenceEquals(m_items[i].Item, b))
+                return i;
+        return -1;
     }
 
     void Insert(Behaviour b)
     {
         // After every item that sorts before or level with b.
         var lo = LowerBound(b.m_order, b.m_sequence + 1);
-        var count = m_items.Count;
+        var count = m_count;
         if (count == m_keys.Length)
         {
             var grown = new SortKey[count * 2];
             Array.Copy(m_keys, grown, count);
             m_keys = grown;
         }
+        if (count == m_items.Length)
+        {
+            var grown = new Slot[count * 2];
+            Array.Copy(m_items, grown, count);
+            m_items = grown;
+        }
         Array.Copy(m_keys, lo, m_keys, lo + 1, count - lo);
         m_keys[lo] = new SortKey { Order = b.m_order, Sequence = b.m_sequence };
-        m_items.Insert(lo, b);
+        Array.Copy(m_items, lo, m_items, lo + 1, count - lo);
+        m_items[lo] = new Slot(b);
+        m_count++;
     }
 
     // Drops the holes in one sweep, keeping the order.
     void Squeeze()
     {
         var w = 0;
-        for (var r = 0; r < m_items.Count; r++)
+        for (var r = 0; r < m_count; r++)
         {
-            if (m_items[r] is null)
+            if (m_items[r].Item is null)
                 continue;
             m_items[w] = m_items[r];
             m_keys[w] = m_keys[r];
             w++;
         }
-        m_items.RemoveRange(w, m_items.Count - w);
+        Array.Clear(m_items, w, m_count - w);
+        m_count = w;
         m_holes = 0;
     }
 }
