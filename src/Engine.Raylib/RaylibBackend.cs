@@ -510,21 +510,40 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         ThrowIfClosed();
         Rl.BeginDrawing();
-        Rl.ClearBackground(RlColor.Black);
         if (m_hasFrame)
         {
             var w = m_frame.Texture.Width;
             var h = m_frame.Texture.Height;
-            var box = Letterbox.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), w, h);
+            var sw = Rl.GetScreenWidth();
+            var sh = Rl.GetScreenHeight();
+            var box = Letterbox.Fit(sw, sh, w, h);
             // The picture is copied as it is: the window has no alpha to blend it with. The negative
             // source height turns GL's bottom-first rows upright.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
             Rl.DrawTexturePro(m_frame.Texture, new Rectangle(0, 0, w, -h), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, RlColor.White);
+            // NOTE: the bars are drawn after the picture, on the picture's own edges, rather than cleared
+            // before it: a software driver that is handed a cleared window and then the frame's texture
+            // to read draws the clear as a frame of its own first (its threads woken and waited for
+            // once more a frame). The edges are shared, so every pixel is the picture's or a bar's.
+            Bar(0, 0, sw, box.Y);
+            Bar(0, box.Y + box.Height, sw, sh - (box.Y + box.Height));
+            Bar(0, box.Y, box.X, box.Height);
+            Bar(box.X + box.Width, box.Y, sw - (box.X + box.Width), box.Height);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
+        else
+        {
+            Rl.ClearBackground(RlColor.Black);
+        }
         Rl.EndDrawing();
+    }
+
+    static void Bar(float x, float y, float width, float height)
+    {
+        if (width > 0 && height > 0)
+            Rl.DrawRectangleRec(new Rectangle(x, y, width, height), RlColor.Black);
     }
 
     /// <summary>

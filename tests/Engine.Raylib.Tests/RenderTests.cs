@@ -233,6 +233,45 @@ public sealed class RenderTests
     }
 
     [DisplayFact]
+    public void The_window_shows_the_picture_centred_with_black_bars_on_the_long_sides()
+    {
+        var b = m_window.Backend;
+        var list = new DrawList();
+        list.Begin(RenderWidth, RenderHeight, Color.Blue);
+        list.AddFill(new Rect(0, 0, 10, RenderHeight), Green);                       // the picture's left edge
+        list.AddFill(new Rect(RenderWidth - 10, 0, 10, RenderHeight), Yellow);       // and its right edge
+        b.Render(list);
+        // The window painted red first (both of its buffers): the bars must be drawn, not left as they were.
+        for (var i = 0; i < 2; i++)
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Red);
+            Raylib_cs.Raylib.EndDrawing();
+        }
+        b.Present();
+        // The window's own pixels (300x100: the 200x100 picture between two 50-pixel bars), rows top first.
+        var screen = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            Assert.Equal((WindowWidth, WindowHeight), (screen.Width, screen.Height));
+            var wrong = new List<string>();
+            for (var y = 0; y < WindowHeight; y++)
+            for (var x = 0; x < WindowWidth; x++)
+            {
+                var c = Raylib_cs.Raylib.GetImageColor(screen, x, y);
+                var want = x < 50 || x >= 250 ? new Color32(0, 0, 0) : x < 60 ? Green : x >= 240 ? Yellow : Blue;
+                if (Math.Abs(c.R - want.R) > 3 || Math.Abs(c.G - want.G) > 3 || Math.Abs(c.B - want.B) > 3)
+                    wrong.Add(x + "," + y + ": " + c.R + " " + c.G + " " + c.B);
+            }
+            Assert.True(wrong.Count == 0, wrong.Count + " pixels wrong, first " + string.Join("; ", wrong.Take(5)));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(screen);
+        }
+    }
+
+    [DisplayFact]
     public void Caller_mistakes_are_refused()
     {
         var b = m_window.Backend;
