@@ -87,6 +87,9 @@ public sealed unsafe class RaylibBackend : IBackend
     readonly QuadStream m_batches = new();
     BatchVertex[] m_quadVertices = new BatchVertex[1024];
     int[] m_quadSlot = new int[256];
+
+    // The frame's commands less the quads wholly off the target (Visible), when there are such.
+    DrawCommand[] m_visible = new DrawCommand[256];
     uint m_quadEbo;
 
     // Quads queued to go out in one draw call: consecutive quads with the same program, texture and
@@ -408,7 +411,7 @@ public sealed unsafe class RaylibBackend : IBackend
         TextureSlot? lastSlot = null;
         Span<QuadPiece> pieces = stackalloc QuadPiece[QuadCut.MaxPieces];
         Span<QuadPiece> after = stackalloc QuadPiece[QuadCut.MaxPieces];
-        var commands = list.Commands;
+        var commands = Visible(list.Commands, list.Width, list.Height);
         FindHiddenRows(commands, list.Width, list.Height, pieces, after);
         WriteQuads(commands);
         for (var ci = 0; ci < commands.Length; ci++)
@@ -721,6 +724,37 @@ public sealed unsafe class RaylibBackend : IBackend
         else
             Rlgl.DisableColorBlend();
         m_blending = on;
+    }
+
+    // The commands less the quads that lie wholly beyond one of the target's edges: they cover no
+    // pixel's centre, so leaving them out changes no pixel, and the driver is spared their draw calls
+    // and the state changes between them (a level's tile rows and sprites far off the screen). The
+    // list itself when there are none.
+    ReadOnlySpan<DrawCommand> Visible(ReadOnlySpan<DrawCommand> commands, int width, int height)
+    {
+        var first = 0;
+        while (first < commands.Length && !Outside(in commands[first], width, height))
+            first++;
+        if (first == commands.Length)
+            return commands;
+        if (m_visible.Length < commands.Length)
+            m_visible = new DrawCommand[Math.Max(commands.Length, m_visible.Length * 2)];
+        commands[..first].CopyTo(m_visible);
+        var n = first;
+        for (var i = first + 1; i < commands.Length; i++)
+            if (!Outside(in commands[i], width, height))
+                m_visible[n++] = commands[i];
+        return m_visible.AsSpan(0, n);
+    }
+
+    static bool Outside(in DrawCommand c, int width, int height)
+    {
+        if (c.Kind != DrawKind.Quad)
+            return false;
+        return (c.P0.X <= 0 && c.P1.X <= 0 && c.P2.X <= 0 && c.P3.X <= 0)
+            || (c.P0.X >= width && c.P1.X >= width && c.P2.X >= width && c.P3.X >= width)
+            || (c.P0.Y <= 0 && c.P1.Y <= 0 && c.P2.Y <= 0 && c.P3.Y <= 0)
+            || (c.P0.Y >= height && c.P1.Y >= height && c.P2.Y >= height && c.P3.Y >= height);
     }
 
     // Each quad command's corners into the frame's vertices, in command order, top-left, top-right,

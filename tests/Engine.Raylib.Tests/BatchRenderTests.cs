@@ -99,4 +99,48 @@ public sealed class QuadStreamTests
         Assert.Equal(0, wrong);
         b.DestroyTexture(tex);
     }
+
+    [DisplayFact]
+    public void Quads_wholly_off_the_target_are_left_out_and_the_picture_stays_the_same()
+    {
+        var b = m_window.Backend;
+        var other = b.CreateTexture(1, 1, FilterMode.Point, WrapMode.Clamp);
+        b.UploadTexture(other, 1, 1, new Color32[] { new(255, 255, 255) }, false);
+        var red = new Color32(255, 0, 0);
+        var green = new Color32(0, 255, 0, 180);
+        // The same plain fills, once with quads of another texture off each edge of the target between
+        // them (edges exactly on the target's border included), and quads reaching in by a fraction of a
+        // pixel, which cover the border's pixel centres and must be drawn.
+        var shots = new List<byte[]>();
+        var calls = new List<int>();
+        foreach (var withOff in new[] { true, false })
+        {
+            var list = new DrawList();
+            list.Begin(RenderWidth, RenderHeight, Color.Blue);
+            list.AddFill(new Rect(10, 10, 30, 30), red);
+            if (withOff)
+            {
+                list.AddRect(other, new Rect(-50, 20, 50, 20), new Rect(0, 0, 1, 1), red);
+                list.AddRect(other, new Rect(RenderWidth, 20, 30, 20), new Rect(0, 0, 1, 1), red);
+            }
+            list.AddFill(new Rect(50, 10, 30, 30), green);
+            if (withOff)
+            {
+                list.AddRect(other, new Rect(20, -40, 20, 40), new Rect(0, 0, 1, 1), red);
+                list.AddQuad(other, new(20, RenderHeight + 5), new(40, RenderHeight), new(40, RenderHeight + 30), new(20, RenderHeight + 30), new Rect(0, 0, 1, 1), red);
+            }
+            list.AddFill(new Rect(-10, 50, 10.6f, 20), red);                    // column 0's centres
+            list.AddFill(new Rect(RenderWidth - 0.6f, 50, 30, 20), green);     // the last column's
+            b.Render(list);
+            calls.Add(b.QuadDrawCalls);
+            shots.Add(m_window.Screenshot().Data);
+        }
+        Assert.Equal(calls[1], calls[0]);
+        var differ = shots[0].Where((v, i) => v != shots[1][i]).Count();
+        Assert.True(differ == 0, differ + " bytes differ");
+        var img = m_window.Screenshot();
+        Assert.Equal(new Color32(255, 0, 0), At(img, 0, 60));
+        Assert.NotEqual(new Color32(0, 0, 255), At(img, RenderWidth - 1, 60));
+        b.DestroyTexture(other);
+    }
 }
