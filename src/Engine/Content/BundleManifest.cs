@@ -3,7 +3,8 @@
 // Relies on: BundleArchive (the archive's directory), ValueReader (the manifest is a value record:
 // strings once in a table, typed values, every count held to the bytes left before anything is
 // allocated). The manifest is read in one pass over its bytes into plain records, without a document
-// tree; everything is checked here, at open: the record's shape, the format number, entry names
+// tree, each scene and asset checked as soon as its fields are read and made at once into what the
+// bundle keeps; everything is checked here, at open: the record's shape, the format number, entry names
 // (relative, forward slashes, no "." or ".." parts, nothing that could leave the bundle), that every
 // named entry exists in the archive and that its stored size matches what the manifest declares, and
 // for textures that the declared pixels fit the declared size. Unknown keys are skipped, so a later
@@ -73,8 +74,8 @@ internal sealed class BundleManifest
     internal const long BundleRatioFloor = 16L << 20;
     internal const int MaxTextureSide = 16384;
 
-    internal string Name { get; private init; } = "";
-    internal bool IsSceneBundle { get; private init; }
+    internal string Name { get; private set; } = "";
+    internal bool IsSceneBundle { get; private set; }
     internal List<string> Dependencies { get; } = new();
     internal List<SceneEntry> Scenes { get; } = new();
     internal List<AssetEntry> Assets { get; } = new();
@@ -125,69 +126,84 @@ internal sealed class BundleManifest
         }
         if (entry.Length > MaxManifestBytes)
             throw new InvalidDataException("the manifest is too large");
-        // The entries as read, before their checks, go in lists this thread reuses from one open to
-        // the next: what a bundle keeps is made from them.
-        var raw = t_raw ?? new Raw();
-        t_raw = null;
+        var reading = new Reading(zip);
         try
         {
-            try
-            {
-                // A stored manifest is read where it lies in the bundle's bytes (the strings it gives are its own).
-                ReadOnlySpan<byte> record = zip.TryGetStored(entry, out var stored) ? stored : ReadWhole(zip, entry);
-                Parse(record, raw);
-            }
-            catch (FormatException e)
-            {
-                throw new InvalidDataException("the manifest is malformed: " + e.Message);
-            }
-            return Check(zip, raw, archiveBytes, fallbackName, ref problemEntry);
+            // A stored manifest is read where it lies in the bundle's bytes (the strings it gives are its own).
+            ReadOnlySpan<byte> record = zip.TryGetStored(entry, out var stored) ? stored : ReadWhole(zip, entry);
+            Parse(record, ref reading);
         }
-        finally
+        catch (FormatException e)
         {
-            if (raw.Clear())
-                t_raw = raw;
+            throw new InvalidDataException("the manifest is malformed: " + e.Message);
         }
+        return reading.Finish(archiveBytes, fallbackName, ref problemEntry);
     }
 
-    [ThreadStatic] static Raw? t_raw;
-
-    // The manifest as read, checked entry by entry into what the bundle keeps.
-    static BundleManifest Check(BundleArchive zip, Raw raw, long archiveBytes, string fallbackName, ref string problemEntry)
+    // One manifest as it is read. Each scene and asset is checked as soon as its fields are read and
+    // made into what the bundle keeps. A refusal waits for the end of the record, so that the order of
+    // what is reported stays that of a manifest read whole and then checked: broken bytes first, then
+    // the format number and kind, then the first bad scene, then the first bad asset, then the totals.
+    struct Reading(BundleArchive zip)
     {
+        internal readonly BundleArchive Zip = zip;
+        internal readonly BundleManifest Manifest = new();
+        internal int? Format;
+        internal string? Name, Kind;
+        internal long Decoded;
+        // The entry a refusal concerns: the last scene or asset whose entry was named before it.
+        string m_sceneProblem = EntryName;
+        string? m_assetProblem;
+        InvalidDataException? m_sceneError, m_assetError;
+        string? m_sceneErrorEntry, m_assetErrorEntry;
 
-        if (raw.Format is not { } format)
-            throw new InvalidDataException("the manifest has no format number");
-        if (format < Format)
-            throw new InvalidDataException("bundle format " + format + " is older than this engine reads (" + Format + "): install the game again");
-        if (format > Format)
-            throw new InvalidDataException("bundle format " + format + " is newer than this engine reads (" + Format + ")");
-        if (raw.Kind is not ("scenes" or "assets"))
-            throw new InvalidDataException("the manifest's kind is neither \"scenes\" nor \"assets\"");
-        var m = new BundleManifest { Name = string.IsNullOrEmpty(raw.Name) ? fallbackName : raw.Name, IsSceneBundle = raw.Kind == "scenes" };
-        m.Dependencies.AddRange(raw.Dependencies);
-        m.Scenes.EnsureCapacity(raw.Scenes.Count);
-        m.Assets.EnsureCapacity(raw.Assets.Count);
-        long decoded = 0;
-        foreach (ref readonly var s in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(raw.Scenes))
+        internal void AddScene(in RawEntry s)
         {
-            var name = Required(s.Name, "name");
-            var path = Required(s.Path, "path");
-            problemEntry = Required(s.Entry, "entry");
-            var size = SizeOf(s);
-            var codec = CodecOf(s);
-            var se = new SceneEntry(name, path, problemEntry, size, codec, LengthOf(s, codec, size));
-            Check(zip, se.Entry, se.Size);
-            decoded += se.Length;
-            m.Scenes.Add(se);
+            if (m_sceneError is not null)
+                return;
+            try
+            {
+                var name = Required(s.Name, "name");
+                var path = Required(s.Path, "path");
+                var entry = Required(s.Entry, "entry");
+                m_sceneProblem = entry;
+                var size = SizeOf(s);
+                var codec = CodecOf(s);
+                var length = LengthOf(s, codec, size);
+                Check(Zip, entry, size);
+                Decoded += length;
+                Manifest.Scenes.Add(new SceneEntry(name, path, entry, size, codec, length));
+            }
+            catch (InvalidDataException e)
+            {
+                m_sceneError = e;
+                m_sceneErrorEntry = m_sceneProblem;
+            }
         }
-        foreach (ref readonly var a in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(raw.Assets))
+
+        internal void AddAsset(in RawEntry a)
+        {
+            if (m_assetError is not null)
+                return;
+            try
+            {
+                Manifest.Assets.Add(MakeAsset(a));
+            }
+            catch (InvalidDataException e)
+            {
+                m_assetError = e;
+                // Null: before the first asset named its entry, the refusal concerns the last scene's.
+                m_assetErrorEntry = m_assetProblem;
+            }
+        }
+
+        AssetEntry MakeAsset(in RawEntry a)
         {
             var name = Required(a.Name, "name");
             var typeName = Required(a.Type, "type");
             var ak = KindOf(typeName) ?? throw new InvalidDataException("asset '" + name + "' has the unknown type '" + typeName + "'");
             var entryName = Required(a.Entry, "entry");
-            problemEntry = entryName;
+            m_assetProblem = entryName;
             var size = SizeOf(a);
             var codec = CodecOf(a);
             var length = LengthOf(a, codec, size);
@@ -209,17 +225,43 @@ internal sealed class BundleManifest
                     throw new InvalidDataException("sound '" + name + "' is packed; sounds are stored as they are");
                 sound = new SoundInfo(a.Settings?.LoadType, a.Settings?.Preload ?? true);
             }
-            Check(zip, entryName, size);
-            decoded += length;
-            m.Assets.Add(new AssetEntry(name, ak, entryName, size, codec, length, tex, sound));
+            Check(Zip, entryName, size);
+            Decoded += length;
+            return new AssetEntry(name, ak, entryName, size, codec, length, tex, sound);
         }
-        problemEntry = EntryName;
-        CheckBundleInflation(decoded, archiveBytes);
-        if (m.IsSceneBundle && m.Assets.Count > 0)
-            throw new InvalidDataException("a scene bundle holds no assets");
-        if (!m.IsSceneBundle && m.Scenes.Count > 0)
-            throw new InvalidDataException("an asset bundle holds no scenes");
-        return m;
+
+        // The checks of the manifest as a whole, once its record has been read to its end.
+        internal BundleManifest Finish(long archiveBytes, string fallbackName, ref string problemEntry)
+        {
+            if (Format is not { } format)
+                throw new InvalidDataException("the manifest has no format number");
+            if (format < BundleManifest.Format)
+                throw new InvalidDataException("bundle format " + format + " is older than this engine reads (" + BundleManifest.Format + "): install the game again");
+            if (format > BundleManifest.Format)
+                throw new InvalidDataException("bundle format " + format + " is newer than this engine reads (" + BundleManifest.Format + ")");
+            if (Kind is not ("scenes" or "assets"))
+                throw new InvalidDataException("the manifest's kind is neither \"scenes\" nor \"assets\"");
+            if (m_sceneError is not null)
+            {
+                problemEntry = m_sceneErrorEntry!;
+                throw m_sceneError;
+            }
+            if (m_assetError is not null)
+            {
+                problemEntry = m_assetErrorEntry ?? m_sceneProblem;
+                throw m_assetError;
+            }
+            problemEntry = EntryName;
+            CheckBundleInflation(Decoded, archiveBytes);
+            var m = Manifest;
+            m.Name = string.IsNullOrEmpty(Name) ? fallbackName : Name;
+            m.IsSceneBundle = Kind == "scenes";
+            if (m.IsSceneBundle && m.Assets.Count > 0)
+                throw new InvalidDataException("a scene bundle holds no assets");
+            if (!m.IsSceneBundle && m.Scenes.Count > 0)
+                throw new InvalidDataException("an asset bundle holds no scenes");
+            return m;
+        }
     }
 
     /// <summary>Whether a name inside a bundle is a plain relative path that stays inside it.</summary>
@@ -341,32 +383,7 @@ internal sealed class BundleManifest
             throw new InvalidDataException("the bundle decodes from " + archiveBytes + " to " + decoded + " bytes, more than " + MaxRatio + " times (allowed above " + (BundleRatioFloor >> 20) + " MB)");
     }
 
-    // The manifest as written, before any check.
-    sealed class Raw
-    {
-        // Lists this long or shorter are kept for the next manifest; a longer one goes with this.
-        const int KeptEntries = 4096;
-
-        internal int? Format;
-        internal string? Name;
-        internal string? Kind;
-        internal readonly List<string> Dependencies = new();
-        internal readonly List<RawEntry> Scenes = new();
-        internal readonly List<RawEntry> Assets = new();
-
-        /// <summary>Empties the manifest (its texts go with it); false when its lists are too long to keep.</summary>
-        internal bool Clear()
-        {
-            Format = null;
-            Name = Kind = null;
-            Dependencies.Clear();
-            Scenes.Clear();
-            Assets.Clear();
-            return Scenes.Capacity + Assets.Capacity + Dependencies.Capacity <= KeptEntries;
-        }
-    }
-
-    // Values, so a manifest of many entries costs no object an entry before its checks.
+    // One scene or asset as written, before its checks: read on the stack and checked at once.
     struct RawEntry
     {
         internal string? Name, Path, Type, Entry, Codec;
@@ -430,7 +447,8 @@ internal sealed class BundleManifest
         _ => Other,
     };
 
-    // The field each key of a field table names, for the last few tables seen: one manifest's parse.
+    // The field each key of a field table names, for the last few tables seen: one manifest's parse
+    // (each thread keeps one, emptied as a parse starts).
     sealed class FieldCodes
     {
         const int Kept = 8;
@@ -438,6 +456,16 @@ internal sealed class BundleManifest
         readonly Func<string, byte>?[] m_kinds = new Func<string, byte>[Kept];
         readonly byte[]?[] m_codes = new byte[Kept][];
         int m_next;
+
+        /// <summary>Forgets the tables of the manifest before (a record's tables are its own).</summary>
+        internal FieldCodes Clear()
+        {
+            Array.Clear(m_tables);
+            Array.Clear(m_kinds);
+            Array.Clear(m_codes);
+            m_next = 0;
+            return this;
+        }
 
         internal byte[] For(int[] keys, in ValueReader v, Func<string, byte> kind)
         {
@@ -455,12 +483,13 @@ internal sealed class BundleManifest
         }
     }
 
+    [ThreadStatic] static FieldCodes? t_fields;
     static readonly Func<string, byte> s_topField = TopField, s_entryField = EntryField, s_settingsField = SettingsField;
 
-    static void Parse(ReadOnlySpan<byte> record, Raw raw)
+    static void Parse(ReadOnlySpan<byte> record, ref Reading reading)
     {
         var v = new ValueReader(record);
-        var fields = new FieldCodes();
+        var fields = (t_fields ??= new FieldCodes()).Clear();
         var keys = v.Object("the manifest");
         var codes = fields.For(keys, v, s_topField);
         for (var k = 0; k < keys.Length; k++)
@@ -471,32 +500,32 @@ internal sealed class BundleManifest
             {
                 case FFormat:
                     var format = v.Integer("format");
-                    raw.Format = format is >= int.MinValue and <= int.MaxValue ? (int)format : throw new FormatException("format " + format + " is out of range");
+                    reading.Format = format is >= int.MinValue and <= int.MaxValue ? (int)format : throw new FormatException("format " + format + " is out of range");
                     break;
                 case FName:
-                    raw.Name = TextOrNull(ref v, "name");
+                    reading.Name = TextOrNull(ref v, "name");
                     break;
                 case FKind:
-                    raw.Kind = TextOrNull(ref v, "kind");
+                    reading.Kind = TextOrNull(ref v, "kind");
                     break;
                 case FDependencies:
                     for (var n = Items(ref v, "dependencies"); n > 0; n--)
-                        raw.Dependencies.Add(v.Null() ? throw new InvalidDataException("a dependency has no name") : v.Text("a dependency") is { Length: > 0 } d ? d : throw new InvalidDataException("a dependency has no name"));
+                        reading.Manifest.Dependencies.Add(v.Null() ? throw new InvalidDataException("a dependency has no name") : v.Text("a dependency") is { Length: > 0 } d ? d : throw new InvalidDataException("a dependency has no name"));
                     break;
                 case FScenes:
                 {
                     var n = Items(ref v, "scenes");
-                    raw.Scenes.EnsureCapacity(n);
+                    reading.Manifest.Scenes.EnsureCapacity(n);
                     for (; n > 0; n--)
-                        raw.Scenes.Add(ReadEntry(ref v, "a scene", fields));
+                        reading.AddScene(ReadEntry(ref v, "a scene", fields));
                     break;
                 }
                 case FAssets:
                 {
                     var n = Items(ref v, "assets");
-                    raw.Assets.EnsureCapacity(n);
+                    reading.Manifest.Assets.EnsureCapacity(n);
                     for (; n > 0; n--)
-                        raw.Assets.Add(ReadEntry(ref v, "an asset", fields));
+                        reading.AddAsset(ReadEntry(ref v, "an asset", fields));
                     break;
                 }
                 default:
