@@ -63,10 +63,12 @@ public sealed class Bundle : EngineObject
         m_sceneByPath = new Dictionary<string, int>(manifest.Scenes.Count, StringComparer.Ordinal);
         m_nextAsset = new int[assets.Count];
         m_loaded = new EngineObject?[assets.Count];
+        // Assets of one name are chained from the first: one look-up of the name an asset.
         for (var i = assets.Count - 1; i >= 0; i--)
         {
-            m_nextAsset[i] = m_firstAsset.TryGetValue(assets[i].Name, out var next) ? next : -1;
-            m_firstAsset[assets[i].Name] = i;
+            ref var first = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(m_firstAsset, assets[i].Name, out var named);
+            m_nextAsset[i] = named ? first : -1;
+            first = i;
         }
         for (var i = 0; i < manifest.Scenes.Count; i++)
         {

@@ -290,6 +290,36 @@ public class BundleTests
         Assert.Empty(Bundle.AllOpen);
     }
 
+    // Manifests broken in more than one way: the refusal named is the same whatever order the record
+    // lists its fields in: broken bytes, then the format and kind, then the first bad scene, then the
+    // first bad asset (an asset's missing name concerns the entry named last before it).
+    const string GoodScene = "{\"name\":\"S\",\"path\":\"scenes/S.scene\",\"entry\":\"s.scene\",\"size\":3}";
+    const string BadCodec = "{\"name\":\"x\",\"type\":\"binary\",\"entry\":\"a.txt\",\"size\":3,\"codec\":\"zstd\"}";
+
+    public static TheoryData<string, string, string> ManifestsBrokenTwice => new()
+    {
+        { "a bad asset before a newer format", "{\"assets\":[" + BadCodec + "],\"format\":5,\"kind\":\"assets\"}", "entry 'manifest.rec': bundle format 5 is newer" },
+        { "a bad asset before no format", "{\"kind\":\"assets\",\"assets\":[" + BadCodec + "]}", "entry 'manifest.rec': the manifest has no format number" },
+        { "a bad asset before a bad kind", "{\"format\":4,\"assets\":[" + BadCodec + "],\"kind\":\"levels\"}", "entry 'manifest.rec': the manifest's kind is neither" },
+        { "a bad asset before broken bytes", "{\"format\":4,\"kind\":\"assets\",\"assets\":[" + BadCodec + ",{\"name\":\"y\",\"type\":\"text\",\"entry\":\"a.txt\",\"size\":\"3\"}]}", "entry 'manifest.rec': the manifest is malformed: size is a text" },
+        { "a bad asset listed before a bad scene", "{\"format\":4,\"kind\":\"scenes\",\"assets\":[" + BadCodec + "],\"scenes\":[" + GoodScene.Replace("\"size\":3", "\"size\":99") + "]}", "entry 's.scene': the entry holds 3 bytes, 99 were declared" },
+        { "the first of two bad assets", "{\"format\":4,\"kind\":\"assets\",\"assets\":[" + BadCodec + ",{\"name\":\"y\",\"type\":\"text\",\"entry\":\"a.txt\",\"size\":99}]}", "entry 'a.txt': the unknown codec 'zstd'" },
+        { "an unnamed asset after a scene", "{\"format\":4,\"kind\":\"scenes\",\"assets\":[{\"type\":\"text\",\"entry\":\"a.txt\",\"size\":3}],\"scenes\":[" + GoodScene + "]}", "entry 's.scene': \"name\" is missing or empty" },
+        { "an unnamed scene after a good one", "{\"format\":4,\"kind\":\"scenes\",\"scenes\":[" + GoodScene + ",{\"path\":\"scenes/T.scene\",\"entry\":\"a.txt\",\"size\":3}]}", "entry 's.scene': \"name\" is missing or empty" },
+        { "good entries of the wrong kind of bundle", "{\"format\":4,\"kind\":\"scenes\",\"scenes\":[" + GoodScene + "],\"assets\":[{\"name\":\"y\",\"type\":\"text\",\"entry\":\"a.txt\",\"size\":3}]}", "entry 'manifest.rec': a scene bundle holds no assets" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ManifestsBrokenTwice))]
+    public void A_manifest_broken_twice_is_refused_for_the_first_problem_in_a_fixed_order(string what, string manifest, string expected)
+    {
+        using var t = TestEngine.Create();
+        Assert.Null(Bundle.Open(ContentFixtures.Zip(("manifest.rec", manifest), ("a.txt", "abc"), ("s.scene", "abc"))));
+        var line = Assert.Single(t.Log);
+        Assert.True(line.Message.StartsWith("[Content] bundle '(memory)' " + expected, StringComparison.Ordinal), what + ": " + line.Message);
+        Assert.Empty(Bundle.AllOpen);
+    }
+
     [Fact]
     public void A_missing_file_logs_and_a_caller_mistake_throws()
     {
