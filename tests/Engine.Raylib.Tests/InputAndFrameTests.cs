@@ -58,10 +58,20 @@ public sealed class InputAndFrameTests
         }
         for (var i = 0; i < 10; i++)
             Frame(i);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
-            Frame(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Stretches of 100 frames until one allocates nothing: an allocation a frame (or every few frames)
+        // shows in every stretch and fails. A single small allocation once, around the 30th frame where the
+        // runtime recompiles the frame's hot methods, is seen in about one run of ten (40 B); the first
+        // stretch may hold that, a later one may not.
+        var stretches = new List<long>();
+        do
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++)
+                Frame(i);
+            stretches.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        while (stretches[^1] != 0 && stretches.Count < 4);
+        Assert.True(stretches[^1] == 0, "bytes allocated in each stretch of 100 frames: " + string.Join(", ", stretches));
         b.DestroyTexture(tex);
     }
 }
