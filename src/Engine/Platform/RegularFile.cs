@@ -28,22 +28,9 @@ public static partial class RegularFile
     /// <exception cref="UnauthorizedAccessException">it may not be read.</exception>
     public static FileStream OpenRead(string path)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsAndroid())
-        {
-            if (Directory.Exists(path) || (File.Exists(path) && File.GetAttributes(path).HasFlag(FileAttributes.Device)))
-                throw new IOException("not a regular file");
-            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
-        }
-        var fd = open(path, ReadOnly | NonBlocking | CloseOnExec);
-        if (fd < 0)
-            throw ErrorFor(Marshal.GetLastPInvokeError(), path);
-        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        var handle = OpenHandle(path, out _);
         try
         {
-            var type = TypeOf(fd);
-            if (type != TypeRegular)
-                throw new IOException("not a regular file (" + TypeName(type) + ")");
             return new FileStream(handle, FileAccess.Read, 1);
         }
         catch
@@ -171,8 +158,6 @@ public static partial class RegularFile
     /// <summary>The text of "larger than" refusals, in whole KB where that reads better.</summary>
     static string TooLarge(long length, long maxBytes) =>
         "the file is larger than the " + (maxBytes >= 1024 && maxBytes % 1024 == 0 ? maxBytes / 1024 + " KB" : maxBytes + " bytes") + " allowed (" + length + " bytes)";
-
-    static int TypeOf(int fd) => TypeOf(fd, out _);
 
     static unsafe int TypeOf(int fd, out long size)
     {
