@@ -29,6 +29,9 @@ public class BundleBenchmarks
     /// <summary>The level's files, the resources and shared bundles first (after <see cref="Setup"/>).</summary>
     internal IReadOnlyList<string> Files => m_files;
 
+    /// <summary>The engine the level loads into (after <see cref="Setup"/>).</summary>
+    internal TestEngine Engine => m_engine ?? throw new InvalidOperationException("set up first");
+
     [GlobalSetup]
     public void Setup()
     {

@@ -21,6 +21,9 @@ public class SceneLoadBenchmarks
     [Params("forest", "cave", "canopy")]
     public string Level { get; set; } = "forest";
 
+    /// <summary>The engine the level runs on (after <see cref="Setup"/>).</summary>
+    internal Engine.Testing.TestEngine Engine => m_level.Engine;
+
     [GlobalSetup]
     public void Setup()
     {

@@ -239,18 +239,18 @@ internal sealed class SceneDocument
 
     void MakeObject(ref ObjectRecord n, bool template)
     {
-        var so = template ? SceneObject.CreateTemplate(n.Name) : new SceneObject(n.Name);
+        var ids = m_ids;
+        // Made in its place under its parent (which comes before it), never a root of the scene first.
+        var parent = n.Parent != 0 ? (ids.Made(n.Parent) as SceneObject)?.Transform : null;
+        var so = SceneObject.Made(n.Name, template, parent);
         so.m_activeSelf = n.Active;
         so.Layer = n.Layer;
         so.Tag = n.Tag;
         so.HideFlags = n.Hide;
-        var ids = m_ids;
         ids.SetMade(n.Id, so);
         if (n.TransformId != 0)
             ids.SetMade(n.TransformId, so.Transform);
-        if (n.Parent != 0 && ids.Made(n.Parent) is SceneObject parent)
-            so.Transform.SetParent(parent.Transform, false);
-        else
+        if (parent is null)
             m_roots.Add(so);
         so.Transform.LocalPosition = n.Position;
         so.Transform.LocalRotation = n.Rotation;

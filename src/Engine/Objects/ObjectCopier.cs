@@ -61,7 +61,7 @@ internal static class ObjectCopier
             else
             {
                 copy.Transform.m_parent = parent.Transform;
-                parent.Transform.m_children.Add(copy.Transform);
+                parent.Transform.AddChild(copy.Transform);
             }
             var children = from.Transform.m_children;
             for (var i = children.Count - 1; i >= 0; i--)

@@ -119,7 +119,8 @@ internal static class ObjectLifecycle
             var chainOn = parentsOn && obj.m_activeSelf;
             var active = chainOn && obj.IsInLoadedScene;
             var comps = obj.m_components;
-            for (var i = 0; i < comps.Count; i++)
+            // The transform comes first on every object and is no behaviour: the walk starts after it.
+            for (var i = 1; i < comps.Count; i++)
             {
                 if (comps[i] is not Behaviour b)
                     continue;
@@ -233,8 +234,9 @@ internal static class ObjectLifecycle
             var o = walk[^1];
             walk.RemoveAt(walk.Count - 1);
             o.m_destroyQueued = true;
-            foreach (var c in o.m_components)
-                c.m_destroyQueued = true;
+            var comps = o.m_components;
+            for (var i = 0; i < comps.Count; i++)
+                comps[i].m_destroyQueued = true;
             foreach (var child in o.Transform.m_children)
                 walk.Add(child.SceneObject);
         }
@@ -258,10 +260,16 @@ internal static class ObjectLifecycle
                 continue;
             }
             walk.RemoveAt(walk.Count - 1);
-            children.Clear();
-            for (var i = o.m_components.Count - 1; i >= 0; i--)
-                DestroyComponent(o.m_components[i], detach: false);
-            o.m_components.Clear();
+            // A leaf's list is the shared empty one: only a list of its own is cleared.
+            if (children.Count > 0)
+                children.Clear();
+            var comps = o.m_components;
+            for (var i = comps.Count - 1; i > 0; i--)
+                DestroyComponent(comps[i], detach: false);
+            // The transform last, as it came first; it has no callbacks.
+            if (comps.Count > 0 && !comps[0].m_destroyed)
+                Finish(comps[0]);
+            comps.Clear();
             Finish(o);
         }
     }

@@ -23,7 +23,26 @@ public sealed class SceneObject : EngineObject
     {
     }
 
-    SceneObject(string name, Scene? scene, bool template)
+    /// <summary>
+    /// Creates an active scene object as the last child of <paramref name="parent"/>, in its scene (or a
+    /// template under a template), as if it were made and then moved there with
+    /// <c>Transform.SetParent(parent, false)</c>: its local position is the origin.
+    /// </summary>
+    public SceneObject(string name, Transform parent) : this(name, null, IsTemplateParent(parent), parent)
+    {
+    }
+
+    // Checked before anything is made, so a refused object is never registered.
+    static bool IsTemplateParent(Transform parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var above = parent.SceneObject;
+        if (above.m_destroyed)
+            throw new InvalidOperationException("can't create a scene object under a destroyed one (" + above.Name + ")");
+        return above.m_template;
+    }
+
+    SceneObject(string name, Scene? scene, bool template, Transform? parent = null)
     {
         Name = name;
         m_template = template;
@@ -31,12 +50,26 @@ public sealed class SceneObject : EngineObject
         Transform.m_owner = this;
         m_components.Add(Transform);
         Transform.Attached();
-        if (!template)
+        if (parent is not null)
+        {
+            // Made in its place: never a root of the scene first.
+            var above = parent.SceneObject;
+            Transform.m_parent = parent;
+            parent.AddChild(Transform);
+            m_scene = above.m_scene;
+            // It has no behaviours yet: whatever the parent's state, nothing is called.
+            ObjectLifecycle.HierarchyChanged();
+        }
+        else if (!template)
         {
             m_scene = scene ?? throw new InvalidOperationException("no scene to create a scene object in");
             m_scene.AddRoot(this);
         }
     }
+
+    /// <summary>Creates a scene object of a scene document under its parent, or as a root of the scene being built.</summary>
+    internal static SceneObject Made(string name, bool template, Transform? parent) =>
+        parent is null ? template ? CreateTemplate(name) : new SceneObject(name) : new SceneObject(name, null, template, parent);
 
     /// <summary>Creates a template: a scene object in no scene, kept in memory to be copied.</summary>
     public static SceneObject CreateTemplate(string name) => new(name, null, true);

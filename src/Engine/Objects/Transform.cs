@@ -15,8 +15,12 @@ public sealed class Transform : Component
     // Transforms waiting in a walk: dirty ancestors on their way to a world matrix, or children to mark.
     static readonly List<Transform> s_walk = new();
 
+    // A leaf's children are one shared empty list, never written: most transforms of a scene (every
+    // picture, piece and prop) have none, and their own list is made with the first child (AddChild).
+    static readonly List<Transform> s_noChildren = new(0);
+
     internal Transform? m_parent;
-    internal readonly List<Transform> m_children = new();
+    internal List<Transform> m_children = s_noChildren;
     Vector3 m_localPosition;
     Quaternion m_localRotation = Quaternion.Identity;
     Vector3 m_localScale = Vector3.One;
@@ -171,7 +175,7 @@ public sealed class Transform : Component
         }
         else
         {
-            parent.m_children.Add(this);
+            parent.AddChild(this);
             SetScene(owner, parent.SceneObject.m_scene);
         }
         ObjectLifecycle.HierarchyChanged();
@@ -190,6 +194,14 @@ public sealed class Transform : Component
         MarkDirty();
         if (wasActive != owner.ActiveInHierarchy)
             ObjectLifecycle.RefreshTree(owner);
+    }
+
+    /// <summary>Adds <paramref name="child"/> last to the children (its own parent link is the caller's).</summary>
+    internal void AddChild(Transform child)
+    {
+        if (ReferenceEquals(m_children, s_noChildren))
+            m_children = new List<Transform>(4);
+        m_children.Add(child);
     }
 
     /// <summary>Puts an object and everything below it into a scene.</summary>

@@ -134,7 +134,12 @@ public sealed class TileMap : Behaviour
                 var c = line[col];
                 switch (c)
                 {
-                    case '#' when !done[row * width + col]:
+                    case '#' when done[row * width + col]:
+                        // Earth a block above has taken: past the rest of that block's run at once.
+                        while (col + 1 < line.Length && line[col + 1] == '#' && done[row * width + col + 1])
+                            col++;
+                        break;
+                    case '#':
                     {
                         var end = col;
                         while (At(end + 1, row) == '#' && !done[row * width + end + 1])
@@ -149,6 +154,8 @@ public sealed class TileMap : Behaviour
                                 done[r * width + x] = true;
                         blocks++;
                         AddEarth("Ground " + blocks, col, row, end, bottom, material);
+                        // The block's run in this row is done.
+                        col = end;
                         break;
                     }
                     case 'V' when row == 0 || At(col, row - 1) != 'V':
@@ -260,8 +267,7 @@ public sealed class TileMap : Behaviour
     // (height high when given, raised by pictureLift from the object).
     SceneObject Piece(string name, int col, int row, int end, int bottom, Sprite? sprite, float lift, float height, float pictureLift)
     {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(Transform, false);
+        var o = new SceneObject(name, Transform);
         var a = CellCentre(col, row);
         var b = CellCentre(end, bottom);
         o.Transform.Position = new Vector3((a + b) * 0.5f + new Vector2(0, lift), 0);
@@ -277,8 +283,7 @@ public sealed class TileMap : Behaviour
     // A single thing standing on the floor of its cell, drawn size big.
     SceneObject Single(string name, int col, int row, Sprite? sprite, Vector2 size, int order, float lift = 0)
     {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(Transform, false);
+        var o = new SceneObject(name, Transform);
         var c = CellCentre(col, row);
         o.Transform.Position = new Vector3(c.X, c.Y - 0.5f + size.Y * 0.5f + lift, 0);
         if (sprite is not null)
@@ -302,8 +307,7 @@ public sealed class TileMap : Behaviour
         var texelsPerTile = sprite.Rect.Width;
         var tileHeight = sprite.Rect.Height / texelsPerTile;
         var down = Math.Max(1, MathF.Round(size.Y / tileHeight));
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, false);
+        var o = new SceneObject(name, parent.Transform);
         o.Transform.LocalPosition = new Vector3(offset, 0);
         o.Transform.LocalScale = new Vector3(1, size.Y / (down * tileHeight), 1);
         var r = o.AddComponent<SpriteRenderer>();

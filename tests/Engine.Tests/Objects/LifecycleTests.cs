@@ -87,4 +87,54 @@ public class LifecycleTests
         Assert.False(list.RemoveReference(b));
         Assert.Equal(0, parent.Transform.ChildCount);
     }
+
+    // Made under a parent at once or made as a root and moved there: the same place, scene, roots,
+    // activity and callbacks, under an active parent, an inactive one and in a template.
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void An_object_made_under_its_parent_is_where_one_made_and_moved_there_is(bool parentActive, bool template)
+    {
+        using var t = TestEngine.Create();
+        string Describe(bool madeInPlace)
+        {
+            var parent = template ? SceneObject.CreateTemplate("p") : new SceneObject("p");
+            parent.Transform.LocalPosition = new System.Numerics.Vector3(3, 4, 0);
+            parent.SetActive(parentActive);
+            new SceneObject("older", parent.Transform);
+            SceneObject child;
+            if (madeInPlace)
+                child = new SceneObject("c", parent.Transform);
+            else
+            {
+                child = template ? SceneObject.CreateTemplate("c") : new SceneObject("c");
+                child.Transform.SetParent(parent.Transform, false);
+            }
+            var r = child.AddComponent<Recorder>();
+            var scene = child.Scene;
+            var text = string.Join(",", parent.Transform.ChildCount, parent.Transform.GetChild(1) == child.Transform,
+                scene?.Name ?? "none", scene?.GetRootObjects().Contains(child) ?? false, child.IsTemplate,
+                child.ActiveInHierarchy, child.Transform.LocalPosition, child.Transform.Position, string.Join("/", r.Calls));
+            parent.SetActive(true);
+            text += ";" + string.Join("/", r.Calls);
+            EngineObject.DestroyImmediate(parent);
+            return text + ";" + string.Join("/", r.Calls) + ";" + (child == null);
+        }
+        var moved = Describe(false);
+        Assert.Equal(moved, Describe(true));
+        Assert.StartsWith("2,True,", moved);
+        Assert.Contains(parentActive && !template ? ",True,<0, 0, 0>,<3, 4, 0>,created/enabled;" : ",False,<0, 0, 0>,", moved);
+    }
+
+    [Fact]
+    public void An_object_is_not_made_under_a_missing_or_destroyed_parent()
+    {
+        using var t = TestEngine.Create();
+        Assert.Throws<ArgumentNullException>(() => new SceneObject("c", null!));
+        var gone = new SceneObject("gone");
+        EngineObject.DestroyImmediate(gone);
+        var e = Assert.Throws<InvalidOperationException>(() => new SceneObject("c", gone.Transform));
+        Assert.Contains("destroyed", e.Message);
+    }
 }
