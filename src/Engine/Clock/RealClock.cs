@@ -1,3 +1,10 @@
+// The wall clock and the pacing wait.
+//
+// Relies on: the high-resolution monotonic timer (Stopwatch) and PreciseSleep. The wait sleeps until
+// its margin before the deadline, the typical lateness of its own recent wake-ups (WakeMargin), and
+// spends what is left, if it woke early, yielding the processor.
+// Left out: catching the rare very late wake-up of a busy machine. No margin a phone could afford
+// covers it, and a frame that begins a few tens of microseconds late is not seen.
 using System.Diagnostics;
 
 namespace Engine.Clock;
@@ -6,43 +13,31 @@ namespace Engine.Clock;
 public sealed class RealClock : IClock
 {
     readonly long m_start = Stopwatch.GetTimestamp();
+    WakeMargin m_margin;
 
     /// <inheritdoc />
     public double Now => (Stopwatch.GetTimestamp() - m_start) / (double)Stopwatch.Frequency;
 
-    // How late the system has woken the pacing sleep lately: a running mean and variance of the
-    // lateness, seconds. The sleep ends that much (plus three deviations) before the deadline: room for
-    // nearly every wake-up, without spinning away the time the rare very late one would need.
-    double m_lateMean = 0.0001;
-    double m_lateVar;
-
-    const double MarginLeast = 0.00015;
-    const double MarginMost = 0.0015;
-
     /// <summary>How long before a deadline the pacing sleep ends now, in seconds.</summary>
-    public double SleepMargin => Math.Clamp(m_lateMean + 3 * Math.Sqrt(m_lateVar) + 0.00005, MarginLeast, MarginMost);
+    public double SleepMargin => m_margin.Seconds;
 
     /// <inheritdoc />
     public void WaitUntil(double until)
     {
-        // NOTE: a high-resolution sleep until shortly before the deadline, then a spin for the rest: a
-        // bare sleep wakes late by the scheduler's whim, which at 60 Hz is a visible hitch, and a
-        // millisecond-grained sleep leaves a millisecond or two of every frame to spinning, which on a
-        // phone is battery.
+        // NOTE: a high-resolution sleep until shortly before the deadline, then yielding for the rest: a
+        // millisecond-grained sleep would leave a millisecond or two of every frame to spinning, which on
+        // a phone is battery. The margin is the median lateness of the sleep's wake-ups, so about half of
+        // them come a little after the deadline (by the wake-ups' spread, tens of microseconds) and the
+        // other half yield about as long.
         var now = Now;
-        var sleep = until - now - SleepMargin;
+        var sleep = until - now - m_margin.Seconds;
         if (sleep > 0)
         {
             PreciseSleep.Sleep(sleep);
-            // A wake-up far beyond the margin (the process was stopped, the machine swamped) says
-            // nothing about the next one: it counts as the largest margin.
-            var late = Math.Min(Now - (now + sleep), MarginMost);
-            var d = late - m_lateMean;
-            m_lateMean += 0.05 * d;
-            m_lateVar = 0.95 * (m_lateVar + 0.05 * d * d);
+            m_margin.Observe(Now - (now + sleep));
         }
-        // The last stretch yields rather than spins: on a busy machine another thread gets the
-        // processor, on an idle one the yield comes straight back.
+        // On a busy machine the yield lets another thread have the processor; on an idle one it comes
+        // straight back.
         while (Now < until)
             Thread.Yield();
     }
