@@ -48,8 +48,12 @@ internal sealed class SceneDocument
         internal int Values;
     }
 
+    // The records: the first m_objectCount and m_componentCount of these (arrays of a document built
+    // before may be longer).
     ObjectRecord[] m_objects = Array.Empty<ObjectRecord>();
+    int m_objectCount;
     ComponentRecord[] m_components = Array.Empty<ComponentRecord>();
+    int m_componentCount;
     readonly EntryIds m_ids = new();
     // Components made with stored values still to read, in the order they were made: their records'
     // places in m_components (each found again by its id).
@@ -74,7 +78,7 @@ internal sealed class SceneDocument
 
     internal string BundleName { get; }
     internal string Entry { get; }
-    internal int ObjectCount => m_objects.Length;
+    internal int ObjectCount => m_objectCount;
     internal IReadOnlyList<SceneObject> Roots => m_roots;
 
     /// <summary>
@@ -116,9 +120,15 @@ internal sealed class SceneDocument
         // Every id of the entry once, with whether it names an object (a parent must be an object
         // that comes before its child).
         var ids = m_ids;
-        var objects = new ObjectRecord[count];
+        // The arrays of the document built last where they are large enough, else new ones.
+        var spare = Interlocked.Exchange(ref s_spare, null);
+        ids.Begin(spare);
+        var objects = spare?.Objects is { } so && so.Length >= count ? so : new ObjectRecord[count];
         // Room for a few components an object (a scene's objects have one to five); more grows it.
-        var components = new ComponentRecord[Math.Min(count * 3, 4096)];
+        var room = Math.Min(count * 3, 4096);
+        var components = spare?.Components is { } sc && sc.Length >= room ? sc : new ComponentRecord[room];
+        m_objects = objects;
+        m_components = components;
         var componentCount = 0;
         for (var i = 0; i < count; i++)
         {
@@ -164,6 +174,7 @@ internal sealed class SceneDocument
                 cn.TypeName = layout.ClassName(cn.Class);
                 if (cn.TypeName.Length == 0)
                     throw new InvalidDataException("component " + cn.Id + " has no type");
+                cn.Type = null;
                 switch (layout.ClassType(cn.Class, out var type))
                 {
                     case TypeLookup.NotAComponent:
@@ -181,9 +192,50 @@ internal sealed class SceneDocument
         if (r.Left != 0)
             throw new InvalidDataException("the record has " + r.Left + " bytes more after its objects");
         m_objects = objects;
+        m_objectCount = count;
         m_components = components;
-        ids.BeginMaking();
-        m_pending = componentCount == 0 ? Array.Empty<int>() : new int[componentCount];
+        m_componentCount = componentCount;
+        ids.BeginMaking(spare);
+        m_pending = componentCount == 0 ? Array.Empty<int>() : spare?.Pending is { } sp && sp.Length >= componentCount ? sp : new int[componentCount];
+    }
+
+    // The record arrays of the document built last, emptied, for the next document to read into: a
+    // level's load would otherwise make them afresh (several kilobytes a load) for the collector to
+    // take back. One set is kept (documents build one at a time), none over the size of a large scene.
+    sealed class Spare
+    {
+        internal ObjectRecord[]? Objects;
+        internal ComponentRecord[]? Components;
+        internal int[]? Pending;
+        internal byte[]? Ids;
+        internal EntryIds.MadeSlot[]? Made;
+    }
+
+    const int LargestSpare = 4096;
+    static Spare? s_spare;
+
+    // Empties the records (they hold names, types and the made objects) and offers them to the next
+    // document.
+    void KeepArrays()
+    {
+        var spare = new Spare();
+        if (m_objects.Length <= LargestSpare)
+        {
+            Array.Clear(m_objects, 0, m_objectCount);
+            spare.Objects = m_objects;
+        }
+        if (m_components.Length <= LargestSpare)
+        {
+            Array.Clear(m_components, 0, m_componentCount);
+            spare.Components = m_components;
+        }
+        if (m_pending.Length is > 0 and <= LargestSpare)
+            spare.Pending = m_pending;
+        m_ids.Give(spare, LargestSpare);
+        m_objects = Array.Empty<ObjectRecord>();
+        m_components = Array.Empty<ComponentRecord>();
+        m_pending = Array.Empty<int>();
+        Volatile.Write(ref s_spare, spare);
     }
 
     static float Number(ref RecordReader r, int id, string field)
@@ -210,7 +262,7 @@ internal sealed class SceneDocument
         var bytes = m_bytes;
         var watch = Stopwatch.StartNew();
         var checkEvery = 0;
-        while (m_nextObject < m_objects.Length)
+        while (m_nextObject < m_objectCount)
         {
             MakeObject(ref m_objects[m_nextObject++], templates);
             if (++checkEvery % 32 == 0 && watch.Elapsed.TotalSeconds >= budgetSeconds)
@@ -232,8 +284,8 @@ internal sealed class SceneDocument
         }
         ctx.Report(BundleName);
         ReturnBytes();
-        // A built document no longer holds the scene's objects.
-        m_ids.Forget();
+        // A built document no longer holds the scene's objects; its records go to the next document.
+        KeepArrays();
         return true;
     }
 
@@ -295,13 +347,20 @@ internal sealed class SceneDocument
         const int Slack = 256;
 
         // Places by id: 0 free, Taken, or Object.
-        byte[]? m_dense = new byte[64];
+        byte[]? m_dense;
         Dictionary<int, byte>? m_sparse;
         int m_count;
         // What each id was made into, in value slots: a store into an array of engine objects would be
         // checked against the array's element type at every write.
         MadeSlot[]? m_madeDense;
         Dictionary<int, EngineObject>? m_madeSparse;
+        // The dense tables' arrays, kept to be emptied and handed on (the made table may be longer
+        // than the places in use: m_madeUsed of it).
+        byte[]? m_denseArray;
+        int m_madeUsed;
+
+        // Reading starts: the places table of a document built before when it has one (emptied).
+        internal void Begin(Spare? spare) => m_denseArray = m_dense = spare?.Ids ?? new byte[64];
 
         internal bool TryAdd(int id)
         {
@@ -319,7 +378,7 @@ internal sealed class SceneDocument
                 {
                     var grown = new byte[Math.Max(dense.Length * 2, id + 1)];
                     Array.Copy(dense, grown, dense.Length);
-                    m_dense = grown;
+                    m_denseArray = m_dense = grown;
                     grown[id] = Taken;
                     return true;
                 }
@@ -345,14 +404,35 @@ internal sealed class SceneDocument
         }
 
         // Every id is read: from here on the table holds what each was made into.
-        internal void BeginMaking()
+        internal void BeginMaking(Spare? spare)
         {
             if (m_dense is { } dense)
-                m_madeDense = new MadeSlot[dense.Length];
+            {
+                m_madeUsed = dense.Length;
+                m_madeDense = spare?.Made is { } made && made.Length >= dense.Length ? made : new MadeSlot[dense.Length];
+            }
             else
                 m_madeSparse = new Dictionary<int, EngineObject>(m_count);
             m_dense = null;
             m_sparse = null;
+        }
+
+        // The document is built: the tables are emptied and handed to the next document.
+        internal void Give(Spare spare, int largest)
+        {
+            if (m_denseArray is { } places && places.Length <= largest * 4)
+            {
+                Array.Clear(places);
+                spare.Ids = places;
+            }
+            if (m_madeDense is { } made && made.Length <= largest * 4)
+            {
+                Array.Clear(made, 0, m_madeUsed);
+                spare.Made = made;
+            }
+            m_denseArray = null;
+            m_madeDense = null;
+            m_madeSparse = null;
         }
 
         internal void SetMade(int id, EngineObject made)
@@ -367,13 +447,7 @@ internal sealed class SceneDocument
             ? (uint)id < (uint)dense.Length ? dense[id].Object : null
             : m_madeSparse?.GetValueOrDefault(id);
 
-        internal void Forget()
-        {
-            m_madeDense = null;
-            m_madeSparse = null;
-        }
-
-        readonly struct MadeSlot(EngineObject made)
+        internal readonly struct MadeSlot(EngineObject made)
         {
             internal readonly EngineObject Object = made;
         }

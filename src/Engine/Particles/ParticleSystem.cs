@@ -278,7 +278,8 @@ public sealed class ParticleSystem : Behaviour
     void ForSelfAndChildren(bool withChildren, Action<ParticleSystem> act)
     {
         act(this);
-        if (!withChildren)
+        // An object with no children has no child systems: nothing to look for (or to allocate).
+        if (!withChildren || Transform.ChildCount == 0)
             return;
         foreach (var child in SceneObject.GetComponentsInChildren<ParticleSystem>(true))
             if (!ReferenceEquals(child, this))

@@ -272,4 +272,58 @@ public class SceneRecordTests
             t.ClearLog();
         }
     }
+
+    // Each document reads into the record arrays the one built before it left: whatever a larger or
+    // different scene held there (types, names, parents, the objects made for its ids) must not show
+    // in the next, nor be kept alive by the engine once its scene is gone.
+    [Fact]
+    public void Scenes_loaded_one_after_another_each_build_from_their_own_records_alone()
+    {
+        using var t = TestEngine.Create();
+        SceneManager.RegisterBuiltIn("empty", _ => { });
+        string Big(string label) => "{\"objects\":["
+            + "{\"id\":1,\"name\":\"a\",\"components\":[{\"id\":2,\"type\":\"" + Fixture + "\",\"fields\":{\"Count\":1,\"Label\":\"" + label + "\",\"Peer\":{\"$local\":5}}}]},"
+            + "{\"id\":3,\"parent\":1,\"name\":\"b\",\"active\":false,\"components\":[{\"id\":4,\"type\":\"" + Fixture + "\",\"fields\":{\"Other\":{\"$local\":1}}}]},"
+            + "{\"id\":6,\"name\":\"c\",\"components\":[{\"id\":5,\"type\":\"" + Fixture + "\",\"fields\":{\"Count\":3}},{\"id\":7,\"type\":\"" + Fixture + "\"}]}]}";
+        // One object where the big scene had three: its component's type isn't loaded, and it refers to
+        // ids the big scene had and it hasn't.
+        const string small = "{\"objects\":[{\"id\":1,\"name\":\"lone\",\"components\":["
+            + "{\"id\":2,\"type\":\"Game.Gone, Game.NotLoaded\",\"fields\":{\"Peer\":{\"$local\":5}}},"
+            + "{\"id\":3,\"type\":\"" + Fixture + "\",\"fields\":{\"Peer\":{\"$local\":5},\"Other\":{\"$local\":6}}}]}]}";
+        Assert.NotNull(Bundle.Open(ContentFixtures.SceneBundle("big", "Big", Big("one"))));
+        Assert.NotNull(Bundle.Open(ContentFixtures.SceneBundle("small", "Small", small)));
+        Assert.NotNull(Bundle.Open(ContentFixtures.SceneBundle("broken", "Broken", Records(new[] { "" }, Array.Empty<int[]>(), Array.Empty<(int, int)>(), Obj(1, parent: 9)))));
+
+        static string Describe(Scene scene)
+        {
+            var text = new StringBuilder();
+            foreach (var root in scene.GetRootObjects())
+                foreach (var so in root.GetComponentsInChildren<Transform>(true).Select(x => x.SceneObject))
+                {
+                    text.Append(so.Name).Append(so.ActiveSelf ? "+" : "-").Append(so.Transform.Parent?.SceneObject.Name ?? "root").Append(':');
+                    foreach (var c in so.Components.Skip(1))
+                        text.Append(c is StoredFixture f ? "F(" + f.Count + "," + f.Label + "," + (f.Peer ? f.Peer!.Name + "/" + f.Peer.Count : "none") + "," + (f.Other ? f.Other!.Name : "none") + ")" : c.GetType().Name).Append(' ');
+                    text.Append('\n');
+                }
+            return text.ToString();
+        }
+
+        var first = Describe(SceneManager.Load("Big")!);
+        Assert.Equal("a+root:F(1,one,c/3,none) \nb-a:F(0,default,none,a) \nc+root:F(3,default,none,none) F(0,default,none,none) \n", first);
+        var lone = SceneManager.Load("Small")!;
+        Assert.Equal("lone+root:MissingScript F(0,default,none,none) \n", Describe(lone));
+        Assert.Null(SceneManager.Load("Broken"));
+        Assert.Equal(first, Describe(SceneManager.Load("Big")!));
+
+        // Nothing of a scene that is gone stays reachable through what the engine keeps for the next load.
+        var gone = Weakly(() => SceneManager.GetLoaded(0).GetRootObjects());
+        SceneManager.Load("empty");
+        t.Step();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.Equal(0, gone.Count(w => w.IsAlive));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference[] Weakly(Func<SceneObject[]> objects) => objects().Select(o => new WeakReference(o)).ToArray();
 }
