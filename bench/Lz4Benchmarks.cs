@@ -27,7 +27,7 @@ public class Lz4Benchmarks
             if (a.Kind != Engine.Content.AssetKind.Texture || a.Codec != EntryCodec.Lz4)
                 continue;
             var packed = new byte[a.Size];
-            zip.Read(zip.Find(a.Entry)!, packed);
+            zip.Read(zip.Find(a.Entry)!.Value, packed);
             m_textures.Add((packed, new byte[a.Length]));
         }
         Directory.Delete(phone, true);

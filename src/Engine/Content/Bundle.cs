@@ -41,8 +41,9 @@ public sealed class Bundle : EngineObject
     // scene of a name and of a path.
     readonly Dictionary<string, int> m_firstAsset;
     readonly int[] m_nextAsset;
-    readonly Dictionary<string, int> m_sceneByName;
-    readonly Dictionary<string, int> m_sceneByPath;
+    // (null for a bundle of assets, which has no scenes).
+    readonly Dictionary<string, int>? m_sceneByName;
+    readonly Dictionary<string, int>? m_sceneByPath;
     // What each asset was made as (by its index in the manifest), and which failed (made at the first).
     readonly EngineObject?[] m_loaded;
     bool[]? m_failed;
@@ -59,10 +60,8 @@ public sealed class Bundle : EngineObject
         Name = manifest.Name;
         var assets = manifest.Assets;
         m_firstAsset = new Dictionary<string, int>(assets.Count, StringComparer.Ordinal);
-        m_sceneByName = new Dictionary<string, int>(manifest.Scenes.Count, StringComparer.Ordinal);
-        m_sceneByPath = new Dictionary<string, int>(manifest.Scenes.Count, StringComparer.Ordinal);
-        m_nextAsset = new int[assets.Count];
-        m_loaded = new EngineObject?[assets.Count];
+        m_nextAsset = assets.Count == 0 ? [] : new int[assets.Count];
+        m_loaded = assets.Count == 0 ? [] : new EngineObject?[assets.Count];
         // Assets of one name are chained from the first: one look-up of the name an asset.
         for (var i = assets.Count - 1; i >= 0; i--)
         {
@@ -70,6 +69,10 @@ public sealed class Bundle : EngineObject
             m_nextAsset[i] = named ? first : -1;
             first = i;
         }
+        if (manifest.Scenes.Count == 0)
+            return;
+        m_sceneByName = new Dictionary<string, int>(manifest.Scenes.Count, StringComparer.Ordinal);
+        m_sceneByPath = new Dictionary<string, int>(manifest.Scenes.Count, StringComparer.Ordinal);
         for (var i = 0; i < manifest.Scenes.Count; i++)
         {
             m_sceneByName.TryAdd(manifest.Scenes[i].Name, i);
@@ -232,13 +235,13 @@ public sealed class Bundle : EngineObject
     /// <summary>The bundle's bytes while it is open and was read whole (tests follow their holds); else null.</summary>
     internal BundleBytes? HeldBytes => m_zip?.Bytes;
 
-    internal bool HasScene(string name) => m_sceneByName.ContainsKey(name) || m_sceneByPath.ContainsKey(name);
+    internal bool HasScene(string name) => m_sceneByName is not null && (m_sceneByName.ContainsKey(name) || m_sceneByPath!.ContainsKey(name));
 
     /// <summary>Reads and checks a scene entry; throws naming the bundle and entry when it is broken.</summary>
     internal IScenePreparation PrepareScene(string name)
     {
         ThrowIfUnloaded();
-        var s = m_sceneByName.TryGetValue(name, out var i) || m_sceneByPath.TryGetValue(name, out i)
+        var s = m_sceneByName is not null && (m_sceneByName.TryGetValue(name, out var i) || m_sceneByPath!.TryGetValue(name, out i))
             ? m_manifest.Scenes[i]
             : throw new ArgumentException("bundle '" + Name + "' has no scene '" + name + "'", nameof(name));
         return new ScenePreparation(this, SceneDocument.Parse(Name, s.Entry, ReadPooled(s.Entry, s.Size, s.Codec, s.Length), s.Length));

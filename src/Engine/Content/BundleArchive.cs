@@ -22,8 +22,8 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Engine.Content;
 
-/// <summary>One entry of the archive's central directory.</summary>
-internal sealed record ArchiveEntry(string Name, long CompressedLength, long Length, int Method, long HeaderOffset);
+/// <summary>One entry of the archive's central directory (kept by value: a directory makes no object an entry).</summary>
+internal readonly record struct ArchiveEntry(string Name, long CompressedLength, long Length, int Method, long HeaderOffset);
 
 /// <summary>A bundle's zip archive: its directory, and its entries read on request.</summary>
 internal sealed class BundleArchive : IDisposable
@@ -43,27 +43,29 @@ internal sealed class BundleArchive : IDisposable
     byte[]? m_bytes;
     SafeFileHandle? m_file;
     FileStream? m_stream;
-    readonly Dictionary<string, ArchiveEntry> m_byName;
+    readonly ArchiveEntry[] m_entries;
+    // Each entry's place in m_entries by its name.
+    readonly Dictionary<string, int> m_byName;
 
-    BundleArchive(BundleBytes? held, FileStream? stream, long length, List<ArchiveEntry> entries)
+    BundleArchive(BundleBytes? held, FileStream? stream, long length, ArchiveEntry[] entries)
     {
         m_held = held;
         m_bytes = held?.Array;
         m_stream = stream;
         m_file = stream?.SafeFileHandle;
         Length = length;
-        Entries = entries;
-        m_byName = new Dictionary<string, ArchiveEntry>(entries.Count, StringComparer.Ordinal);
-        foreach (var e in entries)
-            if (!m_byName.TryAdd(e.Name, e))
-                throw new InvalidDataException("the archive has the entry '" + e.Name + "' twice");
+        m_entries = entries;
+        m_byName = new Dictionary<string, int>(entries.Length, StringComparer.Ordinal);
+        for (var i = 0; i < entries.Length; i++)
+            if (!m_byName.TryAdd(entries[i].Name, i))
+                throw new InvalidDataException("the archive has the entry '" + entries[i].Name + "' twice");
     }
 
     /// <summary>The archive's length in bytes.</summary>
     internal long Length { get; }
 
     /// <summary>The entries in the order the directory lists them.</summary>
-    internal IReadOnlyList<ArchiveEntry> Entries { get; }
+    internal ReadOnlySpan<ArchiveEntry> Entries => m_entries;
 
     /// <summary>Whether the archive's bytes are held in memory.</summary>
     internal bool InMemory => m_bytes is not null;
@@ -97,10 +99,22 @@ internal sealed class BundleArchive : IDisposable
         return new BundleArchive(null, stream, length, ReadDirectory(length, null, file));
     }
 
-    internal ArchiveEntry? Find(string name) => m_byName.GetValueOrDefault(name);
+    internal ArchiveEntry? Find(string name) => m_byName.TryGetValue(name, out var i) ? m_entries[i] : null;
+
+    /// <summary>The entry of that name; false when the archive has none.</summary>
+    internal bool TryFind(string name, out ArchiveEntry entry)
+    {
+        if (m_byName.TryGetValue(name, out var i))
+        {
+            entry = m_entries[i];
+            return true;
+        }
+        entry = default;
+        return false;
+    }
 
     /// <summary>Reads an entry whole into <paramref name="into"/>, which it must fill exactly.</summary>
-    internal void Read(ArchiveEntry e, Span<byte> into)
+    internal void Read(in ArchiveEntry e, Span<byte> into)
     {
         if (into.Length != e.Length)
             throw new InvalidDataException("the entry holds " + e.Length + " bytes, " + into.Length + " were declared");
@@ -127,7 +141,7 @@ internal sealed class BundleArchive : IDisposable
     /// A stored entry of an archive held in memory, as the span of the archive's own bytes it occupies
     /// (never written after open, so readers may share it); false for anything else.
     /// </summary>
-    internal bool TryGetStored(ArchiveEntry e, out ArraySegment<byte> bytes)
+    internal bool TryGetStored(in ArchiveEntry e, out ArraySegment<byte> bytes)
     {
         bytes = default;
         if (m_bytes is null || e.Method != 0)
@@ -144,7 +158,7 @@ internal sealed class BundleArchive : IDisposable
     internal BundleBytes? Bytes => m_held;
 
     /// <summary>A stream of a stored entry's bytes (seekable), read from the archive as it is read.</summary>
-    internal Stream OpenStream(ArchiveEntry e)
+    internal Stream OpenStream(in ArchiveEntry e)
     {
         if (e.Method != 0)
         {
@@ -167,7 +181,7 @@ internal sealed class BundleArchive : IDisposable
     }
 
     // Where an entry's data begins: after its local header, which must be there and fit.
-    long DataStart(ArchiveEntry e)
+    long DataStart(in ArchiveEntry e)
     {
         Span<byte> h = stackalloc byte[LocalLength];
         ReadAt(e.HeaderOffset, h);
@@ -215,7 +229,7 @@ internal sealed class BundleArchive : IDisposable
     }
 
     // The end record (and the zip64 one where the counts or offsets need it), then the central directory.
-    static List<ArchiveEntry> ReadDirectory(long length, byte[]? whole, SafeFileHandle? file)
+    static ArchiveEntry[] ReadDirectory(long length, byte[]? whole, SafeFileHandle? file)
     {
         if (length < EndLength)
             throw new InvalidDataException("the file is too short to be an archive");
@@ -264,7 +278,7 @@ internal sealed class BundleArchive : IDisposable
         if (dirSize > int.MaxValue || count < 0 || count > dirSize / CentralLength)
             throw new InvalidDataException("the archive's directory counts " + count + " entries, more than it holds");
         var dir = Range(whole, file, dirStart, (int)dirSize);
-        var entries = new List<ArchiveEntry>((int)count);
+        var entries = count == 0 ? Array.Empty<ArchiveEntry>() : new ArchiveEntry[count];
         var p = 0;
         for (var i = 0; i < count; i++)
         {
@@ -301,7 +315,7 @@ internal sealed class BundleArchive : IDisposable
                 throw new InvalidDataException("entry '" + name + "' is stored in " + packed + " bytes but holds " + size);
             if (size < 0 || packed < 0 || header < 0 || header > dirStart - LocalLength || packed > dirStart - header)
                 throw new InvalidDataException("entry '" + name + "' lies outside the archive's data");
-            entries.Add(new ArchiveEntry(name, packed, size, method, header));
+            entries[i] = new ArchiveEntry(name, packed, size, method, header);
             p += CentralLength + nameLength + extraLength + commentLength;
         }
         return entries;

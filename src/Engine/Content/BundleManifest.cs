@@ -40,19 +40,20 @@ internal enum EntryCodec
     Lz4,
 }
 
-/// <summary>A texture's pixels as stored: RGBA, 8 bits a channel, bottom row first.</summary>
-internal sealed record TextureInfo(int Width, int Height, TextureFormat Format, FilterMode Filter, WrapMode Wrap, bool Mipmaps, bool Readable);
+/// <summary>A texture's pixels as stored: RGBA, 8 bits a channel, bottom row first (all zero for an asset that is no texture).</summary>
+internal readonly record struct TextureInfo(int Width, int Height, TextureFormat Format, FilterMode Filter, WrapMode Wrap, bool Mipmaps, bool Readable);
 
-/// <summary>
-/// An asset of the manifest. <see cref="Size"/> is what the archive entry holds, <see cref="Length"/>
-/// what it decodes to (the same for a stored entry).
-/// </summary>
 /// <summary>A sound's settings: the clip's load type by name (checked when it loads) and whether it preloads.</summary>
 internal sealed record SoundInfo(string? LoadType, bool Preload);
 
-internal sealed record AssetEntry(string Name, AssetKind Kind, string Entry, long Size, EntryCodec Codec, int Length, TextureInfo? Texture, SoundInfo? Sound);
+/// <summary>
+/// An asset of the manifest. <see cref="Size"/> is what the archive entry holds, <see cref="Length"/>
+/// what it decodes to (the same for a stored entry). Kept by value in the manifest's list: an open
+/// makes no object for an asset.
+/// </summary>
+internal readonly record struct AssetEntry(string Name, AssetKind Kind, string Entry, long Size, EntryCodec Codec, int Length, TextureInfo Texture, SoundInfo? Sound);
 
-internal sealed record SceneEntry(string Name, string Path, string Entry, long Size, EntryCodec Codec, int Length);
+internal readonly record struct SceneEntry(string Name, string Path, string Entry, long Size, EntryCodec Codec, int Length);
 
 internal sealed class BundleManifest
 {
@@ -113,8 +114,7 @@ internal sealed class BundleManifest
         }
         problemEntry = EntryName;
         CheckBundleInflation(inflated, archiveBytes);
-        var entry = zip.Find(EntryName);
-        if (entry is null)
+        if (!zip.TryFind(EntryName, out var entry))
         {
             // A bundle of format 3 or before has its manifest as JSON: named, so the install is redone.
             var older = zip.Find(OlderEntryName) ?? throw new InvalidDataException("there is no manifest");
@@ -207,7 +207,7 @@ internal sealed class BundleManifest
             var size = SizeOf(a);
             var codec = CodecOf(a);
             var length = LengthOf(a, codec, size);
-            TextureInfo? tex = null;
+            TextureInfo tex = default;
             if (ak == AssetKind.Texture)
             {
                 var t = a.Settings ?? throw new InvalidDataException("texture '" + name + "' has no settings");
@@ -292,7 +292,7 @@ internal sealed class BundleManifest
         return true;
     }
 
-    static byte[] ReadWhole(BundleArchive zip, ArchiveEntry entry)
+    static byte[] ReadWhole(BundleArchive zip, in ArchiveEntry entry)
     {
         var bytes = new byte[entry.Length];
         zip.Read(entry, bytes);
@@ -322,8 +322,7 @@ internal sealed class BundleManifest
     static void Check(BundleArchive zip, string entryName, long size)
     {
         // Every name of the archive's directory was checked as it opened, so a name found there is safe.
-        var e = zip.Find(entryName);
-        if (e is null)
+        if (!zip.TryFind(entryName, out var e))
             throw new InvalidDataException(IsSafeEntryName(entryName)
                 ? "the entry is missing from the archive"
                 : "the entry name leaves the bundle or is not a plain relative name");
@@ -503,10 +502,10 @@ internal sealed class BundleManifest
                     reading.Format = format is >= int.MinValue and <= int.MaxValue ? (int)format : throw new FormatException("format " + format + " is out of range");
                     break;
                 case FName:
-                    reading.Name = TextOrNull(ref v, "name");
+                    reading.Name = v.TextOrNull("name");
                     break;
                 case FKind:
-                    reading.Kind = TextOrNull(ref v, "kind");
+                    reading.Kind = v.TextOrNull("kind");
                     break;
                 case FDependencies:
                     for (var n = Items(ref v, "dependencies"); n > 0; n--)
@@ -547,11 +546,11 @@ internal sealed class BundleManifest
                 continue;
             switch (codes[k])
             {
-                case FName: e.Name = TextOrNull(ref v, "name"); break;
-                case FPath: e.Path = TextOrNull(ref v, "path"); break;
-                case FType: e.Type = TextOrNull(ref v, "type"); break;
-                case FEntry: e.Entry = TextOrNull(ref v, "entry"); break;
-                case FCodec: e.Codec = TextOrNull(ref v, "codec"); break;
+                case FName: e.Name = v.TextOrNull("name"); break;
+                case FPath: e.Path = v.TextOrNull("path"); break;
+                case FType: e.Type = v.TextOrNull("type"); break;
+                case FEntry: e.Entry = v.TextOrNull("entry"); break;
+                case FCodec: e.Codec = v.TextOrNull("codec"); break;
                 case FSize: e.Size = v.Integer("size"); break;
                 case FLength: e.Length = v.Integer("length"); break;
                 case FSettings: e.Settings = ReadSettings(ref v, fields); break;
@@ -579,15 +578,13 @@ internal sealed class BundleManifest
                 case FWrap: t.Wrap = Named<WrapMode>(ref v, "wrap"); break;
                 case FMipmaps: t.Mipmaps = v.Bool("mipmaps"); break;
                 case FReadable: t.Readable = v.Bool("readable"); break;
-                case FLoadType: t.LoadType = TextOrNull(ref v, "loadType"); break;
+                case FLoadType: t.LoadType = v.TextOrNull("loadType"); break;
                 case FPreload: t.Preload = v.Bool("preload"); break;
                 default: v.Skip(); break;
             }
         }
         return t;
     }
-
-    static string? TextOrNull(ref ValueReader v, string key) => v.Null() ? null : v.Text(key);
 
     static int Int(ref ValueReader v, string key)
     {

@@ -172,10 +172,27 @@ internal ref struct ValueReader
     /// </summary>
     internal static bool TryName<T>(string text, out T value) where T : struct, Enum
     {
+        // A member's exact name, the common case, is found among the names without parsing.
+        var names = Names<T>.Texts;
+        for (var i = 0; i < names.Length; i++)
+        {
+            if (string.Equals(names[i], text, StringComparison.Ordinal))
+            {
+                value = Names<T>.Values[i];
+                return true;
+            }
+        }
         if (text.Length > 0 && !char.IsDigit(text[0]) && Enum.TryParse(text, false, out value) && Enum.IsDefined(value))
             return true;
         value = default;
         return false;
+    }
+
+    // Each enum's member names and their values, in the same order, made once.
+    static class Names<T> where T : struct, Enum
+    {
+        internal static readonly string[] Texts = Enum.GetNames<T>();
+        internal static readonly T[] Values = Enum.GetValues<T>();
     }
 
     RecordReader m_r;
@@ -255,7 +272,35 @@ internal ref struct ValueReader
         if (m_r.PeekKind() != RecordKind.Text)
             throw Wrong(field, "a text");
         m_r.Kind();
-        return m_layout.Strings[m_r.Index(m_layout.Strings.Length, "string")];
+        return m_layout.Strings[StringIndex()];
+    }
+
+    /// <summary>A text, or null for a null.</summary>
+    internal string? TextOrNull(string field)
+    {
+        switch (m_r.PeekKind())
+        {
+            case RecordKind.Null:
+                m_r.Kind();
+                return null;
+            case RecordKind.Text:
+                m_r.Kind();
+                return m_layout.Strings[StringIndex()];
+            default:
+                throw Wrong(field, "a text");
+        }
+    }
+
+    // A string index: one byte for each of a record's first 128 strings (most records have no more).
+    int StringIndex()
+    {
+        var b = m_r.PeekByte();
+        if (b < 0x80 && b < m_layout.Strings.Length)
+        {
+            m_r.Byte();
+            return b;
+        }
+        return m_r.Index(m_layout.Strings.Length, "string");
     }
 
     /// <summary>A list of texts.</summary>

@@ -30,6 +30,31 @@ public class ValueRecordTests
         Assert.Equal(JsonNode.Parse(json)!.ToJsonString(), ValueRecords.ToJson(record)!.ToJsonString());
     }
 
+    // A setting is named by a member's exact name: found among the names (members declared out of value
+    // order included), or through the parse for what the parse alone accepts; never by a number.
+    public static TheoryData<string, bool, TextureFormat> FormatNames => new()
+    {
+        { "RGBA32", true, TextureFormat.RGBA32 },
+        { "RGBAHalf", true, TextureFormat.RGBAHalf },
+        { "R8", true, TextureFormat.R8 },
+        { "Alpha8", true, TextureFormat.Alpha8 },
+        { " RGB24", true, TextureFormat.RGB24 },
+        { "rgba32", false, default },
+        { "4", false, default },
+        { "63", false, default },
+        { "", false, default },
+        { "Nothing", false, default },
+    };
+
+    [Theory]
+    [MemberData(nameof(FormatNames))]
+    public void A_settings_name_reads_as_its_member_by_its_exact_name_never_by_a_number(string text, bool known, TextureFormat expected)
+    {
+        Assert.Equal(known, ValueReader.TryName<TextureFormat>(text, out var format));
+        Assert.Equal(expected, format);
+        Assert.True(ValueReader.TryName<FilterMode>("Trilinear", out var filter) && filter == FilterMode.Trilinear);
+    }
+
     [Fact]
     public void The_sprite_record_docs_bundles_md_spells_out_is_what_the_writer_writes()
     {
