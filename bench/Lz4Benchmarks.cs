@@ -1,6 +1,7 @@
 // The LZ4 decode of a level's textures: every packed texture of the installed game's resources bundle
 // decoded into its texels, by the engine's decoder and by K4os.Compression.LZ4 (a widely used C#
-// decoder, the peer), into the same buffers. The figure is per pass over all of them.
+// decoder, the peer), into the same buffers, beside a plain copy of the decoded texels into them (the
+// floor: what writing the texels costs whatever the decoder). The figure is per pass over all of them.
 using BenchmarkDotNet.Attributes;
 using Engine.Content;
 using K4os.Compression.LZ4;
@@ -12,6 +13,8 @@ namespace Bench;
 public class Lz4Benchmarks
 {
     readonly List<(byte[] Packed, byte[] Texels)> m_textures = new();
+    // Each texture's texels decoded once, for the plain copy.
+    readonly List<byte[]> m_decoded = new();
 
     [GlobalSetup]
     public void Setup()
@@ -29,8 +32,11 @@ public class Lz4Benchmarks
             var packed = new byte[a.Size];
             zip.Read(zip.Find(a.Entry)!.Value, packed);
             m_textures.Add((packed, new byte[a.Length]));
+            m_decoded.Add(new byte[a.Length]);
         }
         Directory.Delete(phone, true);
+        for (var i = 0; i < m_textures.Count; i++)
+            Lz4.Decompress(m_textures[i].Packed, m_decoded[i]);
         Console.WriteLine("// " + m_textures.Count + " textures, " + m_textures.Sum(t => t.Packed.Length) + " bytes packed, " + m_textures.Sum(t => t.Texels.Length) + " decoded");
     }
 
@@ -41,6 +47,15 @@ public class Lz4Benchmarks
         foreach (var (packed, texels) in m_textures)
             n += LZ4Codec.Decode(packed, texels);
         return n;
+    }
+
+    /// <summary>The decoded texels copied into the same buffers: the floor of any decoder that writes them.</summary>
+    [Benchmark]
+    public int CopyTheTexels()
+    {
+        for (var i = 0; i < m_decoded.Count; i++)
+            m_decoded[i].AsSpan().CopyTo(m_textures[i].Texels);
+        return m_decoded.Count;
     }
 
     [Benchmark]

@@ -245,7 +245,22 @@ internal static class Lz4
             if (match > dstLength - di)
                 throw Broken("a match runs past the end");
             var from = di - offset;
-            if (offset >= 32 && match > 64)
+            if (offset >= 32 && match > 64 && Vector256.IsHardwareAccelerated && dstLength - di - match >= 32)
+            {
+                // A long match from 32 or more back (a picture's row repeated): 32 bytes a step, each read
+                // from bytes written before it, up to 31 bytes past the match (written again by what
+                // follows). Inline steps beat a call to the library's copy for each doubling run.
+                ref var at = ref Unsafe.Add(ref dst, di);
+                var k = 0;
+                for (; k + 64 <= match; k += 64)
+                {
+                    Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, k), Unsafe.ReadUnaligned<Vector256<byte>>(ref Unsafe.Add(ref at, k - offset)));
+                    Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, k + 32), Unsafe.ReadUnaligned<Vector256<byte>>(ref Unsafe.Add(ref at, k + 32 - offset)));
+                }
+                for (; k < match; k += 32)
+                    Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, k), Unsafe.ReadUnaligned<Vector256<byte>>(ref Unsafe.Add(ref at, k - offset)));
+            }
+            else if (offset >= 32 && match > 64)
             {
                 // A long match from far back: whole copies, each of bytes written before it starts.
                 for (var done = 0; done < match;)
@@ -254,6 +269,26 @@ internal static class Lz4
                     Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, di + done), ref Unsafe.Add(ref dst, from), (uint)n);
                     done += n;
                 }
+            }
+            else if (match >= 64 && (offset & (offset - 1)) == 0 && offset <= 16 && Vector256.IsHardwareAccelerated && dstLength - di - match >= 32)
+            {
+                // A long run whose pattern is 1, 2, 4, 8 or 16 bytes (a picture's flat colour, its clear
+                // texels): the pattern fills one register, stored 32 bytes at a time, up to 31 bytes past
+                // the match (written again by what follows). No store waits on a load of the one before.
+                var first = Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref dst, from));
+                var half = offset == 16 ? first : Repeat(first, s_patterns[offset]);
+                var fill = Vector256.Create(half, half);
+                ref var at = ref Unsafe.Add(ref dst, di);
+                var k = 0;
+                for (; k + 128 <= match; k += 128)
+                {
+                    Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, k), fill);
+                    Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, k + 32), fill);
+                    Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, k + 64), fill);
+                    Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, k + 96), fill);
+                }
+                for (; k < match; k += 32)
+                    Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, k), fill);
             }
             else if (dstLength - di - match >= 16)
             {

@@ -38,7 +38,14 @@ public class Lz4Tests
                     periods.Add(unit[i % period]);
                 periods.AddRange(Noise(3));
             }
-        return new TheoryData<string, byte[]>
+        // A long run (a flat colour) or a long repeat from far back (a row) that ends 30 to 33 bytes
+        // before the output's end: around the room the widest steps write past a match (32 bytes).
+        byte[] EndsBeforeTheEnd(bool run, int tail)
+        {
+            var row = Noise(100);
+            return [.. Noise(40), .. run ? new byte[300] : [.. row, .. row, .. row], .. Noise(tail)];
+        }
+        var data = new TheoryData<string, byte[]>
         {
             { "a picture's rows repeating past flat runs", Picture(rng) },
             { "runs of every period to 40 bytes", periods.ToArray() },
@@ -54,6 +61,12 @@ public class Lz4Tests
             { "flat-coloured pixels", pixels },
             { "text", System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("{\"id\":1,\"name\":\"Ground\",\"layer\":0},", 300))) },
         };
+        foreach (var tail in new[] { 30, 31, 32, 33 })
+        {
+            data.Add("a run ending " + tail + " bytes before the end", EndsBeforeTheEnd(true, tail));
+            data.Add("a far repeat ending " + tail + " bytes before the end", EndsBeforeTheEnd(false, tail));
+        }
+        return data;
     }
 
     [Theory]
@@ -154,7 +167,7 @@ public class Lz4Tests
     public void A_damaged_block_decodes_or_is_refused_and_writes_only_its_output()
     {
         var rng = new Random(11);
-        foreach (var data in Inputs().Cast<object[]>().Where(r => (string)r[0] is "a picture's rows repeating past flat runs" or "short matches near and far").Select(r => (byte[])r[1]))
+        foreach (var data in Inputs().Cast<object[]>().Where(r => (string)r[0] is "a picture's rows repeating past flat runs" or "short matches near and far" or "runs of every period to 40 bytes" or "a run ending 31 bytes before the end" or "a far repeat ending 32 bytes before the end").Select(r => (byte[])r[1]))
         {
             var packed = Lz4.Compress(data);
             var buffer = new byte[data.Length + 256];
