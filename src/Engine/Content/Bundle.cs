@@ -9,7 +9,6 @@
 // compression choices, encryption.
 using System.Buffers;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Engine.Audio;
@@ -32,8 +31,6 @@ public sealed class Bundle : EngineObject
 
     // The limit in force (tests lower it to try the path of a file read entry by entry).
     internal static long s_wholeReadLimit = WholeReadLimit;
-
-    static readonly ConditionalWeakTable<EngineObject, Origin> s_origins = new();
 
     readonly BundleManifest m_manifest;
     // Lookups by name, made once at open so a bundle of 100,000 entries answers each in constant time:
@@ -225,10 +222,10 @@ public sealed class Bundle : EngineObject
     public static (string Bundle, string Asset)? OriginOf(EngineObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        return s_origins.TryGetValue(obj, out var o) ? (o.BundleName, o.Asset) : null;
+        return obj.m_origin is { } o ? (o.BundleName, o.Asset) : null;
     }
 
-    internal static bool IsFromContent(EngineObject obj) => s_origins.TryGetValue(obj, out _);
+    internal static bool IsFromContent(EngineObject obj) => obj.m_origin is not null;
 
     internal int AssetCount => m_manifest.Assets.Count;
 
@@ -287,7 +284,9 @@ public sealed class Bundle : EngineObject
         }
         if (made is null)
             return null;
-        s_origins.AddOrUpdate(made, new Origin(Name, a.Name));
+        // Kept on the object itself: a table of weak keys would put a handle per asset into every
+        // collection's marking, each collection's pause growing with the assets loaded since the last.
+        made.m_origin = new Origin(Name, a.Name);
         m_loaded[index] = made;
         return made;
     }
@@ -711,7 +710,8 @@ public sealed class Bundle : EngineObject
         m_zip = null;
     }
 
-    sealed record Origin(string BundleName, string Asset);
+    /// <summary>The bundle and asset name an object was loaded as.</summary>
+    internal sealed record Origin(string BundleName, string Asset);
 
     sealed class ScenePreparation : IScenePreparation
     {

@@ -13,6 +13,8 @@ public abstract class EngineObject
     internal bool m_destroyed;
     internal bool m_destroyQueued;
     internal int m_registryIndex = -1;
+    // The bundle and asset name the object was loaded as (Bundle.OriginOf); null when it wasn't.
+    internal Content.Bundle.Origin? m_origin;
     string m_name = "";
 
     /// <summary>Registers the object with the engine.</summary>
