@@ -35,8 +35,13 @@ public class Lz4Benchmarks
             m_decoded.Add(new byte[a.Length]);
         }
         Directory.Delete(phone, true);
+        // Checked at set-up: both decoders give every texel alike.
         for (var i = 0; i < m_textures.Count; i++)
+        {
             Lz4.Decompress(m_textures[i].Packed, m_decoded[i]);
+            if (LZ4Codec.Decode(m_textures[i].Packed, m_textures[i].Texels) != m_decoded[i].Length || !m_decoded[i].AsSpan().SequenceEqual(m_textures[i].Texels))
+                throw new InvalidDataException("the decoders disagree on texture " + i);
+        }
         Console.WriteLine("// " + m_textures.Count + " textures, " + m_textures.Sum(t => t.Packed.Length) + " bytes packed, " + m_textures.Sum(t => t.Texels.Length) + " decoded");
     }
 
