@@ -130,7 +130,7 @@ public sealed class Bundle : EngineObject
             EngineLog.Error(LogText.Escape("[Content] bundle '" + path + "' can't be opened: " + e.Message));
             return null;
         }
-        return Open(bytes, large, path, System.IO.Path.GetFileNameWithoutExtension(path), path);
+        return Open(bytes, large, path, path, path);
     }
 
     /// <summary>Opens a bundle held in memory (the bytes are copied); null (and one line logged) when broken.</summary>
@@ -653,7 +653,7 @@ public sealed class Bundle : EngineObject
 
     // Opens the archive and reads the manifest; the archive takes over the hold on the bytes (every
     // refusal lets it go).
-    static Bundle? Open(BundleBytes? bytes, FileStream? file, string label, string fallbackName, string? path)
+    static Bundle? Open(BundleBytes? bytes, FileStream? file, string label, string fallbackPath, string? path)
     {
         BundleArchive zip;
         BundleManifest manifest;
@@ -670,7 +670,7 @@ public sealed class Bundle : EngineObject
         }
         try
         {
-            manifest = BundleManifest.Read(zip, zip.Length, fallbackName, out problemEntry);
+            manifest = BundleManifest.Read(zip, zip.Length, fallbackPath, out problemEntry);
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {

@@ -101,6 +101,27 @@ internal sealed class BundleArchive : IDisposable
 
     internal ArchiveEntry? Find(string name) => m_byName.TryGetValue(name, out var i) ? m_entries[i] : null;
 
+    /// <summary>
+    /// The entry of that name, looked for first at <paramref name="next"/> (where an index read in the
+    /// directory's order expects it), which is then moved past it; false when the archive has none.
+    /// </summary>
+    internal bool TryFind(string name, ref int next, out ArchiveEntry entry)
+    {
+        if ((uint)next < (uint)m_entries.Length && string.Equals(m_entries[next].Name, name, StringComparison.Ordinal))
+        {
+            entry = m_entries[next++];
+            return true;
+        }
+        if (m_byName.TryGetValue(name, out var i))
+        {
+            entry = m_entries[i];
+            next = i + 1;
+            return true;
+        }
+        entry = default;
+        return false;
+    }
+
     /// <summary>The entry of that name; false when the archive has none.</summary>
     internal bool TryFind(string name, out ArchiveEntry entry)
     {

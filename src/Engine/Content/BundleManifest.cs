@@ -99,8 +99,12 @@ internal sealed class BundleManifest
 
     internal static string CodecName(EntryCodec codec) => codec == EntryCodec.Lz4 ? "lz4" : "stored";
 
-    /// <summary>Reads and checks the manifest; throws <see cref="InvalidDataException"/> with the problem and the entry it concerns.</summary>
-    internal static BundleManifest Read(BundleArchive zip, long archiveBytes, string fallbackName, out string problemEntry)
+    /// <summary>
+    /// Reads and checks the manifest; throws <see cref="InvalidDataException"/> with the problem and the
+    /// entry it concerns. A manifest that names no bundle gives it the file name of <paramref name="fallbackPath"/>
+    /// without its extension.
+    /// </summary>
+    internal static BundleManifest Read(BundleArchive zip, long archiveBytes, string fallbackPath, out string problemEntry)
     {
         problemEntry = EntryName;
         long inflated = 0;
@@ -137,7 +141,7 @@ internal sealed class BundleManifest
         {
             throw new InvalidDataException("the manifest is malformed: " + e.Message);
         }
-        return reading.Finish(archiveBytes, fallbackName, ref problemEntry);
+        return reading.Finish(archiveBytes, fallbackPath, ref problemEntry);
     }
 
     // One manifest as it is read. Each scene and asset is checked as soon as its fields are read and
@@ -156,6 +160,9 @@ internal sealed class BundleManifest
         string? m_assetProblem;
         InvalidDataException? m_sceneError, m_assetError;
         string? m_sceneErrorEntry, m_assetErrorEntry;
+        // Where the archive's directory is likely to list the next entry named (the writer stores the
+        // scenes and assets in the manifest's order).
+        int m_nextEntry;
 
         internal void AddScene(in RawEntry s)
         {
@@ -170,7 +177,7 @@ internal sealed class BundleManifest
                 var size = SizeOf(s);
                 var codec = CodecOf(s);
                 var length = LengthOf(s, codec, size);
-                Check(Zip, entry, size);
+                Check(Zip, entry, size, ref m_nextEntry);
                 Decoded += length;
                 Manifest.Scenes.Add(new SceneEntry(name, path, entry, size, codec, length));
             }
@@ -225,13 +232,13 @@ internal sealed class BundleManifest
                     throw new InvalidDataException("sound '" + name + "' is packed; sounds are stored as they are");
                 sound = new SoundInfo(a.Settings?.LoadType, a.Settings?.Preload ?? true);
             }
-            Check(Zip, entryName, size);
+            Check(Zip, entryName, size, ref m_nextEntry);
             Decoded += length;
             return new AssetEntry(name, ak, entryName, size, codec, length, tex, sound);
         }
 
         // The checks of the manifest as a whole, once its record has been read to its end.
-        internal BundleManifest Finish(long archiveBytes, string fallbackName, ref string problemEntry)
+        internal BundleManifest Finish(long archiveBytes, string fallbackPath, ref string problemEntry)
         {
             if (Format is not { } format)
                 throw new InvalidDataException("the manifest has no format number");
@@ -254,7 +261,7 @@ internal sealed class BundleManifest
             problemEntry = EntryName;
             CheckBundleInflation(Decoded, archiveBytes);
             var m = Manifest;
-            m.Name = string.IsNullOrEmpty(Name) ? fallbackName : Name;
+            m.Name = string.IsNullOrEmpty(Name) ? System.IO.Path.GetFileNameWithoutExtension(fallbackPath) : Name;
             m.IsSceneBundle = Kind == "scenes";
             if (m.IsSceneBundle && m.Assets.Count > 0)
                 throw new InvalidDataException("a scene bundle holds no assets");
@@ -319,10 +326,10 @@ internal sealed class BundleManifest
         return buffer;
     }
 
-    static void Check(BundleArchive zip, string entryName, long size)
+    static void Check(BundleArchive zip, string entryName, long size, ref int next)
     {
         // Every name of the archive's directory was checked as it opened, so a name found there is safe.
-        if (!zip.TryFind(entryName, out var e))
+        if (!zip.TryFind(entryName, ref next, out var e))
             throw new InvalidDataException(IsSafeEntryName(entryName)
                 ? "the entry is missing from the archive"
                 : "the entry name leaves the bundle or is not a plain relative name");

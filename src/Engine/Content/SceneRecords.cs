@@ -510,15 +510,16 @@ internal sealed class FieldBinding
 /// <summary>
 /// The strings of record entries, decoded once: content repeats its names (types, keys, objects) at
 /// every load, so a string already met is handed back instead of decoded and allocated again. A
-/// fixed table of short strings, each slot holding the last one that hashed there, so hostile content
-/// can neither grow it nor make a lookup cost more than one comparison.
+/// fixed table of short strings in sets of two, each holding the last two that hashed there (two hot
+/// strings of one hash both stay), so hostile content can neither grow it nor make a lookup cost more
+/// than two comparisons.
 /// </summary>
 internal static class RecordStrings
 {
-    const int Slots = 2048;
+    const int Sets = 1024;
     const int LongestKept = 64;
     static readonly UTF8Encoding s_strict = new(false, true);
-    static readonly Entry?[] s_slots = new Entry?[Slots];
+    static readonly Entry?[] s_slots = new Entry?[Sets * 2];
 
     sealed class Entry(byte[] utf8, string text)
     {
@@ -533,17 +534,37 @@ internal static class RecordStrings
             return "";
         if (utf8.Length > LongestKept)
             return s_strict.GetString(utf8);
-        // FNV-1a over the bytes.
-        var h = 2166136261u;
-        foreach (var b in utf8)
-            h = (h ^ b) * 16777619u;
-        ref var slot = ref s_slots[h & (Slots - 1)];
-        var known = Volatile.Read(ref slot);
-        if (known is not null && utf8.SequenceEqual(known.Utf8))
-            return known.Text;
+        var set = SetOf(utf8) * 2;
+        var first = Volatile.Read(ref s_slots[set]);
+        if (first is not null && utf8.SequenceEqual(first.Utf8))
+            return first.Text;
+        var second = Volatile.Read(ref s_slots[set + 1]);
+        if (second is not null && utf8.SequenceEqual(second.Utf8))
+            return second.Text;
         var text = s_strict.GetString(utf8);
-        Volatile.Write(ref slot, new Entry(utf8.ToArray(), text));
+        // The newest of a set stands first, the one it follows second; the older second one goes.
+        Volatile.Write(ref s_slots[set + 1], first);
+        Volatile.Write(ref s_slots[set], new Entry(utf8.ToArray(), text));
         return text;
+    }
+
+    /// <summary>The set a string's bytes are kept in (tests find strings that share one).</summary>
+    internal static int SetOf(ReadOnlySpan<byte> utf8) => (int)(Hash(utf8) & (Sets - 1));
+
+    // CRC-32C of the bytes, eight at a time (one machine instruction each where the processor has one).
+    static uint Hash(ReadOnlySpan<byte> bytes)
+    {
+        var h = (uint)bytes.Length;
+        for (; bytes.Length >= 8; bytes = bytes[8..])
+            h = BitOperations.Crc32C(h, BinaryPrimitives.ReadUInt64LittleEndian(bytes));
+        if (bytes.Length >= 4)
+        {
+            h = BitOperations.Crc32C(h, BinaryPrimitives.ReadUInt32LittleEndian(bytes));
+            bytes = bytes[4..];
+        }
+        foreach (var b in bytes)
+            h = BitOperations.Crc32C(h, b);
+        return h;
     }
 }
 
