@@ -273,9 +273,9 @@ internal sealed class SceneDocument
         {
             ref var node = ref m_components[m_pending[m_nextFields++]];
             var target = m_ids.Made(node.Id)!;
+            // The behaviour's run order and callbacks were taken from its type when it was attached;
+            // stored values never reach them.
             ContentSerializer.Read(target, m_layout, bytes, node.Values, m_layout.Classes[node.Class].Table, ctx);
-            if (target is Behaviour b)
-                b.Attached();
             if (++checkEvery % 32 == 0 && watch.Elapsed.TotalSeconds >= budgetSeconds && m_nextFields < m_pendingCount)
             {
                 ctx.Report(BundleName);

@@ -10,7 +10,7 @@ namespace Engine.Objects;
 /// <summary>An object in a scene.</summary>
 public sealed class SceneObject : EngineObject
 {
-    internal readonly ComponentList m_components = new(4);
+    internal readonly ComponentList m_components = new();
     internal Scene? m_scene;
     // The scene this object is a root of (null while it has a parent or is in no scene's root list).
     internal Scene? m_rootOf;

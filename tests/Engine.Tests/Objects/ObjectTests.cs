@@ -160,16 +160,21 @@ public class ObjectTests
     {
         using var t = TestEngine.Create();
         var o = new SceneObject("o");
-        // More than the list makes room for at first, then one destroyed out of the middle.
-        var added = Enumerable.Range(0, 6).Select(_ => (Component)o.AddComponent<Counter>()).ToList();
+        // More than the list holds in place and than its first room beyond, then one destroyed out of
+        // the places in the list and one out of the room beyond.
+        var added = Enumerable.Range(0, 9).Select(_ => (Component)o.AddComponent<Counter>()).ToList();
         var view = o.Components;
         Assert.Equal(new Component[] { o.Transform }.Concat(added), view);
         EngineObject.DestroyImmediate(added[2]);
         added.RemoveAt(2);
         Assert.Equal(new Component[] { o.Transform }.Concat(added), view);
-        Assert.Equal(6, view.Count);
-        Assert.Same(added[^1], view[5]);
-        Assert.Throws<ArgumentOutOfRangeException>(() => view[6]);
+        EngineObject.DestroyImmediate(added[5]);
+        added.RemoveAt(5);
+        Assert.Equal(new Component[] { o.Transform }.Concat(added), view);
+        Assert.Equal(8, view.Count);
+        Assert.Same(added[^1], view[7]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => view[8]);
+        Assert.Same(added[0], o.GetComponent<Counter>());
         Assert.Throws<InvalidOperationException>(() =>
         {
             foreach (var _ in view)
