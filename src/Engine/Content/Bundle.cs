@@ -356,8 +356,9 @@ public sealed class Bundle : EngineObject
     Sprite MakeSprite(AssetEntry a, ValueReader v)
     {
         (string Asset, string? Bundle)? texture = null;
-        float[]? rect = null;
-        var pivot = new Vector2(0.5f, 0.5f);
+        Span<float> rect = stackalloc float[4];
+        var hasRect = false;
+        Span<float> pivot = [0.5f, 0.5f];
         var ppu = 100f;
         foreach (var key in v.Object("the sprite"))
         {
@@ -367,20 +368,23 @@ public sealed class Bundle : EngineObject
             switch (v.Key(key))
             {
                 case "texture": texture = v.Asset("texture"); break;
-                case "rect": rect = v.Numbers(4, "rect"); break;
-                case "pivot": var p = v.Numbers(2, "pivot"); pivot = new Vector2(p[0], p[1]); break;
+                case "rect": v.Numbers(rect, "rect"); hasRect = true; break;
+                case "pivot": v.Numbers(pivot, "pivot"); break;
                 case "ppu": ppu = v.Number("ppu"); break;
                 default: v.Skip(); break;
             }
         }
         v.End();
-        var ctx = new ReadContext(this, a.Entry, _ => null);
-        var tex = texture is { } tr ? ctx.ResolveAsset(tr.Asset, tr.Bundle, typeof(Texture2D)) as Texture2D : null;
+        // The texture straight from the open bundles: a sprite names one reference, so the problem of
+        // a missing one is the refusal's own text.
+        var tex = texture is { } tr ? BundleRegistry.ResolveAsset(this, tr.Bundle, tr.Asset, typeof(Texture2D)) as Texture2D : null;
         if (tex is null)
-            throw new InvalidDataException("the sprite's texture can't be found" + (ctx.FirstProblem is { } why ? ": " + why : ""));
-        if (rect is null)
+            throw new InvalidDataException("the sprite's texture can't be found" + (texture is { } missing
+                ? ": no asset '" + missing.Asset + "'" + (missing.Bundle is null ? "" : " in bundle '" + missing.Bundle + "'") + " of type " + nameof(Texture2D) + " is open"
+                : ""));
+        if (!hasRect)
             throw new InvalidDataException("the sprite has no rect");
-        return new Sprite(tex, new Rect(rect[0], rect[1], rect[2], rect[3]), pivot, ppu) { Name = a.Name };
+        return new Sprite(tex, new Rect(rect[0], rect[1], rect[2], rect[3]), new Vector2(pivot[0], pivot[1]), ppu) { Name = a.Name };
     }
 
     Material MakeMaterial(AssetEntry a, ValueReader v)
@@ -390,6 +394,7 @@ public sealed class Bundle : EngineObject
         List<(string, float)>? floats = null;
         List<(string, (string Asset, string? Bundle)?)>? textures = null;
         string[]? keywords = null;
+        Span<float> rgba = stackalloc float[4];
         foreach (var key in v.Object("the material"))
         {
             if (v.Absent() || v.Null())
@@ -404,8 +409,8 @@ public sealed class Bundle : EngineObject
                     foreach (var k in v.Object("colors"))
                         if (!v.Absent())
                         {
-                            var c = v.Numbers(4, "colors." + v.Key(k));
-                            colors.Add((v.Key(k), new Color(c[0], c[1], c[2], c[3])));
+                            v.Numbers(rgba, "colors." + v.Key(k));
+                            colors.Add((v.Key(k), new Color(rgba[0], rgba[1], rgba[2], rgba[3])));
                         }
                     break;
                 case "floats":

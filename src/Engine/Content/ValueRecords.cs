@@ -371,9 +371,13 @@ internal ref struct ValueReader
         return float.IsFinite(f) ? f : throw new FormatException(Name(field, index) + " is " + d.ToString("R", CultureInfo.InvariantCulture) + ", not a finite float");
     }
 
-    /// <summary>Exactly <paramref name="count"/> numbers: a packed list of floats, or a list whose items are each a number.</summary>
-    internal float[] Numbers(int count, string field)
+    /// <summary>
+    /// Exactly as many numbers as <paramref name="f"/> holds, read into it: a packed list of floats, or a
+    /// list whose items are each a number.
+    /// </summary>
+    internal void Numbers(scoped Span<float> f, string field)
     {
+        var count = f.Length;
         var kind = m_r.PeekKind();
         if (kind is not (RecordKind.Floats or RecordKind.List))
             throw Wrong(field, "a list of " + count + " numbers");
@@ -381,7 +385,6 @@ internal ref struct ValueReader
         var n = kind == RecordKind.Floats ? m_r.Count(field, 4) : m_r.Count(field);
         if (n != count)
             throw new FormatException(field + " is a list of " + n + ", not a list of " + count + " numbers");
-        var f = new float[count];
         for (var i = 0; i < count; i++)
         {
             if (kind == RecordKind.List)
@@ -393,7 +396,6 @@ internal ref struct ValueReader
             if (!float.IsFinite(f[i]))
                 throw new InvalidDataException("a number is not finite");
         }
-        return f;
     }
 
     /// <summary>A reference to an asset (its name, and its bundle's when it names one), or null for a null.</summary>
