@@ -218,6 +218,18 @@ internal static class Lz4
                     di += (token & 15) + MinMatch;
                     continue;
                 }
+                if ((token & 15) != 15 && near != 0 && near < 16 && near <= di)
+                {
+                    // A short match from under 16 back (a flat colour's few texels): its pattern
+                    // repeated over 32 bytes from the offset's bytes, in two stores.
+                    si += 2;
+                    ref var to = ref Unsafe.Add(ref dst, di);
+                    var first = Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref to, -near));
+                    Unsafe.WriteUnaligned(ref to, Repeat(first, s_patterns[near]));
+                    Unsafe.WriteUnaligned(ref Unsafe.Add(ref to, 16), Repeat(first, s_patternsOn[near]));
+                    di += (token & 15) + MinMatch;
+                    continue;
+                }
             }
             else
             {
@@ -357,6 +369,9 @@ internal static class Lz4
     // and the period a 16-byte step reads back (the offset times the patterns 16 bytes take, rounded up).
     static readonly Vector128<byte>[] s_patterns = Enumerable.Range(0, 16)
         .Select(o => Vector128.Create(Enumerable.Range(0, 16).Select(i => (byte)(o == 0 ? 0 : i % o)).ToArray())).ToArray();
+    // The same pattern's next 16 bytes ((16 + i) mod offset).
+    static readonly Vector128<byte>[] s_patternsOn = Enumerable.Range(0, 16)
+        .Select(o => Vector128.Create(Enumerable.Range(0, 16).Select(i => (byte)(o == 0 ? 0 : (16 + i) % o)).ToArray())).ToArray();
     static readonly int[] s_periods = Enumerable.Range(0, 16).Select(o => o == 0 ? 16 : (16 + o - 1) / o * o).ToArray();
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

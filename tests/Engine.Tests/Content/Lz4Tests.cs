@@ -143,6 +143,10 @@ public class Lz4Tests
         // The same far from both ends, where short sequences take the quick path.
         { "a match before the start, far from the ends", [0x10, 7, 20, 0, .. new byte[20]], 200, "a match points before the start" },
         { "offset zero, far from the ends", [0x10, 7, 0, 0, .. new byte[20]], 200, "a match points before the start" },
+        // A match that points before the start and then a last run that fills the output exactly: the
+        // block would decode whole if either quick path took the match.
+        { "a match from under 16 back before the start, then a last run", [0x10, 7, 5, 0, 0xF0, 85, .. new byte[100]], 105, "a match points before the start" },
+        { "a match from 16 or more back before the start, then a last run", [0x10, 7, 20, 0, 0xF0, 85, .. new byte[100]], 105, "a match points before the start" },
         { "a match past the output", new byte[] { 0x1F, 7, 1, 0, 2, 0x00 }, 20, "a match runs past the end" },
         { "a cut offset", new byte[] { 0x10, 7, 1 }, 10, "it ends inside an offset" },
         { "a cut length", new byte[] { 0xF0, 255 }, 1000, "it ends inside a length" },
