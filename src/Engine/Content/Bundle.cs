@@ -110,19 +110,7 @@ public sealed class Bundle : EngineObject
             // whole: open, its type and size, one read, close; then every entry comes from memory, in
             // room from the shared pool that goes back when nothing reads it any more. Only a very large
             // one is read from the file as its entries are loaded, so that it is not held twice.
-            var handle = Engine.Platform.RegularFile.OpenHandle(path, out var length);
-            if (length > s_wholeReadLimit)
-            {
-                large = new FileStream(handle, FileAccess.Read, 1);
-            }
-            else
-            {
-                using (handle)
-                {
-                    bytes = BundleBytes.Rent((int)length);
-                    Engine.Platform.RegularFile.ReadAt(handle, bytes.Array.AsSpan(0, bytes.Length), 0);
-                }
-            }
+            bytes = BundleBytes.ReadFile(path, s_wholeReadLimit, out large);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {

@@ -18,6 +18,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using Engine.Platform;
 using Microsoft.Win32.SafeHandles;
 
 namespace Engine.Content;
@@ -497,6 +498,70 @@ internal sealed class BundleBytes
         bytes.CopyTo(b.m_array);
         return b;
     }
+
+    /// <summary>
+    /// A bundle file read whole into room from the pool (open, its type and size, pread, close), with the
+    /// caller's one hold; or, for a file over <paramref name="wholeLimit"/> bytes, null and the file open
+    /// as <paramref name="large"/>, to be read entry by entry. Throws as <see cref="RegularFile.OpenHandle"/>
+    /// and <see cref="RegularFile.ReadAt(SafeFileHandle, Span{byte}, long)"/> do.
+    /// </summary>
+    internal static BundleBytes? ReadFile(string path, long wholeLimit, out FileStream? large)
+    {
+        large = null;
+        if (!RegularFile.HasDescriptors)
+        {
+            var handle = RegularFile.OpenHandle(path, out var size);
+            if (size > wholeLimit)
+            {
+                large = new FileStream(handle, FileAccess.Read, 1);
+                return null;
+            }
+            using (handle)
+                return Read(size, static (h, into) => RegularFile.ReadAt(h, into, 0), handle);
+        }
+        // A bare descriptor, closed here whatever happens: no handle object for a file read at once.
+        var fd = RegularFile.OpenDescriptor(path, out var length);
+        if (length > wholeLimit)
+        {
+            var owned = new SafeFileHandle(fd, ownsHandle: true);
+            try
+            {
+                large = new FileStream(owned, FileAccess.Read, 1);
+            }
+            catch
+            {
+                owned.Dispose();
+                throw;
+            }
+            return null;
+        }
+        try
+        {
+            return Read(length, static (d, into) => RegularFile.ReadAt(d, into, 0), fd);
+        }
+        finally
+        {
+            RegularFile.CloseDescriptor(fd);
+        }
+    }
+
+    // Room for a file's bytes filled by one read of them all; let go again when the read fails.
+    static BundleBytes Read<TFile>(long length, SpanReader<TFile> read, TFile file)
+    {
+        var bytes = Rent((int)length);
+        try
+        {
+            read(file, bytes.m_array.AsSpan(0, bytes.Length));
+        }
+        catch
+        {
+            bytes.Release();
+            throw;
+        }
+        return bytes;
+    }
+
+    delegate void SpanReader<TFile>(TFile file, Span<byte> into);
 
     /// <summary>The caller's own array as bundle bytes (never given to the pool), with the caller's one hold.</summary>
     internal static BundleBytes Wrap(byte[] bytes) => new(bytes, bytes.Length, false);

@@ -7,7 +7,9 @@
 // read; a device such as /dev/zero, a socket or a folder is refused by its type. Elsewhere the
 // platform's own open is used and the type comes from the file's attributes.
 // A file read whole into the caller's memory (a bundle) costs four system calls there: open, statx (its
-// type and size at once), pread until the size is read, close.
+// type and size at once), pread until the size is read, close; through a bare descriptor (OpenDescriptor,
+// ReadAt, CloseDescriptor) it makes no handle object either, for a caller that closes it in the same
+// method.
 // Leaves out: files that grow while they are read (what was there at open, up to the ceiling, is read).
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
@@ -58,30 +60,50 @@ public static partial class RegularFile
             length = RandomAccess.GetLength(h);
             return h;
         }
+        return new SafeFileHandle(OpenDescriptor(path, out length), ownsHandle: true);
+    }
+
+    /// <summary>Whether this platform opens bare descriptors (<see cref="OpenDescriptor"/>): Linux and Android.</summary>
+    internal static bool HasDescriptors => OperatingSystem.IsLinux() || OperatingSystem.IsAndroid();
+
+    /// <summary>
+    /// Opens a regular file as a bare descriptor and gives its size: for a caller that reads it and
+    /// closes it (<see cref="CloseDescriptor"/>) in one method, in a finally. Only where <see cref="HasDescriptors"/>.
+    /// </summary>
+    /// <exception cref="FileNotFoundException">there is no such file.</exception>
+    /// <exception cref="IOException">it is not a regular file, or it can't be opened.</exception>
+    /// <exception cref="UnauthorizedAccessException">it may not be read.</exception>
+    internal static int OpenDescriptor(string path, out long length)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (!HasDescriptors)
+            throw new PlatformNotSupportedException("bare descriptors are opened on Linux and Android only");
         var fd = open(path, ReadOnly | NonBlocking | CloseOnExec);
         if (fd < 0)
             throw ErrorFor(Marshal.GetLastPInvokeError(), path);
-        var handle = new SafeFileHandle(fd, ownsHandle: true);
         try
         {
             var type = TypeOf(fd, out length);
             if (type != TypeRegular)
                 throw new IOException("not a regular file (" + TypeName(type) + ")");
-            return handle;
+            return fd;
         }
         catch
         {
-            handle.Dispose();
+            CloseDescriptor(fd);
             throw;
         }
     }
+
+    /// <summary>Closes a descriptor from <see cref="OpenDescriptor"/>, once.</summary>
+    internal static void CloseDescriptor(int fd) => close(fd);
 
     /// <summary>
     /// Reads the file from <paramref name="offset"/> until <paramref name="into"/> is full, one pread a
     /// piece (no seek, no stream). Throws when the file ends first (it was cut since its size was read).
     /// </summary>
     /// <exception cref="IOException">a read error, or the file ended early.</exception>
-    public static unsafe void ReadAt(SafeFileHandle handle, Span<byte> into, long offset)
+    public static void ReadAt(SafeFileHandle handle, Span<byte> into, long offset)
     {
         ArgumentNullException.ThrowIfNull(handle);
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
@@ -101,29 +123,39 @@ public static partial class RegularFile
         handle.DangerousAddRef(ref added);
         try
         {
-            var fd = (int)handle.DangerousGetHandle();
-            while (into.Length > 0)
-            {
-                nint n;
-                fixed (byte* p = into)
-                    n = pread64(fd, p, (nuint)into.Length, offset);
-                if (n < 0)
-                {
-                    var errno = Marshal.GetLastPInvokeError();
-                    if (errno == Interrupted)
-                        continue;
-                    throw new IOException("the file can't be read (error " + errno + ")");
-                }
-                if (n == 0)
-                    throw new IOException("the file ended early");
-                into = into[(int)n..];
-                offset += n;
-            }
+            ReadAt((int)handle.DangerousGetHandle(), into, offset);
         }
         finally
         {
             if (added)
                 handle.DangerousRelease();
+        }
+    }
+
+    /// <summary>
+    /// Reads a descriptor from <see cref="OpenDescriptor"/> from <paramref name="offset"/> until
+    /// <paramref name="into"/> is full, one pread a piece. Throws when the file ends first.
+    /// </summary>
+    /// <exception cref="IOException">a read error, or the file ended early.</exception>
+    internal static unsafe void ReadAt(int fd, Span<byte> into, long offset)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(offset);
+        while (into.Length > 0)
+        {
+            nint n;
+            fixed (byte* p = into)
+                n = pread64(fd, p, (nuint)into.Length, offset);
+            if (n < 0)
+            {
+                var errno = Marshal.GetLastPInvokeError();
+                if (errno == Interrupted)
+                    continue;
+                throw new IOException("the file can't be read (error " + errno + ")");
+            }
+            if (n == 0)
+                throw new IOException("the file ended early");
+            into = into[(int)n..];
+            offset += n;
         }
     }
 
@@ -196,6 +228,10 @@ public static partial class RegularFile
     // pread64 is the 64-bit offset form on every ABI (glibc and bionic export it on 64-bit too).
     [LibraryImport("libc", SetLastError = true)]
     private static unsafe partial nint pread64(int fd, byte* buffer, nuint count, long offset);
+
+    // A descriptor is closed whatever close(2) answers (an interrupted close has closed it on Linux).
+    [LibraryImport("libc")]
+    private static partial int close(int fd);
 
     [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static unsafe partial int statx(int dirfd, string path, int flags, int mask, byte* buffer);

@@ -351,6 +351,49 @@ public class BundleTests
     }
 
     [Fact]
+    public void Opening_bundles_leaves_no_file_open_whether_they_open_or_are_refused()
+    {
+        using var t = TestEngine.Create();
+        var good = Path.Combine(t.Root, "good.bundle");
+        var w = new BundleWriter("good");
+        w.AddText("note", "hello");
+        w.Write(good);
+        var broken = Path.Combine(t.Root, "broken.bundle");
+        File.WriteAllBytes(broken, File.ReadAllBytes(good)[..^30]);
+        var fifo = OddFiles.MakeFifo(Path.Combine(t.Root, "fifo.bundle"));
+        var paths = new[] { good, broken, fifo, OddFiles.EndlessDevice, t.Root, Path.Combine(t.Root, "missing.bundle") };
+        int OpenFiles() => Directory.GetFiles("/proc/self/fd").Length;
+        var before = OpenFiles();
+        var limit = Bundle.s_wholeReadLimit;
+        try
+        {
+            for (var round = 0; round < 100; round++)
+            {
+                // Every other round reads the bundles entry by entry from their files, as a very large one is.
+                Bundle.s_wholeReadLimit = round % 2 == 0 ? limit : 0;
+                foreach (var p in paths)
+                {
+                    var b = Bundle.Open(p);
+                    Assert.Equal(p == good, b is not null);
+                    if (b is not null)
+                    {
+                        Assert.Equal("hello", b.Load<TextAsset>("note")!.Text);
+                        b.Unload(true);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Bundle.s_wholeReadLimit = limit;
+        }
+        // Each round opened six paths: a descriptor left open by any of them would show 50 or 100 times
+        // over (the test host's own threads may open a file or two meanwhile).
+        Assert.InRange(OpenFiles() - before, -10, 10);
+        Assert.Equal(500, t.Log.Count);
+    }
+
+    [Fact]
     public void Unknown_component_types_become_missing_script_slots_that_write_back_unchanged()
     {
         using var t = TestEngine.Create();
