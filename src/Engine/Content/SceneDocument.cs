@@ -127,8 +127,6 @@ internal sealed class SceneDocument
         // Room for a few components an object (a scene's objects have one to five); more grows it.
         var room = Math.Min(count * 3, 4096);
         var components = spare?.Components is { } sc && sc.Length >= room ? sc : new ComponentRecord[room];
-        m_objects = objects;
-        m_components = components;
         var componentCount = 0;
         for (var i = 0; i < count; i++)
         {
