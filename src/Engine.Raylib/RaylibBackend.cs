@@ -5,9 +5,8 @@
 // (RaylibLog). The library has one window per process, so only one back end may be open at a time.
 //
 // Frames are drawn into an off-screen render target at the render size; Render hands the frame to the
-// driver at once (a flush). A little before the frame's deadline PrepareToPresent draws that target
-// scaled to fit the window, letterboxed, and hands that to the driver too; Present, which the engine
-// calls at the deadline, swaps: a software driver has drawn both by then, so neither is waited for. The engine paces frames: the library never waits (no target
+// driver at once (a flush), and Present, which the engine calls at the frame's deadline, shows that
+// target scaled to fit the window, letterboxed. The engine paces frames: the library never waits (no target
 // frame rate, no vertical sync). Coordinates: draw lists are in render-target pixels with the origin at
 // the top-left and y down, as the target's projection takes them; GL keeps the target's rows bottom row
 // first, which is why Present and screenshots flip it back.
@@ -66,8 +65,6 @@ public sealed unsafe class RaylibBackend : IBackend
     RenderTexture2D m_frame;
     bool m_hasFrame;
     bool m_rendered;
-    // Whether the copy into the window has been drawn for the next Present.
-    bool m_prepared;
 
     // For each command of the frame being drawn, the first bottom row covered by what is drawn after it
     // (FindHiddenRows), and the groups of quads that works from.
@@ -386,8 +383,6 @@ public sealed unsafe class RaylibBackend : IBackend
             return;
         // Resolution scaling changes the list's size: the target follows it.
         EnsureFrame(Math.Min(list.Width, Graphics.MaxTextureSize), Math.Min(list.Height, Graphics.MaxTextureSize));
-        // A copy readied from the frame before is drawn again from this one at Present.
-        m_prepared = false;
         var height = m_frame.Texture.Height;
 
         Rl.BeginTextureMode(m_frame);
@@ -517,17 +512,10 @@ public sealed unsafe class RaylibBackend : IBackend
         m_rendered = true;
     }
 
-    /// <summary>
-    /// Draws the frame's target, scaled and letterboxed, into the window's back buffer and hands that
-    /// to the driver, so that the swap at Present finds it drawn. Called a little before the frame's
-    /// deadline; Present calls it itself when it wasn't.
-    /// </summary>
-    public void PrepareToPresent()
+    /// <inheritdoc />
+    public void Present()
     {
         ThrowIfClosed();
-        if (m_prepared)
-            return;
-        m_prepared = true;
         Rl.BeginDrawing();
         if (m_hasFrame)
         {
@@ -556,15 +544,6 @@ public sealed unsafe class RaylibBackend : IBackend
         {
             Rl.ClearBackground(RlColor.Black);
         }
-        GlDriver.Flush();
-    }
-
-    /// <inheritdoc />
-    public void Present()
-    {
-        ThrowIfClosed();
-        PrepareToPresent();
-        m_prepared = false;
         Rl.EndDrawing();
     }
 

@@ -24,10 +24,6 @@ public sealed class EngineInstance : IDisposable
 {
     // How late a frame may begin after its deadline and still keep to the deadlines' grid, seconds.
     const double LateStart = 0.0002;
-    // How long before the deadline the back end readies the picture (in the window: the copy into the
-    // window drawn and handed to the driver, whose threads draw it in a few tenths of a millisecond),
-    // seconds.
-    const double PrepareLead = 0.0015;
 
     readonly EngineOptions m_options;
     readonly IBackend m_backend;
@@ -357,13 +353,6 @@ public sealed class EngineInstance : IDisposable
             m_deadline = m_shownAt - m_deadline > LateStart ? m_shownAt + period : m_deadline + period;
             if (m_deadline < now || m_deadline > now + period)
                 m_deadline = now + Math.Max(0, period - (now - m_frameStart));
-            // The picture is readied a little before the deadline, so that showing it at the deadline
-            // waits for no drawing; a frame with less time left readies it as it shows it.
-            if (m_deadline - PrepareLead > now)
-            {
-                Time.s_clock.WaitUntil(m_deadline - PrepareLead);
-                m_backend.PrepareToPresent();
-            }
             Time.s_clock.WaitUntil(m_deadline);
         }
     }

@@ -40,7 +40,6 @@ internal sealed class ScriptedBackend : IBackend
     public void DestroyShader(int handle) => m_inner.DestroyShader(handle);
     public IAudioOutput? OpenAudio(int sampleRate, int channels, out string problem) => m_inner.OpenAudio(sampleRate, channels, out problem);
     public void Render(DrawList list) => m_inner.Render(list);
-    public void PrepareToPresent() => m_inner.PrepareToPresent();
     public void Present() => m_inner.Present();
     public bool SaveScreenshot(string path) => m_inner.SaveScreenshot(path);
     public void Dispose() => m_inner.Dispose();

@@ -272,41 +272,6 @@ public sealed class RenderTests
     }
 
     [DisplayFact]
-    public void The_window_shows_the_frame_last_rendered_whether_readied_before_its_present_or_not()
-    {
-        var b = m_window.Backend;
-        var list = new DrawList();
-        Color32 Shown(Color fill, bool readyFirst, bool renderAfterReady)
-        {
-            list.Begin(RenderWidth, RenderHeight, Color.Red);
-            b.Render(list);
-            if (readyFirst)
-                b.PrepareToPresent();
-            if (renderAfterReady)
-            {
-                list.Begin(RenderWidth, RenderHeight, fill);
-                b.Render(list);
-            }
-            b.Present();
-            var screen = Raylib_cs.Raylib.LoadImageFromScreen();
-            try
-            {
-                var c = Raylib_cs.Raylib.GetImageColor(screen, WindowWidth / 2, WindowHeight / 2);
-                return new Color32(c.R, c.G, c.B);
-            }
-            finally
-            {
-                Raylib_cs.Raylib.UnloadImage(screen);
-            }
-        }
-        // Readied, then shown; shown without being readied; and a frame rendered after the picture was
-        // readied from the one before: the newer frame is what the window shows.
-        Assert.Equal(new Color32(255, 0, 0), Shown(Color.Red, readyFirst: true, renderAfterReady: false));
-        Assert.Equal(new Color32(0, 0, 255), Shown(Color.Blue, readyFirst: false, renderAfterReady: true));
-        Assert.Equal(new Color32(0, 255, 0), Shown(Color.Green, readyFirst: true, renderAfterReady: true));
-    }
-
-    [DisplayFact]
     public void Caller_mistakes_are_refused()
     {
         var b = m_window.Backend;

@@ -55,12 +55,6 @@ public interface IBackend : IDisposable
     /// <summary>Turns a frame's draw list into pixels in the render target.</summary>
     void Render(DrawList list);
 
-    /// <summary>
-    /// Readies what the next <see cref="Present"/> shows, a little before it (the window back end draws
-    /// its copy into the window and hands it to the driver). Does nothing by default.
-    /// </summary>
-    void PrepareToPresent() { }
-
     /// <summary>Shows the render target in the window, scaled to fit.</summary>
     void Present();
 

@@ -213,12 +213,6 @@ public class FrameLoopTests
             inner.Render(list);
         }
 
-        public void PrepareToPresent()
-        {
-            recorder.Add("ready");
-            ((IBackend)inner).PrepareToPresent();
-        }
-
         public void Present()
         {
             recorder.Add("show");
@@ -232,7 +226,7 @@ public class FrameLoopTests
     }
 
     [Fact]
-    public void Each_frame_is_drawn_before_its_wait_readied_before_its_deadline_and_shown_at_it_the_last_one_too()
+    public void Each_frame_is_drawn_before_its_wait_and_shown_at_its_deadline_the_last_one_too()
     {
         // The harness makes the folders and resets the services; the engine is this test's own.
         using var t = TestEngine.Create(start: false);
@@ -261,12 +255,12 @@ public class FrameLoopTests
             FrameTimings.GetLatest(into, 1);
             frameLengths.Add(Math.Round(into[0].MainThreadMs, 3));
         }));
-        // Drawn, waited for, readied 1.5 ms before the deadline, then shown at the 20 ms grid; the last
-        // frame asked for is shown without a wait. A frame's timing covers it to the end of its picture.
+        // Drawn, waited for, then shown at the 20 ms grid; the last frame asked for is shown without
+        // a wait. A frame's timing covers it to the end of its picture.
         Assert.Equal(new[]
         {
-            "work 0", "draw 0", "wait 0", "ready 18.5", "wait 18.5", "show 20",
-            "work 20", "draw 20", "wait 20", "ready 38.5", "wait 38.5", "show 40",
+            "work 0", "draw 0", "wait 0", "show 20",
+            "work 20", "draw 20", "wait 20", "show 40",
             "work 40", "draw 40", "show 40",
         }, recorder.Events);
         Assert.Equal(new[] { 20.0, 20.0, 0.0 }, frameLengths);
