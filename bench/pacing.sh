@@ -44,7 +44,6 @@ measure() {
     t1=$(date +%s.%N); c1=$(ticks)
     wait $pid
     cpu=$(awk -v c="$((c1 - c0))" -v t0="$t0" -v t1="$t1" "BEGIN { printf \"%.1f\", c / 100 / (t1 - t0) * 100 }")
-    [[ -z "${PACING_CPU:-}" ]] || echo "$((c1 - c0))" >"$PACING_CPU"
     if grep -q "frame times" /tmp/pacing-$$.txt; then
       echo "main thread ${cpu}% of a core; $(grep -E "frame times" /tmp/pacing-$$.txt | tail -n 1)"
     else
@@ -54,21 +53,10 @@ measure() {
   ' _ "$@" | sed "s/^/$label: /"
 }
 
-# per_frame: the trace's report, then the main thread's processor time over the measured stretch
-# divided by the frames the trace holds in as long a stretch from the same second on (a figure that
-# compares two builds even when one falls behind the other's rate).
-per_frame() {
-  dotnet bench/bin/Release/net10.0/Bench.dll trace "$trace" "$((lead * 1000))" | sed "s/^/  /"
-  awk -F, -v c="$(cat "$cpu")" -v from="$((lead * 1000))" -v to="$(((lead + seconds) * 1000))" '
-    NR > 1 && $2 >= from && $2 < to { f++ }
-    END { if (f > 0) printf "  main thread %.3f ms of processor time a frame (%d frames in the stretch)\n", c * 10 / f, f }' "$trace"
-}
-cpu=$(mktemp)
-export PACING_CPU="$cpu"
 VEYPORT_FRAME_TRACE="$trace" measure "app        " "$lead" "$seconds" \
   .build/app/VeyPort play --phone "$phone" --seconds "$((lead + seconds + 1))" --input bench/idle-level.input
 echo "app, the measured stretch:"
-per_frame
+dotnet bench/bin/Release/net10.0/Bench.dll trace "$trace" "$((lead * 1000))" | sed "s/^/  /"
 if [[ -n "${BEFORE:-}" ]]; then
   before_phone=$(mktemp -d)/phone
   "$before" install --phone "$before_phone" >/dev/null
@@ -76,7 +64,7 @@ if [[ -n "${BEFORE:-}" ]]; then
   VEYPORT_FRAME_TRACE="$trace" measure "before     " "$lead" "$seconds" \
     "$before" play --phone "$before_phone" --seconds "$((lead + seconds + 1))" --input bench/idle-level.input
   echo "before, the measured stretch:"
-  per_frame
+  dotnet bench/bin/Release/net10.0/Bench.dll trace "$trace" "$((lead * 1000))" | sed "s/^/  /"
 fi
 measure "bare window" 5 "$seconds" .build/bare/BareWindow "$(((seconds + 6) * 60))"
-rm -f "$trace" "$cpu"
+rm -f "$trace"

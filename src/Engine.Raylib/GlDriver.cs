@@ -1,6 +1,5 @@
-// What the GL driver says about itself: renderer, vendor, version, limits and extensions; a wait for
-// the driver to finish what it was asked (timing the GPU's side of an upload), and a flush that hands
-// it what it was asked without waiting.
+// What the GL driver says about itself: renderer, vendor, version, limits and extensions; and a wait
+// for the driver to finish what it was asked (timing the GPU's side of an upload).
 //
 // Relies on: the system's libGL (the same library the window's context comes from) and a current
 // context, so it is read once the window is open. Anything that can't be queried keeps its fallback.
@@ -101,18 +100,8 @@ internal static unsafe class GlDriver
             glFinish();
     }
 
-    /// <summary>Hands every call made so far to the driver without waiting for it to carry them out.</summary>
-    internal static void Flush()
-    {
-        if (OperatingSystem.IsLinux())
-            glFlush();
-    }
-
     [DllImport("libGL.so.1")]
     static extern void glFinish();
-
-    [DllImport("libGL.so.1")]
-    static extern void glFlush();
 
     static nint Export(nint lib, string name) => NativeLibrary.TryGetExport(lib, name, out var p) ? p : 0;
 

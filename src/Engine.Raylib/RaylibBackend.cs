@@ -4,9 +4,8 @@
 // textures, scissors; its batcher for the copy into the window; shaders, images, input), the system's libGL for the driver's facts (GlDriver) and the C library for log formatting
 // (RaylibLog). The library has one window per process, so only one back end may be open at a time.
 //
-// Frames are drawn into an off-screen render target at the render size; Render hands the frame to the
-// driver at once (a flush), and Present, which the engine calls at the frame's deadline, shows that
-// target scaled to fit the window, letterboxed. The engine paces frames: the library never waits (no target
+// Frames are drawn into an off-screen render target at the render size; Present shows that target
+// scaled to fit the window, letterboxed. The engine paces frames: the library never waits (no target
 // frame rate, no vertical sync). Coordinates: draw lists are in render-target pixels with the origin at
 // the top-left and y down, as the target's projection takes them; GL keeps the target's rows bottom row
 // first, which is why Present and screenshots flip it back.
@@ -506,9 +505,6 @@ public sealed unsafe class RaylibBackend : IBackend
         Rl.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         Rl.EndTextureMode();
-        // The frame's scene goes to the driver now, so a driver that draws on threads of its own draws
-        // it while the engine ends the frame and waits for its deadline; Present then finds it drawn.
-        GlDriver.Flush();
         m_rendered = true;
     }
 

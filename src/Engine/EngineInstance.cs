@@ -31,8 +31,6 @@ public sealed class EngineInstance : IDisposable
     readonly Action<InputState> m_poll;
     double m_frameStart;
     double m_deadline;
-    // When the last frame's picture began to be shown (just after its pacing wait), clock seconds.
-    double m_shownAt;
     bool m_started;
     // Set by Run while it steps the last of the frames it was asked for: that frame's pacing wait is left out.
     bool m_lastFrame;
@@ -298,11 +296,10 @@ public sealed class EngineInstance : IDisposable
             {
                 Step<FrameSteps.Render>(() => SceneRenderer.Render(m_drawList, Screen.Width, Screen.Height)),
                 Step<FrameSteps.GuiPass>(() => GuiRunner.RunPass(m_drawList)),
-                Step<FrameSteps.DrawFrame>(DrawFrame),
+                Step<FrameSteps.Present>(Present),
                 Step<FrameSteps.EndOfFrameTasks>(() => TaskRunner.Run(true)),
                 Step<FrameSteps.DeferredDestroy>(ObjectLifecycle.ProcessQueue),
                 Step<FrameSteps.Pace>(Pace),
-                Step<FrameSteps.Present>(Present),
             }),
         });
     }
@@ -315,45 +312,32 @@ public sealed class EngineInstance : IDisposable
 
     void PollInput(InputState state) => m_backend.PollInput(state, Screen.Width, Screen.Height);
 
-    // The frame's draw list goes to the back end, which starts drawing it into the frame's target (in
-    // the window the driver's threads draw it while the frame ends and waits); the picture is shown
-    // after the pacing wait (Present).
-    void DrawFrame()
+    void Present()
     {
         var t0 = Time.s_clock.Now;
         m_backend.Render(m_drawList);
         FrameTimings.MarkRender((Time.s_clock.Now - t0) * 1000.0);
         FrameTimings.MarkPresentStart();
-    }
-
-    // NOTE: the picture is shown at the frame's deadline, after the pacing wait, as a display that
-    // waits for its refresh shows a frame: the frame's drawing is done by then, so showing it waits
-    // for nothing, and the pictures come evenly spaced whatever the frame's own work took. Input read
-    // at the frame's start reaches the screen within one period.
-    void Present()
-    {
-        m_shownAt = Time.s_clock.Now;
         m_backend.Present();
-        FrameTimings.EndFrame(m_frameStart);
     }
 
     void Pace()
     {
         // NOTE: the deadline advances by whole periods from the last one, so a wake-up a little late
-        // evens out in the next frame instead of drifting. A frame whose picture was shown later than
-        // LateStart after its deadline (the wait woke late) starts the count again from that moment,
-        // and one that ran past its next deadline from its own start: the frame after a late one is a
-        // whole period, not a short one that catches up, since a short frame is as uneven to the eye
-        // as the late one.
+        // evens out in the next frame instead of drifting. A frame that began later than LateStart
+        // after its deadline (the wait woke late) or ran past its next one starts the count again
+        // from its own start: the frame after a late one is a whole period, not a short one that
+        // catches up, since a short frame is as uneven to the eye as the late one.
         var rate = App.VSyncCount > 0 ? Screen.RefreshRate / App.VSyncCount : App.TargetFrameRate;
         if (rate > 0 && !m_lastFrame)
         {
             var period = 1.0 / rate;
             var now = Time.s_clock.Now;
-            m_deadline = m_shownAt - m_deadline > LateStart ? m_shownAt + period : m_deadline + period;
+            m_deadline = m_frameStart - m_deadline > LateStart ? m_frameStart + period : m_deadline + period;
             if (m_deadline < now || m_deadline > now + period)
                 m_deadline = now + Math.Max(0, period - (now - m_frameStart));
             Time.s_clock.WaitUntil(m_deadline);
         }
+        FrameTimings.EndFrame(m_frameStart);
     }
 }

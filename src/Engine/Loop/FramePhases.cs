@@ -18,6 +18,6 @@ public static class FramePhases
     public struct Frame { }
     /// <summary>The behaviours' late per-frame work.</summary>
     public struct LateFrame { }
-    /// <summary>Rendering, the GUI pass, the frame's drawing, end-of-frame work, pacing, then presentation.</summary>
+    /// <summary>Rendering, the GUI pass, presentation, pacing and end-of-frame work.</summary>
     public struct EndOfFrame { }
 }

@@ -17,12 +17,8 @@ public static class FrameSteps
     public struct Simulation { }
     public struct Render { }
     public struct GuiPass { }
-    /// <summary>The frame's draw list handed to the back end, which draws it into the frame's target.</summary>
-    public struct DrawFrame { }
+    public struct Present { }
     public struct EndOfFrameTasks { }
     public struct DeferredDestroy { }
-    /// <summary>The wait until the frame's deadline.</summary>
     public struct Pace { }
-    /// <summary>The frame's picture shown in the window, at its deadline: after the pacing wait.</summary>
-    public struct Present { }
 }

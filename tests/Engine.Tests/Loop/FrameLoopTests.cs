@@ -1,10 +1,6 @@
 using Engine.Clock;
-using Engine.Devices;
-using Engine.Graphics;
-using Engine.Headless;
 using Engine.Loop;
 using Engine.Objects;
-using Engine.Platform;
 using Engine.Testing;
 
 namespace Engine.Tests.Loop;
@@ -108,19 +104,19 @@ public class FrameLoopTests
         using var t = TestEngine.Create(frameSeconds: 0);
         Engine.Platform.App.TargetFrameRate = 50;
         var lengths = new SceneObject().AddComponent<FrameLengths>();
-        // The wait of frame 6 wakes 0.1 ms late, that of frame 12 wakes 3 ms late (a step right after
-        // the pacing wait, before the picture is shown, moves the clock on, as a late wake-up does).
+        // The wait of frame 6 wakes 0.1 ms late, that of frame 12 wakes 3 ms late (a step after the
+        // pacing wait moves the clock on, as a late wake-up does).
         var frame = 0;
         var loop = FrameLoop.Current;
         var end = Array.FindIndex(loop.SubSteps, p => p.Id == typeof(FramePhases.EndOfFrame));
-        var steps = loop.SubSteps[end].SubSteps.ToList();
-        steps.Insert(steps.FindIndex(s => s.Id == typeof(FrameSteps.Pace)) + 1, new LoopEntry(typeof(LateWake), () =>
-        {
-            frame++;
-            if (frame == 6) t.Clock.Advance(0.0001);
-            if (frame == 12) t.Clock.Advance(0.003);
-        }));
-        loop.SubSteps[end].SubSteps = steps.ToArray();
+        loop.SubSteps[end].SubSteps = loop.SubSteps[end].SubSteps
+            .Append(new LoopEntry(typeof(LateWake), () =>
+            {
+                frame++;
+                if (frame == 6) t.Clock.Advance(0.0001);
+                if (frame == 12) t.Clock.Advance(0.003);
+            }))
+            .ToArray();
         FrameLoop.Set(loop);
         t.Step(16);
         // Each frame's length as the next frame sees it: the late frame is long; after the small
@@ -170,99 +166,5 @@ public class FrameLoopTests
             if (++m_frames == 3)
                 Engine.Platform.App.Quit();
         }
-    }
-
-    // A back end and a clock that write down, in one list, each frame drawn, each pacing wait and each
-    // picture shown, with the clock's time at each, in milliseconds.
-    sealed class Recorder : IClock
-    {
-        readonly ManualClock m_clock = new(0);
-        public readonly List<string> Events = new();
-        public double Now => m_clock.Now;
-        public void WaitUntil(double until)
-        {
-            Events.Add("wait " + Ms(Now));
-            m_clock.WaitUntil(until);
-        }
-        public void Add(string what) => Events.Add(what + " " + Ms(Now));
-        static string Ms(double s) => Math.Round(s * 1000, 3).ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    sealed class RecordingBackend(HeadlessBackend inner, Recorder recorder) : IBackend
-    {
-        public string Name => inner.Name;
-        public GraphicsFacts Graphics => inner.Graphics;
-        public DisplayInfo Display => inner.Display;
-        public bool CloseRequested => inner.CloseRequested;
-        public void Open(BackendOptions options) => inner.Open(options);
-        public void PollInput(InputState state, int renderWidth, int renderHeight) => inner.PollInput(state, renderWidth, renderHeight);
-        public int CreateTexture(int width, int height, FilterMode filter, WrapMode wrap) => inner.CreateTexture(width, height, filter, wrap);
-        public void UploadTexture(int handle, int width, int height, ReadOnlySpan<Color32> pixels, bool mipmaps) => inner.UploadTexture(handle, width, height, pixels, mipmaps);
-        public void SetSampling(int handle, FilterMode filter, WrapMode wrap) => inner.SetSampling(handle, filter, wrap);
-        public void DestroyTexture(int handle) => inner.DestroyTexture(handle);
-        public int CreateRenderTarget(int width, int height, int depthBits) => inner.CreateRenderTarget(width, height, depthBits);
-        public void DestroyRenderTarget(int handle) => inner.DestroyRenderTarget(handle);
-        public ShaderCompileResult CompileShader(string vertexSource, string fragmentSource) => inner.CompileShader(vertexSource, fragmentSource);
-        public void DestroyShader(int handle) => inner.DestroyShader(handle);
-        public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);
-        public void Dispose() => inner.Dispose();
-
-        public void Render(DrawList list)
-        {
-            recorder.Add("draw");
-            inner.Render(list);
-        }
-
-        public void Present()
-        {
-            recorder.Add("show");
-            inner.Present();
-        }
-    }
-
-    sealed class Worker : Behaviour
-    {
-        protected override void OnFrame() => ((Recorder)Time.Clock).Add("work");
-    }
-
-    [Fact]
-    public void Each_frame_is_drawn_before_its_wait_and_shown_at_its_deadline_the_last_one_too()
-    {
-        // The harness makes the folders and resets the services; the engine is this test's own.
-        using var t = TestEngine.Create(start: false);
-        var recorder = new Recorder();
-        using var engine = EngineInstance.Create(new EngineOptions
-        {
-            Backend = new RecordingBackend(new HeadlessBackend(), recorder),
-            Clock = recorder,
-            Folders = new PlatformFolders
-            {
-                PersistentData = Path.Combine(t.Root, "files"),
-                PackagedData = Path.Combine(t.Root, "package"),
-                TemporaryCache = Path.Combine(t.Root, "cache"),
-                Data = Path.Combine(t.Root, "package"),
-                ApplicationData = Path.Combine(t.Root, "files"),
-            },
-        });
-        engine.Start();
-        App.TargetFrameRate = 50;
-        new SceneObject().AddComponent<Worker>();
-        var frameLengths = new List<double>();
-        Assert.Equal(3, engine.Run(maxFrames: 3, afterFrame: () =>
-        {
-            FrameTimings.Capture();
-            var into = new FrameTiming[1];
-            FrameTimings.GetLatest(into, 1);
-            frameLengths.Add(Math.Round(into[0].MainThreadMs, 3));
-        }));
-        // Drawn, waited for, then shown at the 20 ms grid; the last frame asked for is shown without
-        // a wait. A frame's timing covers it to the end of its picture.
-        Assert.Equal(new[]
-        {
-            "work 0", "draw 0", "wait 0", "show 20",
-            "work 20", "draw 20", "wait 20", "show 40",
-            "work 40", "draw 40", "show 40",
-        }, recorder.Events);
-        Assert.Equal(new[] { 20.0, 20.0, 0.0 }, frameLengths);
     }
 }
