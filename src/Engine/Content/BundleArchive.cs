@@ -123,18 +123,6 @@ internal sealed class BundleArchive : IDisposable
         return false;
     }
 
-    /// <summary>The entry of that name; false when the archive has none.</summary>
-    internal bool TryFind(string name, out ArchiveEntry entry)
-    {
-        if (m_byName.TryGetValue(name, out var i))
-        {
-            entry = m_entries[i];
-            return true;
-        }
-        entry = default;
-        return false;
-    }
-
     /// <summary>Reads an entry whole into <paramref name="into"/>, which it must fill exactly.</summary>
     internal void Read(in ArchiveEntry e, Span<byte> into)
     {

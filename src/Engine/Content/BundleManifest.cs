@@ -118,7 +118,7 @@ internal sealed class BundleManifest
         }
         problemEntry = EntryName;
         CheckBundleInflation(inflated, archiveBytes);
-        if (!zip.TryFind(EntryName, out var entry))
+        if (zip.Find(EntryName) is not { } entry)
         {
             // A bundle of format 3 or before has its manifest as JSON: named, so the install is redone.
             var older = zip.Find(OlderEntryName) ?? throw new InvalidDataException("there is no manifest");
