@@ -1,8 +1,8 @@
 // Reads a frame trace (the CSV the app writes with VEYPORT_FRAME_TRACE set) and says how evenly the
 // frames came and why the uneven ones were late: the spread of frame times from a given moment on, the
 // frames more than 0.5 ms from the median with the step that ran longest past its own median in each,
-// the collections they saw, the frame's own work (every step but the back end's present and the pacing
-// wait), and what each step allocated on the main thread.
+// the collections they saw, the frame's own work (every step but the back end's drawing, the picture
+// shown and the pacing wait), and what each step allocated on the main thread.
 //   dotnet bench/bin/Release/net10.0/Bench.dll trace FILE [FROM_MS]
 using System.Globalization;
 
@@ -62,11 +62,13 @@ public static class TraceReport
         foreach (var (name, b) in blame.OrderByDescending(x => x.Value.Frames))
             Console.WriteLine(string.Format(inv, "  {0,-44} {1,5} frames, {2:0.00} ms over its median on average", name, b.Frames, b.Extra / b.Frames));
         Console.WriteLine("median of each step (us): " + string.Join(", ", steps.Where(k => medians[k] >= 50).Select(k => header[k] + " " + medians[k].ToString("0", inv))));
-        // The engine's and the game's own work: every step but the hand-over to the back end (in the
-        // window the driver's drawing and its waits) and the pacing wait.
-        var own = steps.Where(k => !header[k].EndsWith(".Present", StringComparison.Ordinal) && !header[k].EndsWith(".Pace", StringComparison.Ordinal)).ToArray();
+        // The engine's and the game's own work: every step but the hand-overs to the back end (in the
+        // window the driver's drawing and its waits: the frame's draw list, and the frame before's
+        // picture shown) and the pacing wait.
+        static bool BackEnd(string step) => step.EndsWith(".Present", StringComparison.Ordinal) || step.EndsWith(".DrawFrame", StringComparison.Ordinal) || step.EndsWith(".Pace", StringComparison.Ordinal);
+        var own = steps.Where(k => !BackEnd(header[k])).ToArray();
         var work = rows.Select(r => own.Sum(k => r[k])).ToArray();
-        Console.WriteLine(string.Format(inv, "the frame's own work (every step but Present and Pace): median {0:0} us, mean {1:0} us; its steps of 5 us or more at the median: {2}",
+        Console.WriteLine(string.Format(inv, "the frame's own work (every step but Present, DrawFrame and Pace): median {0:0} us, mean {1:0} us; its steps of 5 us or more at the median: {2}",
             Median(work), work.Average(), string.Join(", ", own.Where(k => medians[k] >= 5).OrderByDescending(k => medians[k]).Select(k => header[k] + " " + medians[k].ToString("0", inv)))));
 
         var collections = rows.Sum(r => r[gc]) + rows.Sum(r => r[gc + 1]) + rows.Sum(r => r[gc + 2]);

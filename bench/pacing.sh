@@ -6,7 +6,10 @@
 # spread of frame times. The app's spread over that stretch comes from its frame trace
 # (VEYPORT_FRAME_TRACE), read back by `Bench.dll trace`, which also names the step that made each
 # uneven frame late and what each step allocated; its closing line covers the whole run (the intro,
-# the title and the level's load included). The bare window's figures are its own closing line.
+# the title and the level's load included). For the app also the main thread's processor time (from
+# /proc/PID/task/PID/schedstat) and its context switches (from its status) a frame: each divided by the
+# trace's frames in the measured stretch, a figure that compares two builds even when one falls behind
+# the other's rate. The bare window's figures are its own closing line.
 # BEFORE=DIR also measures the app built in another checkout DIR (one whose ./veyport has built it),
 # on a phone its own launcher installed, right after this one and before the bare window: the same
 # stretch of the same level, so a change is seen beside its base under the same load.
@@ -38,10 +41,13 @@ measure() {
     "$@" >/tmp/pacing-$$.txt 2>&1 &
     pid=$!
     ticks() { awk "{ sub(/^.*\\) /, \"\"); print \$12 + \$13 }" /proc/$pid/task/$pid/stat; }
+    # the main thread: nanoseconds on a processor, then its voluntary and involuntary context switches
+    sched() { echo "$(cut -d" " -f1 /proc/$pid/task/$pid/schedstat) $(awk "/ctxt_switches/ { n += \$2 } END { print n }" /proc/$pid/task/$pid/status)"; }
     sleep '"$skip"'
-    t0=$(date +%s.%N); c0=$(ticks)
+    t0=$(date +%s.%N); c0=$(ticks); s0=$(sched)
     sleep '"$span"'
-    t1=$(date +%s.%N); c1=$(ticks)
+    t1=$(date +%s.%N); c1=$(ticks); s1=$(sched)
+    [[ -z "${PACING_SCHED:-}" ]] || echo "$s0 $s1" >"$PACING_SCHED"
     wait $pid
     cpu=$(awk -v c="$((c1 - c0))" -v t0="$t0" -v t1="$t1" "BEGIN { printf \"%.1f\", c / 100 / (t1 - t0) * 100 }")
     if grep -q "frame times" /tmp/pacing-$$.txt; then
@@ -53,10 +59,20 @@ measure() {
   ' _ "$@" | sed "s/^/$label: /"
 }
 
+# stretch: the trace's report from the measured stretch on, then the main thread's processor time and
+# context switches over the stretch divided by the frames the trace holds in as long a stretch.
+stretch() {
+  dotnet bench/bin/Release/net10.0/Bench.dll trace "$trace" "$((lead * 1000))" | sed "s/^/  /"
+  awk -F, -v s="$(cat "$sched")" -v from="$((lead * 1000))" -v to="$(((lead + seconds) * 1000))" '
+    NR > 1 && $2 >= from && $2 < to { f++ }
+    END { split(s, v, " "); if (f > 0) printf "  main thread a frame: %.3f ms of processor time, %.1f context switches (%d frames in the stretch)\n", (v[3] - v[1]) / 1e6 / f, (v[4] - v[2]) / f, f }' "$trace"
+}
+sched=$(mktemp)
+export PACING_SCHED="$sched"
 VEYPORT_FRAME_TRACE="$trace" measure "app        " "$lead" "$seconds" \
   .build/app/VeyPort play --phone "$phone" --seconds "$((lead + seconds + 1))" --input bench/idle-level.input
 echo "app, the measured stretch:"
-dotnet bench/bin/Release/net10.0/Bench.dll trace "$trace" "$((lead * 1000))" | sed "s/^/  /"
+stretch
 if [[ -n "${BEFORE:-}" ]]; then
   before_phone=$(mktemp -d)/phone
   "$before" install --phone "$before_phone" >/dev/null
@@ -64,7 +80,8 @@ if [[ -n "${BEFORE:-}" ]]; then
   VEYPORT_FRAME_TRACE="$trace" measure "before     " "$lead" "$seconds" \
     "$before" play --phone "$before_phone" --seconds "$((lead + seconds + 1))" --input bench/idle-level.input
   echo "before, the measured stretch:"
-  dotnet bench/bin/Release/net10.0/Bench.dll trace "$trace" "$((lead * 1000))" | sed "s/^/  /"
+  stretch
 fi
+unset PACING_SCHED
 measure "bare window" 5 "$seconds" .build/bare/BareWindow "$(((seconds + 6) * 60))"
-rm -f "$trace"
+rm -f "$trace" "$sched"

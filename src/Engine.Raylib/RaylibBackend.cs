@@ -4,7 +4,8 @@
 // textures, scissors; its batcher for the copy into the window; shaders, images, input), the system's libGL for the driver's facts (GlDriver) and the C library for log formatting
 // (RaylibLog). The library has one window per process, so only one back end may be open at a time.
 //
-// Frames are drawn into an off-screen render target at the render size; Present shows that target
+// Frames are drawn into an off-screen render target at the render size and handed to the driver at
+// once (a flush, no wait); Present, which the engine calls at the next frame's start, shows that target
 // scaled to fit the window, letterboxed. The engine paces frames: the library never waits (no target
 // frame rate, no vertical sync). Coordinates: draw lists are in render-target pixels with the origin at
 // the top-left and y down, as the target's projection takes them; GL keeps the target's rows bottom row
@@ -505,6 +506,9 @@ public sealed unsafe class RaylibBackend : IBackend
         Rl.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         Rl.EndTextureMode();
+        // The frame goes to the driver now, without a wait: a driver that draws on threads of its own
+        // draws it while the engine ends the frame and waits for the next one, whose start shows it.
+        Flush();
         m_rendered = true;
     }
 
@@ -513,7 +517,8 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         ThrowIfClosed();
         Rl.BeginDrawing();
-        if (m_hasFrame)
+        // Before the first frame is drawn the target holds nothing to show: the window stays black.
+        if (m_hasFrame && m_rendered)
         {
             var w = m_frame.Texture.Width;
             var h = m_frame.Texture.Height;
@@ -548,6 +553,16 @@ public sealed unsafe class RaylibBackend : IBackend
         if (width > 0 && height > 0)
             Rl.DrawRectangleRec(new Rectangle(x, y, width, height), RlColor.Black);
     }
+
+    // Hands every GL call made so far to the driver without waiting for them to be carried out.
+    static void Flush()
+    {
+        if (OperatingSystem.IsLinux())
+            glFlush();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    static extern void glFlush();
 
     /// <summary>
     /// Saves the last rendered frame at the render size as an opaque PNG. The file is written beside the

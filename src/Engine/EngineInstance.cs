@@ -4,6 +4,10 @@
 // make a fresh engine, as tests do), the back end chosen by the app, whose facts it copies once the
 // back end is open. There is one engine at a time. The frame itself is the frame
 // loop's list of phases (FrameLoop); this class builds the default list and drives it.
+//
+// A frame's picture is shown at the start of the next frame: the frame ends by handing its draw list to
+// the back end (DrawFrame), which hands it on to the driver without waiting; the next frame reads its
+// start, then shows that picture (Present) before anything that may block. See DefaultLoop.
 using System.Reflection;
 using Engine.Clock;
 using Engine.Devices;
@@ -34,6 +38,8 @@ public sealed class EngineInstance : IDisposable
     bool m_started;
     // Set by Run while it steps the last of the frames it was asked for: that frame's pacing wait is left out.
     bool m_lastFrame;
+    // Set once a frame's draw list has gone to the back end, until the picture is shown.
+    bool m_pictureDue;
     // The start-up methods of every stage: looked for off the main thread from the engine's creation
     // on (the app has other work to do before it starts the engine), taken when the first stage runs.
     StartUpSearchThread? m_startUpSearch;
@@ -161,7 +167,10 @@ public sealed class EngineInstance : IDisposable
         RunStartUp(StartUpStage.AfterFirstScene);
     }
 
-    /// <summary>Runs one frame.</summary>
+    /// <summary>
+    /// Runs one frame. It begins by showing the picture of the frame before and ends with its own drawn
+    /// but not yet shown: the next Step shows it, or <see cref="Run"/>'s end does.
+    /// </summary>
     public void Step()
     {
         if (!m_started)
@@ -175,7 +184,8 @@ public sealed class EngineInstance : IDisposable
     /// Runs frames until the window closes or the app quits, or until <paramref name="maxFrames"/> frames
     /// or <paramref name="maxSeconds"/> seconds of real time have run (0 or negative: no limit), calling
     /// <paramref name="afterFrame"/> after each; returns the frames run. It does not quit: the caller
-    /// does, once it has done what it wants with the last frame (a screenshot, a closing line).
+    /// does, once it has done what it wants with the last frame (a screenshot, a closing line). The last
+    /// frame's picture is shown before it returns, as no frame follows to show it.
     /// </summary>
     public long Run(long maxFrames = -1, double maxSeconds = -1, Action? afterFrame = null)
     {
@@ -199,6 +209,12 @@ public sealed class EngineInstance : IDisposable
                 break;
             if (maxSeconds > 0 && Time.RealtimeSinceStartupDouble - start >= maxSeconds)
                 break;
+        }
+        // Outside any frame's timings: the next frame (if the caller runs more) shows it again.
+        if (m_pictureDue)
+        {
+            m_pictureDue = false;
+            m_backend.Present();
         }
         return frames;
     }
@@ -258,6 +274,15 @@ public sealed class EngineInstance : IDisposable
         }
     }
 
+    // NOTE: a frame's picture is shown as the next frame's second step, right after BeginFrame has read
+    // the frame's start: the frame's drawing went to the driver at its end (DrawFrame), and a driver
+    // that draws on threads of its own has drawn it during the pacing wait, so showing it (the copy
+    // into the window and the swap) mostly finds it done. A slow swap is taken up by the frame's own
+    // slack, after the start the frame times are read from, so the frames' period stays even; and it
+    // comes before anything that may block (input, a scene's synchronous load), so a long frame never
+    // holds back the picture of the frame before it. The cost is latency: a picture now reaches the
+    // window at the next frame's start, within one period of the input its frame read (the window
+    // back end reads the window's events as it swaps, so that input is as fresh as the picture is late).
     LoopEntry DefaultLoop()
     {
         static LoopEntry Step<T>(Action run) => new(typeof(T), run);
@@ -266,6 +291,7 @@ public sealed class EngineInstance : IDisposable
             new LoopEntry(typeof(FramePhases.Initialization), null, new[]
             {
                 Step<FrameSteps.BeginFrame>(BeginFrame),
+                Step<FrameSteps.Present>(Present),
                 Step<FrameSteps.DeliverLog>(EngineLog.DeliverPending),
             }),
             new LoopEntry(typeof(FramePhases.EarlyFrame), null, new[]
@@ -296,7 +322,7 @@ public sealed class EngineInstance : IDisposable
             {
                 Step<FrameSteps.Render>(() => SceneRenderer.Render(m_drawList, Screen.Width, Screen.Height)),
                 Step<FrameSteps.GuiPass>(() => GuiRunner.RunPass(m_drawList)),
-                Step<FrameSteps.Present>(Present),
+                Step<FrameSteps.DrawFrame>(DrawFrame),
                 Step<FrameSteps.EndOfFrameTasks>(() => TaskRunner.Run(true)),
                 Step<FrameSteps.DeferredDestroy>(ObjectLifecycle.ProcessQueue),
                 Step<FrameSteps.Pace>(Pace),
@@ -312,13 +338,27 @@ public sealed class EngineInstance : IDisposable
 
     void PollInput(InputState state) => m_backend.PollInput(state, Screen.Width, Screen.Height);
 
-    void Present()
+    // The frame's draw list goes to the back end, which draws it into the frame's target and hands it to
+    // the driver without waiting for it. The frame's start-of-wait mark follows (FrameTimings).
+    void DrawFrame()
     {
         var t0 = Time.s_clock.Now;
         m_backend.Render(m_drawList);
-        FrameTimings.MarkRender((Time.s_clock.Now - t0) * 1000.0);
-        FrameTimings.MarkPresentStart();
+        var t1 = Time.s_clock.Now;
+        FrameTimings.MarkRender((t1 - t0) * 1000.0);
+        FrameTimings.MarkDrawn(t1);
+        m_pictureDue = true;
+    }
+
+    // The last drawn frame shown in the window. Every frame shows one, the same again when none was
+    // drawn since (the first frame: the window's empty picture), as a window back end may read the
+    // window's events as it shows.
+    void Present()
+    {
+        m_pictureDue = false;
+        var t0 = Time.s_clock.Now;
         m_backend.Present();
+        FrameTimings.MarkPresent((Time.s_clock.Now - t0) * 1000.0);
     }
 
     void Pace()

@@ -8,7 +8,7 @@ public static class FramePhases
 {
     /// <summary>The loop's root entry.</summary>
     public struct Root { }
-    /// <summary>Clock and log delivery at the very start of a frame.</summary>
+    /// <summary>The clock, the frame before's picture shown, and log delivery at the very start of a frame.</summary>
     public struct Initialization { }
     /// <summary>Input, scene loading and asynchronous operations.</summary>
     public struct EarlyFrame { }
@@ -18,6 +18,6 @@ public static class FramePhases
     public struct Frame { }
     /// <summary>The behaviours' late per-frame work.</summary>
     public struct LateFrame { }
-    /// <summary>Rendering, the GUI pass, presentation, pacing and end-of-frame work.</summary>
+    /// <summary>Rendering, the GUI pass, the frame's drawing handed to the back end, end-of-frame work and pacing.</summary>
     public struct EndOfFrame { }
 }

@@ -4,6 +4,8 @@ namespace Engine.Loop;
 public static class FrameSteps
 {
     public struct BeginFrame { }
+    /// <summary>The picture of the frame before shown in the window, right after the frame's start is read.</summary>
+    public struct Present { }
     public struct DeliverLog { }
     public struct PollInput { }
     public struct AsyncOperations { }
@@ -17,7 +19,8 @@ public static class FrameSteps
     public struct Simulation { }
     public struct Render { }
     public struct GuiPass { }
-    public struct Present { }
+    /// <summary>The frame's draw list handed to the back end, which draws it and hands it to the driver; shown at the next frame's start.</summary>
+    public struct DrawFrame { }
     public struct EndOfFrameTasks { }
     public struct DeferredDestroy { }
     public struct Pace { }

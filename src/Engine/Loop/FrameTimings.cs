@@ -9,8 +9,9 @@ public static class FrameTimings
     static readonly FrameTiming[] s_ring = new FrameTiming[Ring];
     static int s_count;   // completed frames recorded
     static int s_captured; // frames available at the last Capture
-    // Measurements of the frame in progress.
-    static double s_presentStart, s_renderMs;
+    // Measurements of the frame in progress: when its drawing was handed over, the time its render and
+    // the previous frame's picture took.
+    static double s_drawnAt, s_renderMs, s_presentMs;
 
     /// <summary>Whether the platform measures frame timings at all.</summary>
     public static bool Supported { get; internal set; } = true;
@@ -39,7 +40,9 @@ public static class FrameTimings
 
     internal static void MarkRender(double ms) => s_renderMs += ms;
 
-    internal static void MarkPresentStart() => s_presentStart = Time.s_clock.Now;
+    internal static void MarkPresent(double ms) => s_presentMs += ms;
+
+    internal static void MarkDrawn(double now) => s_drawnAt = now;
 
     /// <summary>Closes the frame that started at <paramref name="frameStart"/> (clock seconds).</summary>
     internal static void EndFrame(double frameStart)
@@ -47,10 +50,11 @@ public static class FrameTimings
         var now = Time.s_clock.Now;
         ref var t = ref s_ring[s_count % Ring];
         t.MainThreadMs = (now - frameStart) * 1000.0;
-        t.PresentWaitMs = s_presentStart > frameStart ? (now - s_presentStart) * 1000.0 : 0;
+        t.PresentWaitMs = s_presentMs + (s_drawnAt > frameStart ? (now - s_drawnAt) * 1000.0 : 0);
         t.RenderThreadMs = s_renderMs;
         s_renderMs = 0;
-        s_presentStart = 0;
+        s_presentMs = 0;
+        s_drawnAt = 0;
         s_count++;
     }
 }

@@ -1,6 +1,10 @@
 using Engine.Clock;
+using Engine.Devices;
+using Engine.Graphics;
+using Engine.Headless;
 using Engine.Loop;
 using Engine.Objects;
+using Engine.Platform;
 using Engine.Testing;
 
 namespace Engine.Tests.Loop;
@@ -166,5 +170,137 @@ public class FrameLoopTests
             if (++m_frames == 3)
                 Engine.Platform.App.Quit();
         }
+    }
+
+    // A clock and a back end that write down, in one list, each frame's work, each draw list drawn (with
+    // the frame it came from), each pacing wait and each picture shown (with the frame it shows), at the
+    // clock's time in milliseconds. Showing takes ShowSeconds of the clock, as a swap would, and the next
+    // show NextShowExtra more, as a slow swap would.
+    sealed class Recorder : IClock
+    {
+        readonly ManualClock m_clock = new(0);
+        public readonly List<string> Events = new();
+        public double ShowSeconds;
+        public double NextShowExtra;
+        public double Now => m_clock.Now;
+        public void WaitUntil(double until)
+        {
+            Add("wait");
+            m_clock.WaitUntil(until);
+        }
+        public void Advance(double seconds) => m_clock.Advance(seconds);
+        public void Add(string what) => Events.Add(what + " " + Math.Round(Now * 1000, 3).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    sealed class RecordingBackend(HeadlessBackend inner, Recorder recorder) : IBackend
+    {
+        int m_drawn;
+        public string Name => inner.Name;
+        public GraphicsFacts Graphics => inner.Graphics;
+        public DisplayInfo Display => inner.Display;
+        public bool CloseRequested => inner.CloseRequested;
+        public void Open(BackendOptions options) => inner.Open(options);
+        public void PollInput(InputState state, int renderWidth, int renderHeight) => inner.PollInput(state, renderWidth, renderHeight);
+        public int CreateTexture(int width, int height, FilterMode filter, WrapMode wrap) => inner.CreateTexture(width, height, filter, wrap);
+        public void UploadTexture(int handle, int width, int height, ReadOnlySpan<Color32> pixels, bool mipmaps) => inner.UploadTexture(handle, width, height, pixels, mipmaps);
+        public void SetSampling(int handle, FilterMode filter, WrapMode wrap) => inner.SetSampling(handle, filter, wrap);
+        public void DestroyTexture(int handle) => inner.DestroyTexture(handle);
+        public int CreateRenderTarget(int width, int height, int depthBits) => inner.CreateRenderTarget(width, height, depthBits);
+        public void DestroyRenderTarget(int handle) => inner.DestroyRenderTarget(handle);
+        public ShaderCompileResult CompileShader(string vertexSource, string fragmentSource) => inner.CompileShader(vertexSource, fragmentSource);
+        public void DestroyShader(int handle) => inner.DestroyShader(handle);
+        public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);
+        public void Dispose() => inner.Dispose();
+
+        public void Render(DrawList list)
+        {
+            m_drawn = Time.FrameCount;
+            recorder.Add("draw " + m_drawn);
+            inner.Render(list);
+        }
+
+        public void Present()
+        {
+            recorder.Add("show " + (m_drawn == 0 ? "-" : m_drawn.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            recorder.Advance(recorder.ShowSeconds + recorder.NextShowExtra);
+            recorder.NextShowExtra = 0;
+            inner.Present();
+        }
+    }
+
+    sealed class Worker : Behaviour
+    {
+        protected override void OnFrame()
+        {
+            var clock = (Recorder)Time.Clock;
+            clock.Add("work " + Time.FrameCount);
+            clock.Advance(0.004);
+        }
+    }
+
+    static EngineInstance RecordingEngine(TestEngine t, Recorder recorder) => EngineInstance.Create(new EngineOptions
+    {
+        Backend = new RecordingBackend(new HeadlessBackend(), recorder),
+        Clock = recorder,
+        Folders = new PlatformFolders
+        {
+            PersistentData = Path.Combine(t.Root, "files"),
+            PackagedData = Path.Combine(t.Root, "package"),
+            TemporaryCache = Path.Combine(t.Root, "cache"),
+            Data = Path.Combine(t.Root, "package"),
+            ApplicationData = Path.Combine(t.Root, "files"),
+        },
+    });
+
+    [Fact]
+    public void Each_frame_shows_the_one_before_at_its_start_and_run_shows_the_last_one_at_its_end()
+    {
+        // The harness makes the folders and resets the services; the engine is this test's own.
+        using var t = TestEngine.Create(start: false);
+        var recorder = new Recorder();
+        using var engine = RecordingEngine(t, recorder);
+        engine.Start();
+        App.TargetFrameRate = 50;
+        new SceneObject().AddComponent<Worker>();
+        Assert.Equal(3, engine.Run(maxFrames: 3));
+        // The first frame shows the window's empty picture; each later one, at its start on the 20 ms
+        // grid, the frame before's; the last frame asked for has no wait, and Run shows it as it ends.
+        Assert.Equal(new[]
+        {
+            "show - 0", "work 1 0", "draw 1 4", "wait 4",
+            "show 1 20", "work 2 20", "draw 2 24", "wait 24",
+            "show 2 40", "work 3 40", "draw 3 44",
+            "show 3 44",
+        }, recorder.Events);
+    }
+
+    [Fact]
+    public void A_slow_picture_is_taken_up_by_the_frames_slack_and_counted_as_waiting_not_work()
+    {
+        using var t = TestEngine.Create(start: false);
+        var recorder = new Recorder { ShowSeconds = 0.009 };
+        using var engine = RecordingEngine(t, recorder);
+        engine.Start();
+        App.TargetFrameRate = 50;
+        new SceneObject().AddComponent<Worker>();
+        var lengths = new List<double>();
+        var timings = new List<(double Main, double Wait)>();
+        var into = new FrameTiming[1];
+        engine.Run(maxFrames: 8, afterFrame: () =>
+        {
+            lengths.Add(Math.Round(Time.UnscaledDeltaTime * 1000, 2));
+            FrameTimings.Capture();
+            FrameTimings.GetLatest(into, 1);
+            timings.Add((Math.Round(into[0].MainThreadMs, 2), Math.Round(into[0].PresentWaitMs, 2)));
+            // The fifth frame's picture takes 19 ms, more than the frame's slack.
+            if (lengths.Count == 4)
+                recorder.NextShowExtra = 0.010;
+        });
+        // Showing takes 9 ms of each 20 ms frame (4 ms of work): the frames stay 20 ms apart, and the
+        // 9 ms count with the pacing wait, so the work (the main thread's time less its waits) stays the
+        // frame's 4 ms. The slow picture makes its frame late (a frame's length as the next one sees
+        // it), and the next is a whole period again.
+        Assert.Equal(new[] { 0, 20, 20, 20, 20, 23, 20, 20.0 }, lengths);
+        Assert.Equal(new[] { (20.0, 16.0), (20, 16), (20, 16), (20, 16), (23, 19), (20, 16), (20, 16), (13, 9) }, timings);
     }
 }

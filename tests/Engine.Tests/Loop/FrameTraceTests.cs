@@ -53,9 +53,10 @@ public class FrameTraceTests
             Assert.Equal(new[] { "frame", "start_ms" }, header[..2]);
             var busy = Array.IndexOf(header, "Frame.FrameTraceTests.Busy");
             var garbage = Array.IndexOf(header, "Frame.FrameTraceTests.Garbage bytes");
-            var present = Array.IndexOf(header, "EndOfFrame.FrameSteps.Present");
+            var present = Array.IndexOf(header, "Initialization.FrameSteps.Present");
+            var drawn = Array.IndexOf(header, "EndOfFrame.FrameSteps.DrawFrame");
             var frame = Array.IndexOf(header, "frame_us");
-            Assert.True(busy > 1 && garbage > busy && present > busy && frame > present, string.Join(",", header));
+            Assert.True(present > 1 && busy > present && garbage > busy && drawn > busy && frame > drawn, string.Join(",", header));
             var stepBytes = header.Select((h, k) => (h, k)).Where(x => x.h.EndsWith(" bytes", StringComparison.Ordinal)).Select(x => x.k).ToArray();
             Assert.Equal(frame - 2, stepBytes.Length);
             foreach (var line in lines[1..])
