@@ -13,7 +13,7 @@ internal static class GraphicsDevice
     {
         s_backend = backend;
         Camera.s_all.Clear();
-        Renderer.s_all.Clear();
+        Renderer.ClearAll();
         ShaderCache.Reset();
     }
 

@@ -20,6 +20,7 @@ public abstract class Renderer : Behaviour
     {
         m_slot = s_all.Count;
         s_all.Add(this);
+        SceneRenderer.OrderChanged();
     }
 
     protected override void OnDisabled()
@@ -32,5 +33,15 @@ public abstract class Renderer : Behaviour
         last.m_slot = m_slot;
         s_all.RemoveAt(s_all.Count - 1);
         m_slot = -1;
+        SceneRenderer.OrderChanged();
+    }
+
+    /// <summary>A new engine: no renderer of the last one is drawn or kept.</summary>
+    internal static void ClearAll()
+    {
+        foreach (var r in s_all)
+            r.m_slot = -1;
+        s_all.Clear();
+        SceneRenderer.OrderChanged();
     }
 }

@@ -1,10 +1,20 @@
 // Draws the loaded scenes: every enabled camera in depth order, every enabled renderer in sorting
 // order, into the frame's draw list. Sorting reuses one array: no allocation per frame.
+//
+// The renderers' order is kept from one frame to the next: a frame only checks that it is still in
+// order (one pass; a sorting order changed since sorts again) and sorts afresh after a renderer was
+// enabled or disabled. That change empties the kept order at once, so it never holds a renderer that
+// has left the scene.
 namespace Engine.Graphics;
 
 internal static class SceneRenderer
 {
     static Renderer[] s_sorted = new Renderer[64];
+    // Every enabled renderer in s_sorted while s_sortedValid; none otherwise.
+    static int s_sortedCount;
+    static bool s_sortedValid;
+    // While a render walks s_sorted, a change to the set waits for its end to empty it.
+    static bool s_rendering;
     static Camera[] s_cameras = new Camera[4];
     static readonly Comparison<Renderer> s_byOrder = static (a, b) =>
     {
@@ -20,6 +30,23 @@ internal static class SceneRenderer
     /// <summary>Renders so far; a renderer notes the number of the render that drew it.</summary>
     internal static int RenderCount { get; private set; }
 
+    /// <summary>Times the renderers were sorted (tests): once after each change to the set or their order.</summary>
+    internal static int SortCount { get; private set; }
+
+    /// <summary>A renderer was enabled or disabled: the next render sorts the set again.</summary>
+    internal static void OrderChanged()
+    {
+        s_sortedValid = false;
+        if (!s_rendering)
+            DropSorted();
+    }
+
+    static void DropSorted()
+    {
+        Array.Clear(s_sorted, 0, s_sortedCount);
+        s_sortedCount = 0;
+    }
+
     internal static void Render(DrawList list, int width, int height)
     {
         RenderCount++;
@@ -31,36 +58,68 @@ internal static class SceneRenderer
             s_cameras = new Camera[cams.Count * 2];
         cams.CopyTo(s_cameras);
         new Span<Camera>(s_cameras, 0, cams.Count).Sort(s_byDepth);
+        if (!s_sortedValid || !InOrder())
+            SortRenderers();
+        var n = s_sortedCount;
+        s_rendering = true;
+        try
+        {
+            for (var ci = 0; ci < cams.Count; ci++)
+            {
+                var cam = s_cameras[ci];
+                if (ci == 0 || cam.ClearsBackground)
+                {
+                    if (ci == 0)
+                        list.ClearColor = cam.BackgroundColor;
+                    else
+                        list.AddFill(new Rect(0, 0, width, height), cam.BackgroundColor.ToColor32());
+                }
+                var view = cam.ViewFor(width, height);
+                var mask = cam.CullingMask;
+                for (var i = 0; i < n; i++)
+                {
+                    var r = s_sorted[i];
+                    if ((mask & (1 << r.SceneObject.Layer)) == 0)
+                        continue;
+                    r.Draw(list, view);
+                }
+                // Videos on the camera's near plane go over everything the camera drew.
+                if (Video.VideoPlayer.s_live.Count > 0)
+                    Video.VideoPlayer.DrawNearPlane(cam, list, width, height);
+            }
+        }
+        finally
+        {
+            s_rendering = false;
+            if (!s_sortedValid)
+                DropSorted();
+            Array.Clear(s_cameras, 0, cams.Count);
+        }
+    }
+
+    // Whether the kept renderers are still in drawing order (a sorting order may have changed).
+    static bool InOrder()
+    {
+        var sorted = s_sorted;
+        for (var i = 1; i < s_sortedCount; i++)
+        {
+            Renderer a = sorted[i - 1], b = sorted[i];
+            if (a.SortingOrder > b.SortingOrder || (a.SortingOrder == b.SortingOrder && a.m_sequence > b.m_sequence))
+                return false;
+        }
+        return true;
+    }
+
+    static void SortRenderers()
+    {
+        DropSorted();
         var renderers = Renderer.s_all;
         if (s_sorted.Length < renderers.Count)
             s_sorted = new Renderer[renderers.Count * 2];
         renderers.CopyTo(s_sorted);
-        var n = renderers.Count;
-        new Span<Renderer>(s_sorted, 0, n).Sort(s_byOrder);
-        for (var ci = 0; ci < cams.Count; ci++)
-        {
-            var cam = s_cameras[ci];
-            if (ci == 0 || cam.ClearsBackground)
-            {
-                if (ci == 0)
-                    list.ClearColor = cam.BackgroundColor;
-                else
-                    list.AddFill(new Rect(0, 0, width, height), cam.BackgroundColor.ToColor32());
-            }
-            var view = cam.ViewFor(width, height);
-            var mask = cam.CullingMask;
-            for (var i = 0; i < n; i++)
-            {
-                var r = s_sorted[i];
-                if ((mask & (1 << r.SceneObject.Layer)) == 0)
-                    continue;
-                r.Draw(list, view);
-            }
-            // Videos on the camera's near plane go over everything the camera drew.
-            if (Video.VideoPlayer.s_live.Count > 0)
-                Video.VideoPlayer.DrawNearPlane(cam, list, width, height);
-        }
-        Array.Clear(s_sorted, 0, n);
-        Array.Clear(s_cameras, 0, cams.Count);
+        s_sortedCount = renderers.Count;
+        new Span<Renderer>(s_sorted, 0, s_sortedCount).Sort(s_byOrder);
+        s_sortedValid = true;
+        SortCount++;
     }
 }
