@@ -60,6 +60,8 @@ internal sealed class LevelWindowRig : IDisposable
             TouchSupported = true,
         });
         Engine.Start();
+        // The same random sequence in every run (the particles' spawns), so two builds' pictures compare.
+        global::Engine.Numerics.Rng.Seed(20261224);
         foreach (var name in Installer.GameDlls)
             CodeLoader.Load(File.ReadAllBytes(Path.Combine(game, "dlls", name + ".dll")));
         var deps = File.ReadAllLines(Path.Combine(game, "shared", "scene-deps.txt"));
@@ -124,7 +126,7 @@ internal sealed class LevelWindowRig : IDisposable
                           + cpus[0].ToString("0.00", inv) + " ms; all threads " + all.ToString("0.00", inv) + " ms a frame; load average "
                           + File.ReadAllText("/proc/loadavg").Split(' ')[0]);
         Console.WriteLine(level + ": the last frame's draw calls: " + rig.Backend.QuadDrawCalls + " of quads (" + rig.Backend.QuadPieces + " of them pieces of cut quads), "
-                          + rig.Backend.BatchDrawCalls + " of batches");
+                          + rig.Backend.BatchDrawCalls + " of batches; " + rig.Backend.QuadsRegrouped + " quads moved ahead to a run of their texture; what split them: " + rig.Backend.Breaks);
         return 0;
     }
 }

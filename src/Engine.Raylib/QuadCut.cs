@@ -92,9 +92,15 @@ internal static class QuadCut
             if (s1 < y1)
                 pieces[n++] = Part(x0, x1, s1, y1, false);
         }
-        else
+        else if (x0 > Math.Floor(Math.Min(xL, xR)) || x1 < Math.Ceiling(Math.Max(xL, xR)) || y0 > Math.Floor(Math.Min(yT, yB)) || y1 < Math.Ceiling(Math.Max(yT, yB)))
         {
             pieces[n++] = Part(x0, x1, y0, y1, false);
+        }
+        else
+        {
+            // What can show reaches every pixel of the quad: a scissor would leave nothing out, and the
+            // quad drawn whole may share a draw call with the quads beside it.
+            pieces[n++] = new QuadPiece();
         }
         return n;
     }

@@ -17,6 +17,7 @@
 // upload a frame, then one indexed draw call for each run of quads that share a program, a texture and
 // blending, with only the state that changes set between them (the library's batcher would upload its
 // buffers, switch its program off and on and rebind everything at every scissor or blending change).
+// Quads of one texture that touch no pixel of what lies between them are drawn together (DrawRegroup).
 //
 // What a frame asks of the driver is kept small, as a software driver pays for every pixel: the frame's
 // own target has no depth buffer (2D quads never test depth), blending is switched only where it
@@ -89,8 +90,10 @@ public sealed unsafe class RaylibBackend : IBackend
     BatchVertex[] m_quadVertices = new BatchVertex[1024];
     int[] m_quadSlot = new int[256];
 
-    // The frame's commands less the quads wholly off the target (Visible), when there are such.
+    // The frame's commands less the quads wholly off the target (Visible), when there are such, and in
+    // the order that lets quads of one texture share draw calls (DrawRegroup).
     DrawCommand[] m_visible = new DrawCommand[256];
+    readonly DrawRegroup m_regroup = new();
     uint m_quadEbo;
 
     // Quads queued to go out in one draw call: consecutive quads with the same program, texture and
@@ -104,6 +107,12 @@ public sealed unsafe class RaylibBackend : IBackend
     uint m_boundTexture;
     uint m_boundVao;
     Matrix4x4 m_mvp;
+
+    // The state of the frame's last draw call, and whether the scissor changed since: what the next
+    // call breaks (Breaks).
+    (uint Program, uint Texture, bool Blend, bool Batch) m_lastCall;
+    bool m_scissorChanged;
+    DrawCallBreaks m_breaks;
 
     bool m_isOpen;
     bool m_disposed;
@@ -146,6 +155,15 @@ public sealed unsafe class RaylibBackend : IBackend
 
     /// <summary>The pieces the last rendered frame drew of quads cut by their texture's alpha (QuadCut), each under a scissor of its own; a piece of a layer's quads laid side by side counts once.</summary>
     public int QuadPieces { get; private set; }
+
+    /// <summary>Why the last rendered frame's draw calls (quads' and batches') could not be fewer.</summary>
+    public DrawCallBreaks Breaks => m_breaks;
+
+    /// <summary>The quads the last rendered frame drew ahead of their place in the list, to join a run of their texture.</summary>
+    public int QuadsRegrouped => m_regroup.Moved;
+
+    /// <summary>Whether quads are moved ahead to join a run of their texture where the picture stays the same (on unless a test compares).</summary>
+    internal bool Regroup { get; set; } = true;
 
     /// <summary>The size of the render target frames are drawn into (0 before the first frame size is known).</summary>
     public (int Width, int Height) FrameSize => m_hasFrame ? (m_frame.Texture.Width, m_frame.Texture.Height) : (0, 0);
@@ -398,6 +416,9 @@ public sealed unsafe class RaylibBackend : IBackend
         BatchDrawCalls = 0;
         QuadDrawCalls = 0;
         QuadPieces = 0;
+        m_breaks = default;
+        m_lastCall = (0, 0, false, false);
+        m_scissorChanged = false;
         m_mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         m_program = 0;
         m_boundTexture = uint.MaxValue;
@@ -413,6 +434,8 @@ public sealed unsafe class RaylibBackend : IBackend
         Span<QuadPiece> pieces = stackalloc QuadPiece[QuadCut.MaxPieces];
         Span<QuadPiece> after = stackalloc QuadPiece[QuadCut.MaxPieces];
         var commands = Visible(list.Commands, list.Width, list.Height);
+        if (Regroup)
+            commands = m_regroup.Order(commands);
         FindHiddenRows(commands, list.Width, list.Height, pieces, after);
         WriteQuads(commands);
         for (var ci = 0; ci < commands.Length; ci++)
@@ -826,6 +849,29 @@ public sealed unsafe class RaylibBackend : IBackend
         DrawQuads(r.First, r.Count, r.Program, r.Texture, r.Blend);
     }
 
+    // What a draw call changed from the one before it (the first of the frame changes nothing).
+    void CountBreak(uint program, uint texture, bool blend, bool batch)
+    {
+        if (QuadDrawCalls + BatchDrawCalls > 0)
+        {
+            var last = m_lastCall;
+            if (batch || last.Batch)
+                m_breaks.Batch++;
+            else if (m_scissorChanged)
+                m_breaks.Scissor++;
+            else if (program != last.Program)
+                m_breaks.Program++;
+            else if (texture != last.Texture)
+                m_breaks.Texture++;
+            else if (blend != last.Blend)
+                m_breaks.Blending++;
+            else
+                m_breaks.Other++;
+        }
+        m_lastCall = (program, texture, blend, batch);
+        m_scissorChanged = false;
+    }
+
     // One draw call of consecutive quads of the frame (at most MaxQuadsPerDraw), with the state it needs.
     void DrawQuads(int first, int count, Shader program, uint texture, bool blend)
     {
@@ -844,6 +890,7 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         Blending(blend);
         Use(program, m_quads, texture);
+        CountBreak(program.Id, texture, blend, false);
         Rlgl.DrawVertexArrayElements((first - m_quads.Base) * 6, count * 6, null);
         QuadDrawCalls++;
     }
@@ -908,6 +955,7 @@ public sealed unsafe class RaylibBackend : IBackend
             var part = all.Slice(c.BatchFirst + done * 4, quads * 4);
             fixed (BatchVertex* data = part)
                 Rlgl.UpdateVertexBuffer(m_batches.Vbo, data, quads * 4 * sizeof(BatchVertex), 0);
+            CountBreak(program.Id, TextureId(c.Texture), true, true);
             Rlgl.DrawVertexArrayElements(0, quads * 6, null);
             BatchDrawCalls++;
             done += quads;
@@ -1013,7 +1061,10 @@ public sealed unsafe class RaylibBackend : IBackend
             return;
         m_clipDepth--;
         if (m_clipDepth == 0)
+        {
+            m_scissorChanged = true;
             Rlgl.DisableScissorTest();
+        }
         else
             Scissor(m_clips[m_clipDepth - 1], targetHeight);
     }
@@ -1167,11 +1218,13 @@ public sealed unsafe class RaylibBackend : IBackend
             Scissor(m_clips[m_clipDepth - 1], targetHeight);
             return;
         }
+        m_scissorChanged = true;
         Rlgl.DisableScissorTest();
     }
 
-    static void Scissor(Rect r, int targetHeight)
+    void Scissor(Rect r, int targetHeight)
     {
+        m_scissorChanged = true;
         Rlgl.EnableScissorTest();
         var x0 = (int)MathF.Round(r.X);
         var x1 = (int)MathF.Round(r.XMax);

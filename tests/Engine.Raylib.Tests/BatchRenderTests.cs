@@ -74,8 +74,15 @@ public sealed class QuadStreamTests
         list.AddRect(tex, new Rect(20, 0, 10, 10), new Rect(0, 0, 1, 1), new Color32(0, 0, 255));       // another texture
         list.AddFill(new Rect(30, 0, 10, 10), new Color32(255, 255, 0));                                // back to the plain one
         list.AddQuad(0, new(40, 0), new(50, 0), new(50, 10), new(40, 10), new Rect(0, 0, 1, 1), new Color32(0, 255, 255), opaque: true); // no blending
+        b.Regroup = false;
         b.Render(list);
+        b.Regroup = true;
         Assert.Equal(4, b.QuadDrawCalls);
+        Assert.Equal(3, b.Breaks.Total);
+        Assert.Equal((2, 1), (b.Breaks.Texture, b.Breaks.Blending));
+        // The yellow and cyan fills touch no pixel of the textured quad before them: they move ahead to the first call.
+        b.Render(list);
+        Assert.Equal((3, 2), (b.QuadDrawCalls, b.QuadsRegrouped));
 
         // Every pixel of the target a quad of its own colour, then the top row painted over: more quads
         // than one draw call holds, so they go up and out in two shares, the second drawn over the first.
@@ -142,5 +149,60 @@ public sealed class QuadStreamTests
         Assert.Equal(new Color32(255, 0, 0), At(img, 0, 60));
         Assert.NotEqual(new Color32(0, 0, 255), At(img, RenderWidth - 1, 60));
         b.DestroyTexture(other);
+    }
+
+    [DisplayFact]
+    public void Quads_moved_ahead_to_join_a_run_of_their_texture_leave_the_picture_as_it_was_pixel_for_pixel()
+    {
+        var b = m_window.Backend;
+        // Three small see-through textures, point and bilinear, and plain fills, scattered over the target
+        // in a fixed random order: overlapping, touching edge to edge, on half pixels, rotated, opaque, some
+        // under a clip. Drawn in the list's order and in the regrouped one, the frames must be the same.
+        var textures = new[] { FilterMode.Point, FilterMode.Bilinear, FilterMode.Point }.Select((filter, t) =>
+        {
+            var tex = b.CreateTexture(3, 2, filter, WrapMode.Clamp);
+            b.UploadTexture(tex, 3, 2, Enumerable.Range(0, 6).Select(i => new Color32((byte)(60 * t + 30 * i), (byte)(200 - 40 * i), (byte)(90 * t), (byte)(i == 2 ? 0 : 120 + 25 * i))).ToArray(), false);
+            return tex;
+        }).Append(0).ToArray();
+        var random = new Random(42);
+        var list = new DrawList();
+        list.Begin(RenderWidth, RenderHeight, Color.Blue);
+        for (var i = 0; i < 400; i++)
+        {
+            if (i % 97 == 50)
+                list.PushClip(new Rect(random.Next(0, 100), random.Next(0, 50), 90, 45));
+            if (i % 97 == 80)
+                list.PopClip();
+            var tex = textures[random.Next(textures.Length)];
+            var grid = random.Next(3) == 0;
+            // On whole pixels, half pixels or anywhere; a third of the quads are 5x5 cells of a grid, edge to edge.
+            float Coordinate(int max) => grid ? random.Next(max / 5) * 5 : random.Next(2) == 0 ? random.Next(max) + 0.5f * random.Next(2) : (float)random.NextDouble() * max;
+            var x = Coordinate(RenderWidth);
+            var y = Coordinate(RenderHeight);
+            var w = grid ? 5 : 1 + random.Next(30) + 0.5f * random.Next(2);
+            var h = grid ? 5 : 1 + random.Next(20);
+            var color = new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(100, 256));
+            if (random.Next(10) == 0)
+                list.AddQuad(tex, new(x, y), new(x + w, y + h), new(x, y + 2 * h), new(x - w, y + h), new Rect(0, 0, 1, 1), color);
+            else
+                list.AddQuad(tex, new(x, y), new(x + w, y), new(x + w, y + h), new(x, y + h), new Rect(0, 0, 1, 1), color, opaque: random.Next(15) == 0);
+        }
+        list.PopClip();
+        var shots = new List<byte[]>();
+        var calls = new List<int>();
+        foreach (var regroup in new[] { false, true })
+        {
+            b.Regroup = regroup;
+            b.Render(list);
+            calls.Add(b.QuadDrawCalls);
+            shots.Add(m_window.Screenshot().Data);
+            Assert.Equal(regroup, b.QuadsRegrouped > 0);
+        }
+        b.Regroup = true;
+        Assert.True(calls[1] < calls[0] * 9 / 10, "draw calls " + calls[0] + " in the list's order, " + calls[1] + " regrouped");
+        var differ = shots[0].Where((v, i) => v != shots[1][i]).Count();
+        Assert.True(differ == 0, differ + " bytes differ");
+        foreach (var tex in textures.Where(t => t != 0))
+            b.DestroyTexture(tex);
     }
 }

@@ -97,6 +97,9 @@ public sealed class QuadCutTests
         var solidCov = TextureCoverage.Measure(solid, 4, 2);
         var (empty, _, _) = Picture("....", "....");
         var emptyCov = TextureCoverage.Measure(empty, 4, 2);
+        // Visible to every edge, one texel see-through: nothing to leave out, no rows opaque enough to cut.
+        var (edges, _, _) = Picture("+###", "####");
+        var edgesCov = TextureCoverage.Measure(edges, 4, 2);
         var big = new Rect(0, 0, 400, 400);
         var whole = new Rect(0, 0, 1, 1);
         var pieces = new QuadPiece[QuadCut.MaxPieces];
@@ -111,11 +114,13 @@ public sealed class QuadCutTests
             ("a tiled texture", Quad(big, new Rect(0, 0, 2, 2), White), cov, 2, 1, false, false),
             ("a transparent texture", Quad(big, whole, White), emptyCov, 2, 0, false, false),
             ("a fully transparent tint", Quad(big, whole, new Color32(255, 255, 255, 0)), cov, 2, 0, false, false),
+            ("a texture visible to its edges", Quad(big, whole, White), edgesCov, 2, 1, false, false),
+            ("a texture visible to its edges, under a see-through tint", Quad(new Rect(0.5f, 0.25f, 399.2f, 400), whole, Half), edgesCov, 2, 1, false, false),
         };
         foreach (var c in cases)
         {
             // Every texture here is 4 texels wide; the facts say how many rows it has.
-            var n = QuadCut.Cut(c.Quad, c.Coverage, 4, c.Coverage == solidCov || c.Coverage == emptyCov ? 2 : h, c.Margin, pieces);
+            var n = QuadCut.Cut(c.Quad, c.Coverage, 4, c.Coverage == solidCov || c.Coverage == emptyCov || c.Coverage == edgesCov ? 2 : h, c.Margin, pieces);
             Assert.True(c.Pieces == n, c.What + ": " + n + " pieces");
             if (n == 1)
                 Assert.True((c.Clipped, c.Opaque) == (pieces[0].Clipped, pieces[0].Opaque), c.What);
