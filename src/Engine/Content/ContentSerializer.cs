@@ -13,6 +13,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Graphics;
@@ -190,13 +191,16 @@ public static class ContentSerializer
         }
         if (!report)
         {
-            m.Set(target, ReadValue(layout, ref r, shape, ctx, depth + 1));
+            // A number, flag or vector goes straight into the member (nested no deeper than any value).
+            if (depth + 1 > MaxDepth || !m.TryRead(target, layout, ref r))
+                m.Set(target, ReadValue(layout, ref r, shape, ctx, depth + 1));
             return;
         }
         var start = r;
         try
         {
-            m.Set(target, ReadValue(layout, ref r, shape, ctx, 0));
+            if (!m.TryRead(target, layout, ref r))
+                m.Set(target, ReadValue(layout, ref r, shape, ctx, 0));
         }
         catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or InvalidOperationException or ArgumentException or JsonException or TargetInvocationException)
         {
@@ -232,7 +236,7 @@ public static class ContentSerializer
             case RecordKind.Integer or RecordKind.Float32 or RecordKind.Float64 when shape.Kind == ShapeKind.Float:
                 return kind switch { RecordKind.Integer => (float)r.SignedLong(), RecordKind.Float32 => r.Float(), _ => (float)r.Double() };
             case RecordKind.Integer or RecordKind.Float32 or RecordKind.Float64 when shape.Kind == ShapeKind.Double:
-                return kind switch { RecordKind.Integer => (double)r.SignedLong(), RecordKind.Float32 => (double)r.Float(), _ => r.Double() };
+                return kind switch { RecordKind.Integer => (double)r.SignedLong(), RecordKind.Float32 => AsDouble(r.Float()), _ => r.Double() };
             case RecordKind.NumberText when shape.Kind is ShapeKind.Float or ShapeKind.Double:
             {
                 // A number's text (checked to be a JSON number when the entry was parsed) that a float
@@ -305,7 +309,7 @@ public static class ContentSerializer
                         // A list of numbers that floats hold exactly: for a list of integers, each is the
                         // integer it was written as.
                         value = item.Kind == ShapeKind.Float ? f
-                            : item.Kind == ShapeKind.Double ? (double)f
+                            : item.Kind == ShapeKind.Double ? AsDouble(f)
                             : et.IsPrimitive && et != typeof(char) && et != typeof(bool) ? Convert.ChangeType((decimal)(double)f, et, CultureInfo.InvariantCulture)
                             : ReadValue(JsonNode.Parse(f.ToString("R", CultureInfo.InvariantCulture)), et, ctx, depth + 1);
                     }
@@ -330,6 +334,13 @@ public static class ContentSerializer
         r = start;
         return ReadValue(layout.ToJson(ref r, 0), type, ctx, depth);
     }
+
+    /// <summary>
+    /// A record's 32-bit float for a double member. The writer stores a number as a float only where the
+    /// float's shortest text is the number's own text, so the double is that text's, as the JSON reader
+    /// reads it (0.1 stays 0.1, not the float's 0.10000000149011612).
+    /// </summary>
+    internal static double AsDouble(float f) => double.Parse(f.ToString("R", CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture);
 
     static readonly object s_true = true;
     static readonly object s_false = false;
@@ -605,11 +616,29 @@ public static class ContentSerializer
     internal static JsonObject LocalReference(int id) => new() { ["$local"] = id };
 }
 
-/// <summary>One stored field or property.</summary>
-internal sealed class StoredMember
+/// <summary>
+/// One stored field or property. A value read from a record is written straight into the member where
+/// its type allows: a field of a number, a flag or a vector type at its place in the object (found
+/// once a field), a property through its setter called directly (a non-virtual one, of the engine's
+/// own types: the game's stored members are fields). Either way no box is made for the value and no
+/// reflection runs for it; every other member is set through reflection. A setter called directly that
+/// throws is reported as reflection reports it.
+/// </summary>
+internal sealed unsafe class StoredMember
 {
     readonly FieldInfo? m_field;
     readonly PropertyInfo? m_property;
+    // How a value is written without reflection (None: through reflection).
+    readonly Direct m_direct;
+    // A field's place from the start of its object's data (or its box's), found at the first write
+    // (-1: not yet).
+    int m_offset = -1;
+    // A property's setter (a non-virtual instance method), called with the target as its first
+    // argument: the object, or for a stored struct the struct inside its box.
+    readonly IntPtr m_setter;
+    readonly bool m_inBox;
+
+    internal enum Direct : byte { None, Float, Double, Int32, Bool, Vector2, Vector3, Vector4, Quaternion, Color, Rect, Object, Enum32 }
 
     internal StoredMember(string name, Type type, FieldInfo? field, PropertyInfo? property)
     {
@@ -618,6 +647,37 @@ internal sealed class StoredMember
         m_field = field;
         m_property = property;
         Shape = ValueShape.Of(type);
+        var direct = DirectOf(type);
+        if (field is not null)
+        {
+            // Only values with no references in them: they need no write barrier. (An enum's field has
+            // no typed reference of a type known here: it goes through reflection.)
+            if (direct is not (Direct.Object or Direct.Enum32))
+                m_direct = direct;
+        }
+        else if (property!.SetMethod is { IsStatic: false } set && set.DeclaringType is { ContainsGenericParameters: false } owner
+                 && (!set.IsVirtual || set.IsFinal || owner.IsSealed || owner.IsValueType))
+        {
+            m_direct = direct;
+            m_setter = set.MethodHandle.GetFunctionPointer();
+            m_inBox = owner.IsValueType;
+        }
+    }
+
+    static Direct DirectOf(Type type)
+    {
+        if (type == typeof(float)) return Direct.Float;
+        if (type == typeof(double)) return Direct.Double;
+        if (type == typeof(int)) return Direct.Int32;
+        if (type == typeof(bool)) return Direct.Bool;
+        if (type == typeof(Vector2)) return Direct.Vector2;
+        if (type == typeof(Vector3)) return Direct.Vector3;
+        if (type == typeof(Vector4)) return Direct.Vector4;
+        if (type == typeof(Quaternion)) return Direct.Quaternion;
+        if (type == typeof(Color)) return Direct.Color;
+        if (type == typeof(Rect)) return Direct.Rect;
+        if (type.IsEnum && Enum.GetUnderlyingType(type) == typeof(int)) return Direct.Enum32;
+        return type.IsValueType ? Direct.None : Direct.Object;
     }
 
     internal string Name { get; }
@@ -629,10 +689,367 @@ internal sealed class StoredMember
 
     internal void Set(object target, object? value)
     {
+        if (m_direct == Direct.Object)
+        {
+            // The setter takes the member's type: anything else goes to reflection, which refuses it.
+            if (value is null || value.GetType() == Type || Type.IsInstanceOfType(value))
+            {
+                Call(target, value);
+                return;
+            }
+        }
         if (m_field is not null)
             m_field.SetValue(target, value);
         else
             m_property!.SetValue(target, value);
+    }
+
+    /// <summary>
+    /// Reads the value at the reader into the member without a box where the member's type and the
+    /// value's kind allow it (true, the reader after the value); false, the reader where it was, when
+    /// the value goes the general way.
+    /// </summary>
+    internal bool TryRead(object target, RecordLayout layout, ref RecordReader r)
+    {
+        var kind = (RecordKind)r.PeekByte();
+        switch (m_direct)
+        {
+            case Direct.Float when kind is RecordKind.Integer or RecordKind.Float32 or RecordKind.Float64:
+                r.Byte();
+                Write(target, kind switch { RecordKind.Integer => (float)r.SignedLong(), RecordKind.Float32 => r.Float(), _ => (float)r.Double() });
+                return true;
+            case Direct.Double when kind is RecordKind.Integer or RecordKind.Float32 or RecordKind.Float64:
+                r.Byte();
+                Write(target, kind switch { RecordKind.Integer => (double)r.SignedLong(), RecordKind.Float32 => ContentSerializer.AsDouble(r.Float()), _ => r.Double() });
+                return true;
+            case Direct.Int32 or Direct.Enum32 when kind == RecordKind.Integer:
+            {
+                var start = r;
+                r.Byte();
+                var v = r.SignedLong();
+                if (v is < int.MinValue or > int.MaxValue)
+                {
+                    // The general way gives the overflow its usual message.
+                    r = start;
+                    return false;
+                }
+                Write(target, (int)v);
+                return true;
+            }
+            case Direct.Enum32 when kind == RecordKind.Text:
+            {
+                // By name (each name parsed once a type); the setter takes the enum as its integer.
+                var start = r;
+                r.Byte();
+                var strings = layout.Strings;
+                var name = strings[r.Index(strings.Length, "string")];
+                if (!Shape.TryEnumByName(name, out var value))
+                {
+                    r = start;
+                    return false;
+                }
+                Write(target, (int)value);
+                return true;
+            }
+            case Direct.Bool when kind is RecordKind.True or RecordKind.False:
+                r.Byte();
+                Write(target, kind == RecordKind.True);
+                return true;
+            case Direct.Vector2 or Direct.Vector3 or Direct.Vector4 or Direct.Quaternion or Direct.Color or Direct.Rect when kind == RecordKind.Floats:
+            {
+                var start = r;
+                r.Byte();
+                var n = r.Count("floats", 4);
+                if (n != (m_direct switch { Direct.Vector2 => 2, Direct.Vector3 => 3, _ => 4 }))
+                {
+                    r = start;
+                    return false;
+                }
+                var x = r.Float();
+                var y = r.Float();
+                switch (m_direct)
+                {
+                    case Direct.Vector2: Write(target, new Vector2(x, y)); break;
+                    case Direct.Vector3: Write(target, new Vector3(x, y, r.Float())); break;
+                    default:
+                    {
+                        var z = r.Float();
+                        var w = r.Float();
+                        switch (m_direct)
+                        {
+                            case Direct.Vector4: Write(target, new Vector4(x, y, z, w)); break;
+                            case Direct.Quaternion: Write(target, new Quaternion(x, y, z, w)); break;
+                            case Direct.Color: Write(target, new Color(x, y, z, w)); break;
+                            default: Write(target, new Rect(x, y, z, w)); break;
+                        }
+                        break;
+                    }
+                }
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // The field's value in its object (the offset found at the first write).
+    ref byte Place(object target)
+    {
+        var offset = m_offset;
+        if (offset < 0)
+            m_offset = offset = OffsetOf(target);
+        return ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(target).Data, (nint)offset);
+    }
+
+    // Where the field lies in objects of the target's type: written once through reflection into an
+    // empty object of that type (all its bytes zero, no constructor run, never finalized), with a value
+    // whose first byte is not zero, the first byte no longer zero is the field's first.
+    int OffsetOf(object target)
+    {
+        var probe = RuntimeHelpers.GetUninitializedObject(target.GetType());
+        GC.SuppressFinalize(probe);
+        var mark = BitConverter.Int32BitsToSingle(0x3F800001);
+        m_field!.SetValue(probe, m_direct switch
+        {
+            Direct.Float => mark,
+            Direct.Double => BitConverter.Int64BitsToDouble(0x3FF0000000000001),
+            Direct.Int32 => 1,
+            Direct.Bool => true,
+            Direct.Vector2 => new Vector2(mark, 0),
+            Direct.Vector3 => new Vector3(mark, 0, 0),
+            Direct.Vector4 => new Vector4(mark, 0, 0, 0),
+            Direct.Quaternion => new Quaternion(mark, 0, 0, 0),
+            Direct.Color => new Color(mark, 0, 0, 0),
+            _ => (object)new Rect(mark, 0, 0, 0),
+        });
+        ref var data = ref Unsafe.As<RawData>(probe).Data;
+        var offset = 0;
+        while (Unsafe.Add(ref data, offset) == 0)
+            offset++;
+        return offset;
+    }
+
+    // An object seen as its data: the first field's place is the start of any object's fields.
+    sealed class RawData
+    {
+        internal byte Data;
+    }
+
+    // One write each type: a field at its place, a property through its setter (what it throws goes
+    // on wrapped, as reflection's call would give it). Non-generic, so each is compiled ahead of time
+    // with the engine.
+    void Call(object target, object? v)
+    {
+        try
+        {
+            if (m_inBox)
+                ((delegate*<ref byte, object?, void>)m_setter)(ref Unsafe.As<RawData>(target).Data, v);
+            else
+                ((delegate*<object, object?, void>)m_setter)(target, v);
+        }
+        catch (Exception e)
+        {
+            throw new TargetInvocationException(e);
+        }
+    }
+
+    void Write(object target, float v)
+    {
+        if (m_field is not null)
+        {
+            Unsafe.As<byte, float>(ref Place(target)) = v;
+            return;
+        }
+        try
+        {
+            if (m_inBox)
+                ((delegate*<ref byte, float, void>)m_setter)(ref Unsafe.As<RawData>(target).Data, v);
+            else
+                ((delegate*<object, float, void>)m_setter)(target, v);
+        }
+        catch (Exception e)
+        {
+            throw new TargetInvocationException(e);
+        }
+    }
+
+    void Write(object target, double v)
+    {
+        if (m_field is not null)
+        {
+            Unsafe.As<byte, double>(ref Place(target)) = v;
+            return;
+        }
+        try
+        {
+            if (m_inBox)
+                ((delegate*<ref byte, double, void>)m_setter)(ref Unsafe.As<RawData>(target).Data, v);
+            else
+                ((delegate*<object, double, void>)m_setter)(target, v);
+        }
+        catch (Exception e)
+        {
+            throw new TargetInvocationException(e);
+        }
+    }
+
+    void Write(object target, int v)
+    {
+        if (m_field is not null)
+        {
+            Unsafe.As<byte, int>(ref Place(target)) = v;
+            return;
+        }
+        try
+        {
+            if (m_inBox)
+                ((delegate*<ref byte, int, void>)m_setter)(ref Unsafe.As<RawData>(target).Data, v);
+            else
+                ((delegate*<object, int, void>)m_setter)(target, v);
+        }
+        catch (Exception e)
+        {
+            throw new TargetInvocationException(e);
+        }
+    }
+
+    void Write(object target, bool v)
+    {
+        if (m_field is not null)
+        {
+            Unsafe.As<byte, bool>(ref Place(target)) = v;
+            return;
+        }
+        try
+        {
+            if (m_inBox)
+                ((delegate*<ref byte, bool, void>)m_setter)(ref Unsafe.As<RawData>(target).Data, v);
+            else
+                ((delegate*<object, bool, void>)m_setter)(target, v);
+        }
+        catch (Exception e)
+        {
+            throw new TargetInvocationException(e);
+        }
+    }
+
+    void Write(object target, Vector2 v)
+    {
+        if (m_field is not null)
+        {
+            Unsafe.As<byte, Vector2>(ref Place(target)) = v;
+            return;
+        }
+        try
+        {
+            if (m_inBox)
+                ((delegate*<ref byte, Vector2, void>)m_setter)(ref Unsafe.As<RawData>(target).Data, v);
+            else
+                ((delegate*<object, Vector2, void>)m_setter)(target, v);
+        }
+        catch (Exception e)
+        {
+            throw new TargetInvocationException(e);
+        }
+    }
+
+    void Write(object target, Vector3 v)
+    {
+        if (m_field is not null)
+        {
+            Unsafe.As<byte, Vector3>(ref Place(target)) = v;
+            return;
+        }
+        try
+        {
+            if (m_inBox)
+                ((delegate*<ref byte, Vector3, void>)m_setter)(ref Unsafe.As<RawData>(target).Data, v);
+            else
+                ((delegate*<object, Vector3, void>)m_setter)(target, v);
+        }
+        catch (Exception e)
+        {
+            throw new TargetInvocationException(e);
+        }
+    }
+
+    void Write(object target, Vector4 v)
+    {
+        if (m_field is not null)
+        {
+            Unsafe.As<byte, Vector4>(ref Place(target)) = v;
+            return;
+        }
+        try
+        {
+            if (m_inBox)
+                ((delegate*<ref byte, Vector4, void>)m_setter)(ref Unsafe.As<RawData>(target).Data, v);
+            else
+                ((delegate*<object, Vector4, void>)m_setter)(target, v);
+        }
+        catch (Exception e)
+        {
+            throw new TargetInvocationException(e);
+        }
+    }
+
+    void Write(object target, Quaternion v)
+    {
+        if (m_field is not null)
+        {
+            Unsafe.As<byte, Quaternion>(ref Place(target)) = v;
+            return;
+        }
+        try
+        {
+            if (m_inBox)
+                ((delegate*<ref byte, Quaternion, void>)m_setter)(ref Unsafe.As<RawData>(target).Data, v);
+            else
+                ((delegate*<object, Quaternion, void>)m_setter)(target, v);
+        }
+        catch (Exception e)
+        {
+            throw new TargetInvocationException(e);
+        }
+    }
+
+    void Write(object target, Color v)
+    {
+        if (m_field is not null)
+        {
+            Unsafe.As<byte, Color>(ref Place(target)) = v;
+            return;
+        }
+        try
+        {
+            if (m_inBox)
+                ((delegate*<ref byte, Color, void>)m_setter)(ref Unsafe.As<RawData>(target).Data, v);
+            else
+                ((delegate*<object, Color, void>)m_setter)(target, v);
+        }
+        catch (Exception e)
+        {
+            throw new TargetInvocationException(e);
+        }
+    }
+
+    void Write(object target, Rect v)
+    {
+        if (m_field is not null)
+        {
+            Unsafe.As<byte, Rect>(ref Place(target)) = v;
+            return;
+        }
+        try
+        {
+            if (m_inBox)
+                ((delegate*<ref byte, Rect, void>)m_setter)(ref Unsafe.As<RawData>(target).Data, v);
+            else
+                ((delegate*<object, Rect, void>)m_setter)(target, v);
+        }
+        catch (Exception e)
+        {
+            throw new TargetInvocationException(e);
+        }
     }
 }
 
@@ -797,16 +1214,24 @@ internal sealed class ValueShape
     internal ValueShape? Element { get; private set; }
 
     /// <summary>An enum value by its name: a defined name, or any combination for a flags type.</summary>
-    internal object EnumByName(string name)
+    internal object EnumByName(string name) =>
+        TryEnumByName(name, out var value) ? value : throw new FormatException("'" + name + "' is not a " + Type.Name);
+
+    /// <summary>The same, false for a name that is no value of the type.</summary>
+    internal bool TryEnumByName(string name, out object value)
     {
         var names = m_enumNames ??= new System.Collections.Concurrent.ConcurrentDictionary<string, object>(StringComparer.Ordinal);
-        if (names.TryGetValue(name, out var known))
-            return known;
+        if (names.TryGetValue(name, out value!))
+            return true;
         if (!Enum.TryParse(Type, name, false, out var parsed) || (!Enum.IsDefined(Type, parsed!) && !Type.IsDefined(typeof(FlagsAttribute), false)))
-            throw new FormatException("'" + name + "' is not a " + Type.Name);
+        {
+            value = null!;
+            return false;
+        }
         // At most 256 names a type are kept, so content can't grow the table without end.
         if (names.Count < 256)
             names.TryAdd(name, parsed!);
-        return parsed!;
+        value = parsed!;
+        return true;
     }
 }

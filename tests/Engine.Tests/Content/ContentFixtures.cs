@@ -46,6 +46,24 @@ public sealed class StoredFixture : Behaviour
     protected override void OnCreated() => (Created ??= new()).Add(Label + ":" + Count);
 }
 
+/// <summary>Stored fields on two levels of a class: the base's values sit where they sit in the derived object.</summary>
+public class StoredBaseFixture : Behaviour
+{
+    public double Exact;
+    public int Count;
+    public bool Flag;
+    public float Speed;
+}
+
+public sealed class StoredDerivedFixture : StoredBaseFixture
+{
+    public Vector2 Size;
+    public Vector4 Four;
+    public bool Second;
+    public Rect Area;
+    public float Last;
+}
+
 internal static class ContentFixtures
 {
     internal const string Vertex = "#version 330\nin vec2 pos;\nvoid main() { gl_Position = vec4(pos, 0.0, 1.0); }\n";

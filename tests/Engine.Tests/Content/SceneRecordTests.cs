@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
 using Engine.Content;
+using Engine.Graphics;
 using Engine.Log;
 using Engine.Objects;
 using Engine.Scenes;
@@ -216,6 +218,62 @@ public class SceneRecordTests
         var line = Assert.Single(t.Log);
         Assert.Equal(LogType.Warning, line.Type);
         Assert.EndsWith("(and 1 more)", line.Message);
+    }
+
+    // Numbers, flags and vectors go straight into their fields and into the engine's own properties
+    // (the particle system's modules, curves and enums): each component read from records is the
+    // component filled from the same values as JSON, and the values are the ones given. A property's
+    // setter that refuses a value is reported as one problem that names the member, both ways.
+    [Fact]
+    public void Values_read_from_records_into_fields_and_properties_are_the_values_the_json_reader_gives()
+    {
+        const string derived = "{\"Exact\":0.1,\"Count\":-7,\"Flag\":true,\"Speed\":2.5,\"Size\":[1,-2],\"Four\":[1,2,3,4],"
+                               + "\"Second\":true,\"Area\":[0.5,1.5,8,16],\"Last\":3}";
+        const string fixture = "{\"Count\":12,\"Speed\":1E-07,\"Flag\":true,\"Feeling\":\"Angry\",\"Offset\":[1,2,3],\"Turn\":[0,0,0.6,0.8],"
+                               + "\"Tint\":[0.25,0.5,0.75,1],\"Area\":[1,2,3,4],\"Inner\":{\"Word\":\"w\",\"Weights\":[0.5]},\"m_hidden\":9}";
+        const string particles = "{\"Main\":{\"Duration\":4,\"Loop\":false,\"StartLifetime\":{\"Mode\":\"TwoConstants\",\"ConstantMin\":3,\"ConstantMax\":5},"
+                                 + "\"StartColor\":{\"Mode\":\"Color\",\"ColorMax\":[0.97,0.99,1,0.6]},\"SimulationSpace\":\"World\",\"MaxParticles\":400},"
+                                 + "\"Shape\":{\"Enabled\":true,\"Kind\":\"Edge\",\"Radius\":12,\"BoxSize\":[1,2,3]},"
+                                 + "\"SizeOverLifetime\":{\"Enabled\":true,\"Size\":{\"Mode\":\"Curve\",\"Curve\":{\"Keys\":[[0,0.6],[1,1.4]]}}}}";
+        // The same, but a curve without keys, which the curve's setter refuses.
+        var refused = particles.Replace("[[0,0.6],[1,1.4]]", "[]", StringComparison.Ordinal);
+        (string Type, string Fields)[] components =
+        {
+            ("Engine.Tests.Content.StoredDerivedFixture, Engine.Tests", derived), (Fixture, fixture),
+            ("Engine.Particles.ParticleSystem, Engine", particles), ("Engine.Particles.ParticleSystem, Engine", refused),
+        };
+        using var t = TestEngine.Create();
+        var doc = "{\"objects\":[" + string.Join(",", components.Select((c, i) => "{\"id\":" + (10 * i + 1) + ",\"name\":\"o" + i
+                  + "\",\"components\":[{\"id\":" + (10 * i + 2) + ",\"type\":\"" + c.Type + "\",\"fields\":" + c.Fields + "}]}")) + "]}";
+        Assert.NotNull(Bundle.Open(ContentFixtures.SceneBundle("lvl", "Lvl", doc)));
+        var roots = SceneManager.Load("Lvl")!.GetRootObjects();
+        var line = Assert.Single(t.Log);
+        Assert.Contains("ParticleSystem.SizeOverLifetime: a curve needs at least one key", line.Message, StringComparison.Ordinal);
+        for (var i = 0; i < components.Length; i++)
+        {
+            var fromRecords = roots[i].Components[1];
+            // What its created callback noted after the values is no stored value of the records'.
+            if (fromRecords is StoredFixture noted)
+                noted.Created = null;
+            // On a template: no callback of its own changes it.
+            var fromJson = SceneObject.CreateTemplate("json").AddComponent(fromRecords.GetType());
+            var problems = ContentSerializer.FromJson(fromJson, components[i].Fields);
+            Assert.Equal(i == 3 ? 1 : 0, problems.Count);
+            Assert.Equal(ContentSerializer.ToJson(fromJson), ContentSerializer.ToJson(fromRecords));
+        }
+        var d = (StoredDerivedFixture)roots[0].Components[1];
+        Assert.Equal((0.1, -7, true, 2.5f), (d.Exact, d.Count, d.Flag, d.Speed));
+        Assert.Equal((new Vector2(1, -2), new Vector4(1, 2, 3, 4), true, new Rect(0.5f, 1.5f, 8, 16), 3f), (d.Size, d.Four, d.Second, d.Area, d.Last));
+        var f = (StoredFixture)roots[1].Components[1];
+        Assert.Equal((12, 1e-7f, true, StoredFixture.Mood.Angry, 9), (f.Count, f.Speed, f.Flag, f.Feeling, f.Hidden));
+        Assert.Equal((new Vector3(1, 2, 3), new Quaternion(0, 0, 0.6f, 0.8f), new Color(0.25f, 0.5f, 0.75f, 1), new Rect(1, 2, 3, 4)), (f.Offset, f.Turn, f.Tint, f.Area));
+        Assert.Equal("w", f.Inner.Word);
+        Assert.Equal(new[] { 0.5f }, f.Inner.Weights);
+        var ps = (Engine.Particles.ParticleSystem)roots[2].Components[1];
+        Assert.Equal((4f, false, Engine.Particles.CurveMode.TwoConstants, 3f, 5f, 400), (ps.Main.Duration, ps.Main.Loop, ps.Main.StartLifetime.Mode, ps.Main.StartLifetime.ConstantMin, ps.Main.StartLifetime.ConstantMax, ps.Main.MaxParticles));
+        Assert.Equal(new Color(0.97f, 0.99f, 1, 0.6f), ps.Main.StartColor.ColorMax);
+        Assert.Equal((true, 12f, new Vector3(1, 2, 3)), (ps.Shape.Enabled, ps.Shape.Radius, ps.Shape.BoxSize));
+        Assert.Equal(new[] { new Vector2(0, 0.6f), new Vector2(1, 1.4f) }, ps.SizeOverLifetime.Size.Curve!.Keys);
     }
 
     // A number held as its text means what the same text means in a JSON document: a float rounds it
