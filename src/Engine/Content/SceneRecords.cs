@@ -20,6 +20,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json.Nodes;
 using Engine.Objects;
@@ -625,7 +626,21 @@ internal ref struct RecordReader
     internal double Double() => BinaryPrimitives.ReadDoubleLittleEndian(Bytes(8));
 
     /// <summary>A variable-length unsigned number (7 bits a byte, low first).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal ulong VarLong()
+    {
+        // Most numbers of a record (indexes, counts, ids, small integers) take one byte.
+        var p = Position;
+        var data = m_data;
+        if ((uint)p < (uint)data.Length && data[p] < 0x80)
+        {
+            Position = p + 1;
+            return data[p];
+        }
+        return LongVarLong();
+    }
+
+    ulong LongVarLong()
     {
         ulong v = 0;
         for (var shift = 0; shift < 64; shift += 7)
