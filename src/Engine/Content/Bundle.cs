@@ -455,9 +455,12 @@ public sealed class Bundle : EngineObject
                 case "fragment": fragment = v.Text("fragment"); break;
                 case "keywords": keywords = v.Texts("keywords"); break;
                 case "passes":
-                    passes = v.Texts("passes").Select(p => ValueReader.TryName<ShaderPassType>(p, out var pass)
-                        ? pass
-                        : throw new InvalidDataException("passes names no pass '" + p + "'")).ToArray();
+                    var names = v.Texts("passes");
+                    passes = new ShaderPassType[names.Length];
+                    for (var i = 0; i < names.Length; i++)
+                        passes[i] = ValueReader.TryName<ShaderPassType>(names[i], out var pass)
+                            ? pass
+                            : throw new InvalidDataException("passes names no pass '" + names[i] + "'");
                     break;
                 default: v.Skip(); break;
             }

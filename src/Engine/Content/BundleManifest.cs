@@ -453,12 +453,12 @@ internal sealed class BundleManifest
         _ => Other,
     };
 
-    // The field each key of a field table names, for the last few tables seen: one manifest's parse
-    // (each thread keeps one, emptied as a parse starts).
+    // The field each key of a field table names, for the last few tables seen (by their index in the
+    // record): one manifest's parse (each thread keeps one, emptied as a parse starts).
     sealed class FieldCodes
     {
         const int Kept = 8;
-        readonly int[]?[] m_tables = new int[Kept][];
+        readonly int[] m_tables = new int[Kept];
         readonly Func<string, byte>?[] m_kinds = new Func<string, byte>[Kept];
         readonly byte[]?[] m_codes = new byte[Kept][];
         int m_next;
@@ -473,15 +473,15 @@ internal sealed class BundleManifest
             return this;
         }
 
-        internal byte[] For(int[] keys, in ValueReader v, Func<string, byte> kind)
+        internal byte[] For(int table, ReadOnlySpan<int> keys, in ValueReader v, Func<string, byte> kind)
         {
             for (var i = 0; i < Kept; i++)
-                if (ReferenceEquals(m_tables[i], keys) && ReferenceEquals(m_kinds[i], kind))
+                if (m_tables[i] == table && ReferenceEquals(m_kinds[i], kind))
                     return m_codes[i]!;
             var codes = new byte[keys.Length];
             for (var k = 0; k < keys.Length; k++)
                 codes[k] = kind(v.Key(keys[k]));
-            m_tables[m_next] = keys;
+            m_tables[m_next] = table;
             m_kinds[m_next] = kind;
             m_codes[m_next] = codes;
             m_next = (m_next + 1) % Kept;
@@ -496,8 +496,8 @@ internal sealed class BundleManifest
     {
         var v = new ValueReader(record);
         var fields = (t_fields ??= new FieldCodes()).Clear();
-        var keys = v.Object("the manifest");
-        var codes = fields.For(keys, v, s_topField);
+        var keys = v.Object("the manifest", out var table);
+        var codes = fields.For(table, keys, v, s_topField);
         for (var k = 0; k < keys.Length; k++)
         {
             if (v.Absent())
@@ -545,8 +545,8 @@ internal sealed class BundleManifest
     static RawEntry ReadEntry(ref ValueReader v, string what, FieldCodes fields)
     {
         var e = new RawEntry();
-        var keys = v.Object(what);
-        var codes = fields.For(keys, v, s_entryField);
+        var keys = v.Object(what, out var table);
+        var codes = fields.For(table, keys, v, s_entryField);
         for (var k = 0; k < keys.Length; k++)
         {
             if (v.Absent())
@@ -570,8 +570,8 @@ internal sealed class BundleManifest
     static RawSettings ReadSettings(ref ValueReader v, FieldCodes fields)
     {
         var t = new RawSettings();
-        var keys = v.Object("settings");
-        var codes = fields.For(keys, v, s_settingsField);
+        var keys = v.Object("settings", out var table);
+        var codes = fields.For(table, keys, v, s_settingsField);
         for (var k = 0; k < keys.Length; k++)
         {
             if (v.Absent())

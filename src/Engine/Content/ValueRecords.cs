@@ -13,7 +13,9 @@
 // The reader is a cursor: each read names the field it reads, so a value of the wrong kind refuses the
 // record with one line that says which field ("rect[1] is null, not a number"). Unknown keys are
 // skipped, their values checked whole. Left out: stored classes (scene records' own) and anything that
-// resolves what a record refers to (the bundle does that).
+// resolves what a record refers to (the bundle does that). A load reads many small records one after
+// another, so a record's tables are read into room the thread keeps for its next one (ValueTables),
+// not into arrays of their own; the scene records' layout is made of them only to skip an unknown key.
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -196,12 +198,16 @@ internal ref struct ValueReader
     }
 
     RecordReader m_r;
-    readonly RecordLayout m_layout;
+    readonly ValueTables m_tables;
 
     /// <summary>Reads the entry's tables; the cursor is left at its value.</summary>
     internal ValueReader(ReadOnlySpan<byte> record)
     {
-        m_layout = Layout(record, out m_r);
+        if (!record.StartsWith(RecordLayout.Mark))
+            throw new InvalidDataException("not a record (it doesn't start with the record mark)");
+        m_r = new RecordReader(record, RecordLayout.Mark.Length);
+        m_tables = ValueTables.Take();
+        m_tables.Read(ref m_r);
     }
 
     /// <summary>The tables of a value record: the scene records' own, with no stored classes.</summary>
@@ -222,19 +228,30 @@ internal ref struct ValueReader
             throw new InvalidDataException("the record has " + r.Left + " bytes after its value");
     }
 
-    /// <summary>Checks that the value read was the whole record.</summary>
-    internal void End() => End(ref m_r);
+    /// <summary>
+    /// Checks that the value read was the whole record; the record's tables then go back to the thread
+    /// (the texts read stay the caller's).
+    /// </summary>
+    internal void End()
+    {
+        End(ref m_r);
+        m_tables.GiveBack();
+    }
 
     /// <summary>A key of a field table, by its string index.</summary>
-    internal readonly string Key(int key) => m_layout.Strings[key];
+    internal readonly string Key(int key) => m_tables.Strings[key];
 
     /// <summary>An object: the keys of its field table (string indices), whose values follow in that order.</summary>
-    internal int[] Object(string field)
+    internal ReadOnlySpan<int> Object(string field) => Object(field, out _);
+
+    /// <summary>An object, and the index of its field table (the same index, the same keys, within one record).</summary>
+    internal ReadOnlySpan<int> Object(string field, out int table)
     {
         if (m_r.PeekKind() != RecordKind.Object)
             throw Wrong(field, "an object");
         m_r.Kind();
-        return m_layout.Tables[m_r.Index(m_layout.Tables.Length, "field table")];
+        table = m_r.Index(m_tables.TableCount, "field table");
+        return m_tables.Keys(table);
     }
 
     /// <summary>True (and moved past it) when the object doesn't store the key at hand.</summary>
@@ -247,7 +264,7 @@ internal ref struct ValueReader
     }
 
     /// <summary>Moves past a value of a key nobody reads, checking it whole.</summary>
-    internal void Skip() => m_layout.Skip(ref m_r, false, ReadDepth);
+    internal void Skip() => m_tables.Layout().Skip(ref m_r, false, ReadDepth);
 
     /// <summary>A list: its item count; the items follow.</summary>
     internal int List(string field)
@@ -272,7 +289,7 @@ internal ref struct ValueReader
         if (m_r.PeekKind() != RecordKind.Text)
             throw Wrong(field, "a text");
         m_r.Kind();
-        return m_layout.Strings[StringIndex()];
+        return m_tables.Strings[StringIndex()];
     }
 
     /// <summary>A text, or null for a null.</summary>
@@ -285,7 +302,7 @@ internal ref struct ValueReader
                 return null;
             case RecordKind.Text:
                 m_r.Kind();
-                return m_layout.Strings[StringIndex()];
+                return m_tables.Strings[StringIndex()];
             default:
                 throw Wrong(field, "a text");
         }
@@ -295,12 +312,12 @@ internal ref struct ValueReader
     int StringIndex()
     {
         var b = m_r.PeekByte();
-        if (b < 0x80 && b < m_layout.Strings.Length)
+        if (b < 0x80 && b < m_tables.StringCount)
         {
             m_r.Byte();
             return b;
         }
-        return m_r.Index(m_layout.Strings.Length, "string");
+        return m_r.Index(m_tables.StringCount, "string");
     }
 
     /// <summary>A list of texts.</summary>
@@ -360,7 +377,7 @@ internal ref struct ValueReader
                 break;
             case RecordKind.NumberText:
                 m_r.Kind();
-                var text = m_layout.Strings[m_r.Index(m_layout.Strings.Length, "string")];
+                var text = m_tables.Strings[m_r.Index(m_tables.StringCount, "string")];
                 if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out d))
                     throw new FormatException(Name(field, index) + " is the text '" + text + "', not a number");
                 break;
@@ -406,9 +423,9 @@ internal ref struct ValueReader
         if (m_r.PeekKind() != RecordKind.Asset)
             throw Wrong(field, "a reference to an asset");
         m_r.Kind();
-        var asset = m_layout.Strings[m_r.Index(m_layout.Strings.Length, "string")];
-        var bundle = m_r.Index(m_layout.Strings.Length + 1, "string");
-        return (asset, bundle == 0 ? null : m_layout.Strings[bundle - 1]);
+        var asset = m_tables.Strings[m_r.Index(m_tables.StringCount, "string")];
+        var bundle = m_r.Index(m_tables.StringCount + 1, "string");
+        return (asset, bundle == 0 ? null : m_tables.Strings[bundle - 1]);
     }
 
     // What the value at hand is, for the line that refuses it.
@@ -429,5 +446,112 @@ internal ref struct ValueReader
             _ => throw new InvalidDataException("a value of the unknown kind " + (byte)kind + " at byte " + (m_r.Position - 1)),
         };
         return new FormatException(field + " is " + what + ", not " + expected);
+    }
+}
+
+/// <summary>
+/// The tables of one value record (its strings and field tables; a value record has no stored classes),
+/// read with the scene records' checks and refusals, into arrays the thread keeps for its next record:
+/// a load reads dozens of small records one after another, each of whose tables would otherwise be
+/// arrays of its own, dropped at once. A record read while another is (a nested load) takes room of its
+/// own; room given back holds no texts.
+/// </summary>
+internal sealed class ValueTables
+{
+    [ThreadStatic] static ValueTables? t_spare;
+
+    internal string[] Strings = new string[32];
+    internal int StringCount;
+    // Every table's keys one after another; table t's run from m_starts[t] to m_starts[t + 1].
+    int[] m_keys = new int[64];
+    int[] m_starts = new int[9];
+    internal int TableCount;
+    // The scene records' layout of these tables, made only when a value is skipped.
+    RecordLayout? m_layout;
+
+    /// <summary>The thread's spare tables, or new ones when a record is being read already.</summary>
+    internal static ValueTables Take()
+    {
+        var t = t_spare ?? new ValueTables();
+        t_spare = null;
+        return t;
+    }
+
+    /// <summary>Empties these tables and keeps them for the thread's next record.</summary>
+    internal void GiveBack()
+    {
+        Array.Clear(Strings, 0, StringCount);
+        StringCount = 0;
+        TableCount = 0;
+        m_layout = null;
+        t_spare = this;
+    }
+
+    internal ReadOnlySpan<int> Keys(int table) => m_keys.AsSpan(m_starts[table], m_starts[table + 1] - m_starts[table]);
+
+    /// <summary>Reads the three tables after the record mark, checked as the scene records' own are.</summary>
+    internal void Read(ref RecordReader r)
+    {
+        var strings = r.Count("strings");
+        if (strings > Strings.Length)
+            Strings = new string[strings];
+        for (var i = 0; i < strings; i++)
+        {
+            var bytes = r.Bytes(r.Count("bytes in a string"));
+            try
+            {
+                Strings[i] = RecordStrings.Get(bytes);
+            }
+            catch (DecoderFallbackException)
+            {
+                throw new InvalidDataException("string " + i + " is not UTF-8");
+            }
+            StringCount = i + 1;
+        }
+        var tables = r.Count("field tables");
+        if (tables + 1 > m_starts.Length)
+            m_starts = new int[tables + 1];
+        var at = 0;
+        HashSet<int>? seen = null;
+        for (var t = 0; t < tables; t++)
+        {
+            var keys = r.Count("keys");
+            m_starts[t] = at;
+            if (at + keys > m_keys.Length)
+                Array.Resize(ref m_keys, Math.Max(m_keys.Length * 2, at + keys));
+            seen?.Clear();
+            for (var k = 0; k < keys; k++)
+            {
+                var key = m_keys[at + k] = r.Index(strings, "string");
+                // A key that comes twice has the same string index twice (strings are written once
+                // each): a small table is searched, a set made only for a large one.
+                if (keys <= 32 ? Array.IndexOf(m_keys, key, at, k) >= 0 : !(seen ??= new HashSet<int>()).Add(key))
+                    throw new InvalidDataException("field table " + t + " has the key \"" + Strings[key] + "\" twice");
+            }
+            at += keys;
+            TableCount = t + 1;
+            m_starts[t + 1] = at;
+        }
+        var classes = r.Count("stored classes");
+        for (var c = 0; c < classes; c++)
+        {
+            r.Index(strings, "string");
+            r.Index(tables, "field table");
+        }
+        if (classes != 0)
+            throw new InvalidDataException("a value record has no stored classes, this one has " + classes);
+    }
+
+    /// <summary>These tables as the scene records' layout (to skip a value with its checks).</summary>
+    internal RecordLayout Layout()
+    {
+        if (m_layout is null)
+        {
+            var tables = new int[TableCount][];
+            for (var t = 0; t < tables.Length; t++)
+                tables[t] = Keys(t).ToArray();
+            m_layout = new RecordLayout(Strings[..StringCount], tables, []);
+        }
+        return m_layout;
     }
 }

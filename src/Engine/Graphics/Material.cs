@@ -3,6 +3,9 @@
 // Relies on: ShaderCache for the program of the variant the enabled keywords select. Keywords the
 // shader doesn't declare may be enabled (content sets them freely) but select nothing. The program is
 // looked up once per change of shader or keywords, so drawing with a material allocates nothing.
+// A material holds a handful of properties: each kind is a short list in the order set, searched
+// through (no hash table), made at its first property, and the keywords one sorted array.
+using System.Diagnostics.CodeAnalysis;
 using Engine.Objects;
 
 namespace Engine.Graphics;
@@ -16,10 +19,12 @@ public sealed class Material : EngineObject
     /// <summary>The name of the main texture property.</summary>
     public const string MainTextureProperty = "_MainTex";
 
-    readonly Dictionary<string, Color> m_colors = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Texture?> m_textures = new(StringComparer.Ordinal);
-    readonly Dictionary<string, float> m_floats = new(StringComparer.Ordinal);
-    readonly SortedSet<string> m_keywords = new(StringComparer.Ordinal);
+    PropertyList<Color>? m_colors;
+    PropertyList<Texture?>? m_textures;
+    PropertyList<float>? m_floats;
+    // The enabled keywords in ordinal order, the first m_keywordCount of them.
+    string[] m_keywords = Array.Empty<string>();
+    int m_keywordCount;
     Shader m_shader;
     int m_version;
     int m_programVersion = -1;
@@ -39,10 +44,11 @@ public sealed class Material : EngineObject
         ArgumentNullException.ThrowIfNull(source);
         m_shader = source.m_shader;
         Name = source.Name;
-        foreach (var (k, v) in source.m_colors) m_colors[k] = v;
-        foreach (var (k, v) in source.m_textures) m_textures[k] = v;
-        foreach (var (k, v) in source.m_floats) m_floats[k] = v;
-        m_keywords.UnionWith(source.m_keywords);
+        m_colors = source.m_colors?.Copy();
+        m_textures = source.m_textures?.Copy();
+        m_floats = source.m_floats?.Copy();
+        m_keywords = source.m_keywords.AsSpan(0, source.m_keywordCount).ToArray();
+        m_keywordCount = m_keywords.Length;
     }
 
     /// <summary>The shader.</summary>
@@ -74,11 +80,12 @@ public sealed class Material : EngineObject
     /// <summary>The enabled keywords, sorted.</summary>
     public string[] ShaderKeywords
     {
-        get => m_keywords.ToArray();
+        get => m_keywords.AsSpan(0, m_keywordCount).ToArray();
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            m_keywords.Clear();
+            Array.Clear(m_keywords, 0, m_keywordCount);
+            m_keywordCount = 0;
             foreach (var k in value)
                 EnableKeyword(k);
             m_version++;
@@ -86,55 +93,75 @@ public sealed class Material : EngineObject
     }
 
     /// <summary>The colour properties set on this material.</summary>
-    public IReadOnlyDictionary<string, Color> Colors => m_colors;
+    public IReadOnlyDictionary<string, Color> Colors => m_colors ?? PropertyList<Color>.None;
 
     /// <summary>The texture properties set on this material.</summary>
-    public IReadOnlyDictionary<string, Texture?> Textures => m_textures;
+    public IReadOnlyDictionary<string, Texture?> Textures => m_textures ?? PropertyList<Texture?>.None;
 
     /// <summary>The number properties set on this material.</summary>
-    public IReadOnlyDictionary<string, float> Floats => m_floats;
+    public IReadOnlyDictionary<string, float> Floats => m_floats ?? PropertyList<float>.None;
 
     /// <summary>Sets a colour property.</summary>
-    public void SetColor(string name, Color value) => m_colors[Checked(name)] = value;
+    public void SetColor(string name, Color value) => (m_colors ??= new()).Set(Checked(name), value);
 
     /// <summary>A colour property; white when unset.</summary>
-    public Color GetColor(string name) => m_colors.TryGetValue(Checked(name), out var c) ? c : Color.White;
+    public Color GetColor(string name) => m_colors is { } c && c.TryGetValue(Checked(name), out var v) ? v : Color.White;
 
     /// <summary>Sets a texture property.</summary>
-    public void SetTexture(string name, Texture? value) => m_textures[Checked(name)] = value;
+    public void SetTexture(string name, Texture? value) => (m_textures ??= new()).Set(Checked(name), value);
 
     /// <summary>A texture property, or null.</summary>
     public Texture? GetTexture(string name)
-        => m_textures.TryGetValue(Checked(name), out var t) && t is not null && !t.IsDestroyed ? t : null;
+        => m_textures is { } all && all.TryGetValue(Checked(name), out var t) && t is not null && !t.IsDestroyed ? t : null;
 
     /// <summary>Sets a number property.</summary>
-    public void SetFloat(string name, float value) => m_floats[Checked(name)] = value;
+    public void SetFloat(string name, float value) => (m_floats ??= new()).Set(Checked(name), value);
 
     /// <summary>A number property; 0 when unset.</summary>
-    public float GetFloat(string name) => m_floats.TryGetValue(Checked(name), out var f) ? f : 0f;
+    public float GetFloat(string name) => m_floats is { } all && all.TryGetValue(Checked(name), out var f) ? f : 0f;
 
     /// <summary>Whether any property of that name is set.</summary>
-    public bool HasProperty(string name) => m_colors.ContainsKey(name) || m_textures.ContainsKey(name) || m_floats.ContainsKey(name);
+    public bool HasProperty(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return (m_colors?.ContainsKey(name) ?? false) || (m_textures?.ContainsKey(name) ?? false) || (m_floats?.ContainsKey(name) ?? false);
+    }
 
     /// <summary>Enables a keyword.</summary>
     public void EnableKeyword(string keyword)
     {
         if (!Shader.IsIdentifier(keyword))
             throw new ArgumentException("keyword '" + keyword + "' is not an identifier", nameof(keyword));
-        if (m_keywords.Add(keyword))
-            m_version++;
+        var at = KeywordIndex(keyword);
+        if (at >= 0)
+            return;
+        at = ~at;
+        if (m_keywordCount == m_keywords.Length)
+            Array.Resize(ref m_keywords, Math.Max(2, m_keywords.Length * 2));
+        Array.Copy(m_keywords, at, m_keywords, at + 1, m_keywordCount - at);
+        m_keywords[at] = keyword;
+        m_keywordCount++;
+        m_version++;
     }
 
     /// <summary>Disables a keyword.</summary>
     public void DisableKeyword(string keyword)
     {
         ArgumentNullException.ThrowIfNull(keyword);
-        if (m_keywords.Remove(keyword))
-            m_version++;
+        var at = KeywordIndex(keyword);
+        if (at < 0)
+            return;
+        m_keywordCount--;
+        Array.Copy(m_keywords, at + 1, m_keywords, at, m_keywordCount - at);
+        m_keywords[m_keywordCount] = null!;
+        m_version++;
     }
 
     /// <summary>Whether a keyword is enabled.</summary>
-    public bool IsKeywordEnabled(string keyword) => m_keywords.Contains(keyword);
+    public bool IsKeywordEnabled(string keyword) => keyword is not null && KeywordIndex(keyword) >= 0;
+
+    // Where the keyword stands among the enabled ones, or the complement of where it would go.
+    int KeywordIndex(string keyword) => Array.BinarySearch(m_keywords, 0, m_keywordCount, keyword, StringComparer.Ordinal);
 
     /// <summary>The variant the enabled keywords select: those the shader declares, for the normal pass.</summary>
     public ShaderVariant Variant => new(m_shader, ShaderPassType.Normal, SelectedKeywords());
@@ -153,11 +180,18 @@ public sealed class Material : EngineObject
 
     string[] SelectedKeywords()
     {
-        var list = new List<string>();
-        foreach (var k in m_keywords)
-            if (m_shader.HasKeyword(k))
-                list.Add(k);
-        return list.ToArray();
+        var n = 0;
+        for (var i = 0; i < m_keywordCount; i++)
+            if (m_shader.HasKeyword(m_keywords[i]))
+                n++;
+        if (n == 0)
+            return Array.Empty<string>();
+        var selected = new string[n];
+        n = 0;
+        for (var i = 0; i < m_keywordCount; i++)
+            if (m_shader.HasKeyword(m_keywords[i]))
+                selected[n++] = m_keywords[i];
+        return selected;
     }
 
     static string Checked(string name)
@@ -165,4 +199,80 @@ public sealed class Material : EngineObject
         ArgumentException.ThrowIfNullOrEmpty(name);
         return name;
     }
+}
+
+/// <summary>
+/// One kind of a material's properties: names and values in the order first set, a set name's value
+/// replaced where it stands (as a dictionary that is only added to enumerates them), names compared
+/// ordinally. A material has a few of each kind, so a search through them is the quickest look-up.
+/// </summary>
+internal sealed class PropertyList<T> : IReadOnlyDictionary<string, T>
+{
+    internal static readonly PropertyList<T> None = new();
+
+    string[] m_names = Array.Empty<string>();
+    T[] m_values = Array.Empty<T>();
+    int m_count;
+
+    internal PropertyList<T> Copy() => new() { m_names = m_names[..m_count], m_values = m_values[..m_count], m_count = m_count };
+
+    internal void Set(string name, T value)
+    {
+        var at = IndexOf(name);
+        if (at < 0)
+        {
+            if (m_count == m_names.Length)
+            {
+                var size = Math.Max(2, m_count * 2);
+                Array.Resize(ref m_names, size);
+                Array.Resize(ref m_values, size);
+            }
+            at = m_count++;
+            m_names[at] = name;
+        }
+        m_values[at] = value;
+    }
+
+    int IndexOf(string name)
+    {
+        for (var i = 0; i < m_count; i++)
+            if (string.Equals(m_names[i], name))
+                return i;
+        return -1;
+    }
+
+    public T this[string key] => TryGetValue(key, out var v) ? v : throw new KeyNotFoundException("no property '" + key + "'");
+
+    public IEnumerable<string> Keys => m_names.Take(m_count);
+
+    public IEnumerable<T> Values => m_values.Take(m_count);
+
+    public int Count => m_count;
+
+    public bool ContainsKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return IndexOf(key) >= 0;
+    }
+
+    public bool TryGetValue(string key, [MaybeNullWhen(false)] out T value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var at = IndexOf(key);
+        if (at < 0)
+        {
+            value = default;
+            return false;
+        }
+        value = m_values[at];
+        return true;
+    }
+
+    public IEnumerator<KeyValuePair<string, T>> GetEnumerator()
+    {
+        for (var i = 0; i < m_count; i++)
+            yield return new KeyValuePair<string, T>(m_names[i], m_values[i]);
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -36,21 +36,37 @@ public sealed class Shader : EngineObject
         Name = name;
         VertexSource = vertexSource;
         FragmentSource = fragmentSource;
-        var list = new List<string>();
+        m_keywords = Array.Empty<string>();
+        var n = 0;
         foreach (var k in keywords ?? Array.Empty<string>())
         {
             if (!IsIdentifier(k))
                 throw new ArgumentException("shader keyword '" + k + "' is not an identifier", nameof(keywords));
-            if (!list.Contains(k))
-                list.Add(k);
+            if (Array.IndexOf(m_keywords, k, 0, n) < 0)
+                Once(ref m_keywords, ref n, k);
         }
-        m_keywords = list.ToArray();
-        var p = (passes ?? new[] { ShaderPassType.Normal }).Distinct().ToArray();
-        foreach (var pass in p)
+        Array.Resize(ref m_keywords, n);
+        m_passes = Array.Empty<ShaderPassType>();
+        n = 0;
+        foreach (var pass in passes ?? Array.Empty<ShaderPassType>())
+        {
             if (!Enum.IsDefined(pass))
                 throw new ArgumentOutOfRangeException(nameof(passes), "unknown pass type " + (int)pass);
-        m_passes = p.Length == 0 ? new[] { ShaderPassType.Normal } : p;
+            if (Array.IndexOf(m_passes, pass, 0, n) < 0)
+                Once(ref m_passes, ref n, pass);
+        }
+        Array.Resize(ref m_passes, n);
+        if (n == 0)
+            m_passes = [ShaderPassType.Normal];
         s_made.Add(this);
+    }
+
+    // Adds an item to the first n of a growing array.
+    static void Once<T>(ref T[] items, ref int n, T item)
+    {
+        if (n == items.Length)
+            Array.Resize(ref items, Math.Max(2, n * 2));
+        items[n++] = item;
     }
 
     /// <summary>The GLSL vertex stage.</summary>

@@ -114,6 +114,88 @@ public class ValueRecordTests
         Assert.Equal("[Content] bundle 'memory' entry 'twice.rec': field table 0 has the key \"rect\" twice", line.Message);
     }
 
+    [Fact]
+    public void A_records_tables_read_into_the_threads_room_are_checked_and_refused_as_the_scene_records_own()
+    {
+        // Every cut and every byte changed to three others, in the tables and past them: the reader's
+        // refusal (or none) is the scene records' layout's, text for text.
+        var records = ((IEnumerable<object[]>)Values).Select(v => ValueRecords.FromJson((string)v[0])).Append(ValueRecords.FromJson(
+            "{" + string.Join(",", Enumerable.Range(0, 40).Select(i => "\"k" + i + "\":" + i)) + "}")).ToArray();
+        var trials = 0;
+        foreach (var record in records)
+        {
+            var variants = Enumerable.Range(0, record.Length).Select(n => record[..n]).ToList();
+            for (var i = 0; i < record.Length; i++)
+                foreach (var b in new byte[] { 0, 0x7F, 0xFF })
+                {
+                    var changed = (byte[])record.Clone();
+                    changed[i] ^= b == 0 ? (byte)1 : b;
+                    variants.Add(changed);
+                }
+            foreach (var bytes in variants)
+            {
+                Assert.Equal(Refusal(() => ValueReader.Layout(bytes, out _)), Refusal(() => new ValueReader(bytes)));
+                trials++;
+            }
+        }
+        Assert.True(trials > 2000);
+
+        static string? Refusal(Action read)
+        {
+            try
+            {
+                read();
+                return null;
+            }
+            catch (InvalidDataException e)
+            {
+                return e.Message;
+            }
+        }
+    }
+
+    [Fact]
+    public void Each_record_reads_its_own_tables_after_a_larger_one_and_while_another_is_read()
+    {
+        var large = ValueRecords.FromJson("{" + string.Join(",", Enumerable.Range(0, 50).Select(i => "\"key" + i + "\":\"text" + i + "\"")) + "}");
+        var small = ValueRecords.FromJson("{\"a\":\"x\"}");
+        // The small record with its string index raised past its own one-string table and value: a
+        // reader that kept the large record's strings would read "key1" here instead of refusing it.
+        var past = (byte[])small.Clone();
+        var at = Array.LastIndexOf(past, (byte)RecordKind.Text) + 1;
+        past[at] = 5;
+
+        var v = new ValueReader(large);
+        var keys = v.Object("the large").ToArray();
+        Assert.Equal(50, keys.Length);
+        // A record read while the large one is: its own tables, and the large one's still stand.
+        var inner = new ValueReader(small);
+        var innerKeys = inner.Object("the small");
+        Assert.Equal("a", inner.Key(innerKeys[0]));
+        Assert.Equal("x", inner.Text("a"));
+        inner.End();
+        for (var k = 0; k < keys.Length; k++)
+        {
+            Assert.Equal("key" + k, v.Key(keys[k]));
+            Assert.Equal("text" + k, v.Text("key" + k));
+        }
+        v.End();
+
+        // Then the small record, and the broken one, in the room the large one left.
+        var again = new ValueReader(small);
+        var one = again.Object("the small");
+        Assert.Equal(1, one.Length);
+        Assert.Equal("x", again.Text("a"));
+        again.End();
+        var e = Assert.Throws<InvalidDataException>(() =>
+        {
+            var broken = new ValueReader(past);
+            broken.Object("the broken");
+            broken.Text("a");
+        });
+        Assert.Equal("a string index 5 is outside its table of 2", e.Message);
+    }
+
     static int Count(byte[] haystack, string needle)
     {
         var n = Encoding.UTF8.GetBytes(needle);
