@@ -78,8 +78,9 @@ if [[ $(id -u) -eq 0 ]] && mkdir -p "$work/disk" && mount -t tmpfs -o size=96k t
       [[ "$state" == none ]] || fail "disk ${kb} KB: the install failed ($code) but the phone is $state"
       [[ -d "$work/disk/phone/files/game.new" ]] && fail "disk ${kb} KB: the failed install left files/game.new"
       grep -q "No space left on device" <<<"$out" || fail "disk ${kb} KB: the failure doesn't say the disk is full: $(tail -1 <<<"$out")"
-      # The same disk, grown: the next install succeeds over what the failed one left.
-      mount -o remount,size=1m "$work/disk"
+      # The same disk, grown: the next install succeeds over what the failed one left. Room for the
+      # phone (about 1 MB) and what making its films writes beside it for a while (about 2 MB).
+      mount -o remount,size=8m "$work/disk"
       "$app" install --phone "$work/disk/phone" >/dev/null 2>&1 || fail "disk ${kb} KB: the install after growing the disk failed"
       [[ "$(check "$work/disk/phone")" == whole ]] || fail "disk ${kb} KB: after growing the disk the phone is $(check "$work/disk/phone")"
     else
