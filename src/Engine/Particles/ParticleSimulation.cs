@@ -31,6 +31,14 @@ internal static class ParticleSimulation
     // Collision messages owed after this step: one per system and collider.
     static Hit[] s_hits = new Hit[16];
     static int s_hitCount;
+    // What a module a system never made reads as: off, with the default settings. Only read here.
+    static readonly ForceOverLifetimeModule s_noForce = new();
+    static readonly LimitVelocityModule s_noLimit = new();
+    static readonly RotationOverLifetimeModule s_noRotation = new();
+    static readonly ColorOverLifetimeModule s_noColor = new();
+    static readonly SizeOverLifetimeModule s_noSize = new();
+    static readonly TextureSheetAnimationModule s_noSheet = new();
+    static readonly CollisionModule s_noCollision = new();
 
     /// <summary>Called when an engine is made: no systems, and the step in the late phase.</summary>
     internal static void Reset()
@@ -184,7 +192,7 @@ internal static class ParticleSimulation
             gravity = Vector3.Transform(gravity, toLocal);
         var gravityStep = gravity * dt;
 
-        var force = ps.ForceOverLifetime;
+        var force = ps.m_force ?? s_noForce;
         var forceOn = force.Enabled;
         var fx = force.X;
         var fy = force.Y;
@@ -204,7 +212,7 @@ internal static class ParticleSimulation
             forceOn = false;
         }
 
-        var limit = ps.LimitVelocity;
+        var limit = ps.m_limit ?? s_noLimit;
         var limitOn = limit.Enabled;
         var drag = limit.Drag;
         var cap = limit.Limit;
@@ -217,26 +225,26 @@ internal static class ParticleSimulation
         var capOn = limitOn && !(cap.Mode == CurveMode.Constant && float.IsPositiveInfinity(cap.Constant));
         var dampen = Math.Clamp(limit.Dampen, 0f, 1f);
 
-        var spinModule = ps.RotationOverLifetime;
+        var spinModule = ps.m_rotation ?? s_noRotation;
         var spinOn = spinModule.Enabled;
         var spin = spinModule.Z;
 
-        var colorModule = ps.ColorOverLifetime;
+        var colorModule = ps.m_color ?? s_noColor;
         var colorOn = colorModule.Enabled;
         var color = colorModule.Color;
         Color32[]? colorTable = null;
         if (colorOn && (ps.m_colorTable ??= new ColorTable()).Update(color))
             colorTable = ps.m_colorTable.Values;
-        var sizeModule = ps.SizeOverLifetime;
+        var sizeModule = ps.m_size ?? s_noSize;
         var sizeOn = sizeModule.Enabled;
         var size = sizeModule.Size;
         float[]? sizeTable = null;
         if (sizeOn && (ps.m_sizeTable ??= new CurveTable()).Update(size))
             sizeTable = ps.m_sizeTable.Values;
-        var sheet = ps.TextureSheetAnimation;
+        var sheet = ps.m_sheet ?? s_noSheet;
         var sheetOn = sheet.Enabled && sheet.NumTilesX * sheet.NumTilesY > 1;
 
-        var collision = ps.Collision;
+        var collision = ps.m_collision ?? s_noCollision;
         var collide = collision.Enabled && PrepareCollision(ps, collision, dt);
         var toWorld = collide && local ? ParticleSystemRenderer.SimulationToWorld(ps) : Matrix4x4.Identity;
         Matrix4x4.Invert(toWorld, out var fromWorld);

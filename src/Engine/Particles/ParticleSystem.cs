@@ -4,7 +4,9 @@
 //
 // Relies on: ParticleSimulation (which steps every playing system once a frame, after the late
 // per-frame behaviours), ParticleStore (the particles, in columns), Rng. The modules are stored with the
-// component in content. Play, Stop and Clear reach the systems on child objects too unless told not to.
+// component in content. The modules that start switched off (colour, size, force, velocity limit,
+// rotation, collision, texture sheet) are made when first asked for: until then they are off with
+// their default settings, and the simulation and the renderer read an unmade one as off. Play, Stop and Clear reach the systems on child objects too unless told not to.
 // Emitting by hand (Emit) works whether or not the system plays; a stopped system still moves the
 // particles it has until they die, a paused one (simulation speed 0) freezes them.
 //
@@ -26,6 +28,20 @@ public enum ParticleStopMode
     StopEmittingAndClear,
 }
 
+/// <summary>The modules of a particle system that start switched off (<see cref="ParticleSystem.DisableModules"/>).</summary>
+[Flags]
+public enum ParticleModules
+{
+    None = 0,
+    ColorOverLifetime = 1,
+    SizeOverLifetime = 2,
+    ForceOverLifetime = 4,
+    LimitVelocity = 8,
+    RotationOverLifetime = 16,
+    Collision = 32,
+    TextureSheetAnimation = 64,
+}
+
 /// <summary>A particle system on a scene object.</summary>
 public sealed class ParticleSystem : Behaviour
 {
@@ -37,13 +53,14 @@ public sealed class ParticleSystem : Behaviour
     MainModule m_main = new();
     EmissionModule m_emission = new();
     ShapeModule m_shape = new();
-    ColorOverLifetimeModule m_color = new();
-    SizeOverLifetimeModule m_size = new();
-    ForceOverLifetimeModule m_force = new();
-    LimitVelocityModule m_limit = new();
-    RotationOverLifetimeModule m_rotation = new();
-    CollisionModule m_collision = new();
-    TextureSheetAnimationModule m_sheet = new();
+    // Made when first asked for (null: off, with the default settings).
+    internal ColorOverLifetimeModule? m_color;
+    internal SizeOverLifetimeModule? m_size;
+    internal ForceOverLifetimeModule? m_force;
+    internal LimitVelocityModule? m_limit;
+    internal RotationOverLifetimeModule? m_rotation;
+    internal CollisionModule? m_collision;
+    internal TextureSheetAnimationModule? m_sheet;
 
     [NonSerialized] internal ParticleStore m_store = new();
     [NonSerialized] internal bool m_playing;
@@ -64,19 +81,34 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>The shape module.</summary>
     public ShapeModule Shape { get => m_shape; set => m_shape = value ?? throw new ArgumentNullException(nameof(value)); }
     /// <summary>The colour-over-lifetime module.</summary>
-    public ColorOverLifetimeModule ColorOverLifetime { get => m_color; set => m_color = value ?? throw new ArgumentNullException(nameof(value)); }
+    public ColorOverLifetimeModule ColorOverLifetime { get => m_color ??= new(); set => m_color = value ?? throw new ArgumentNullException(nameof(value)); }
     /// <summary>The size-over-lifetime module.</summary>
-    public SizeOverLifetimeModule SizeOverLifetime { get => m_size; set => m_size = value ?? throw new ArgumentNullException(nameof(value)); }
+    public SizeOverLifetimeModule SizeOverLifetime { get => m_size ??= new(); set => m_size = value ?? throw new ArgumentNullException(nameof(value)); }
     /// <summary>The force-over-lifetime module.</summary>
-    public ForceOverLifetimeModule ForceOverLifetime { get => m_force; set => m_force = value ?? throw new ArgumentNullException(nameof(value)); }
+    public ForceOverLifetimeModule ForceOverLifetime { get => m_force ??= new(); set => m_force = value ?? throw new ArgumentNullException(nameof(value)); }
     /// <summary>The velocity-limit module (speed cap and drag).</summary>
-    public LimitVelocityModule LimitVelocity { get => m_limit; set => m_limit = value ?? throw new ArgumentNullException(nameof(value)); }
+    public LimitVelocityModule LimitVelocity { get => m_limit ??= new(); set => m_limit = value ?? throw new ArgumentNullException(nameof(value)); }
     /// <summary>The rotation-over-lifetime module.</summary>
-    public RotationOverLifetimeModule RotationOverLifetime { get => m_rotation; set => m_rotation = value ?? throw new ArgumentNullException(nameof(value)); }
+    public RotationOverLifetimeModule RotationOverLifetime { get => m_rotation ??= new(); set => m_rotation = value ?? throw new ArgumentNullException(nameof(value)); }
     /// <summary>The collision module.</summary>
-    public CollisionModule Collision { get => m_collision; set => m_collision = value ?? throw new ArgumentNullException(nameof(value)); }
+    public CollisionModule Collision { get => m_collision ??= new(); set => m_collision = value ?? throw new ArgumentNullException(nameof(value)); }
     /// <summary>The texture-sheet animation module.</summary>
-    public TextureSheetAnimationModule TextureSheetAnimation { get => m_sheet; set => m_sheet = value ?? throw new ArgumentNullException(nameof(value)); }
+    public TextureSheetAnimationModule TextureSheetAnimation { get => m_sheet ??= new(); set => m_sheet = value ?? throw new ArgumentNullException(nameof(value)); }
+
+    /// <summary>
+    /// Switches the named modules off. A module never asked for is off already and stays unmade, so
+    /// switching off what a system doesn't use costs nothing.
+    /// </summary>
+    public void DisableModules(ParticleModules modules)
+    {
+        if ((modules & ParticleModules.ColorOverLifetime) != 0 && m_color is not null) m_color.Enabled = false;
+        if ((modules & ParticleModules.SizeOverLifetime) != 0 && m_size is not null) m_size.Enabled = false;
+        if ((modules & ParticleModules.ForceOverLifetime) != 0 && m_force is not null) m_force.Enabled = false;
+        if ((modules & ParticleModules.LimitVelocity) != 0 && m_limit is not null) m_limit.Enabled = false;
+        if ((modules & ParticleModules.RotationOverLifetime) != 0 && m_rotation is not null) m_rotation.Enabled = false;
+        if ((modules & ParticleModules.Collision) != 0 && m_collision is not null) m_collision.Enabled = false;
+        if ((modules & ParticleModules.TextureSheetAnimation) != 0 && m_sheet is not null) m_sheet.Enabled = false;
+    }
 
     /// <summary>Live particles.</summary>
     public int ParticleCount => m_store.Count;

@@ -154,9 +154,9 @@ public sealed class ParticleSystemRenderer : Renderer
         var world = ps.Main.SimulationSpace == SimulationSpace.World;
         var sizeScale = SizeScale(ps) * view.PixelsPerUnit;
         var maxPixels = MathF.Max(0f, MaxParticleSize) * view.Height;
-        var sheet = ps.TextureSheetAnimation;
-        var columns = sheet.Enabled ? sheet.NumTilesX : 1;
-        var rows = sheet.Enabled ? sheet.NumTilesY : 1;
+        var sheet = ps.m_sheet;
+        var columns = sheet is { Enabled: true } ? sheet.NumTilesX : 1;
+        var rows = sheet is { Enabled: true } ? sheet.NumTilesY : 1;
         var tileW = 1f / columns;
         var tileH = 1f / rows;
         var mode = RenderMode;

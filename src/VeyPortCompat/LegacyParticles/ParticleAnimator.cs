@@ -69,10 +69,13 @@ public sealed class ParticleAnimator : Behaviour
             return;
         var ps = m_Emitter!.System;
 
-        var colors = ps.ColorOverLifetime;
-        colors.Enabled = m_DoesAnimateColor && m_ColorAnimation is { Length: > 0 };
-        if (colors.Enabled)
+        // A module this animator leaves off is switched off without being made: a system that never
+        // had it has it off already.
+        var off = ParticleModules.None;
+        if (m_DoesAnimateColor && m_ColorAnimation is { Length: > 0 })
         {
+            var colors = ps.ColorOverLifetime;
+            colors.Enabled = true;
             var n = Math.Min(m_ColorAnimation.Length, Gradient.MaxKeys);
             var colorKeys = new GradientColorKey[n];
             var alphaKeys = new GradientAlphaKey[n];
@@ -85,40 +88,57 @@ public sealed class ParticleAnimator : Behaviour
             }
             colors.Color = new Gradient(colorKeys, alphaKeys);
         }
-
-        var forces = ps.ForceOverLifetime;
-        var random = m_RndForce.LengthSquared() >= 1e-10f;
-        forces.Enabled = m_Force.LengthSquared() >= 1e-10f || random;
-        if (forces.Enabled)
+        else
         {
+            off |= ParticleModules.ColorOverLifetime;
+        }
+
+        var random = m_RndForce.LengthSquared() >= 1e-10f;
+        if (m_Force.LengthSquared() >= 1e-10f || random)
+        {
+            var forces = ps.ForceOverLifetime;
+            forces.Enabled = true;
             forces.Space = ModuleSpace.World;
             forces.X = new MinMaxCurve(m_Force.X - m_RndForce.X, m_Force.X + m_RndForce.X);
             forces.Y = new MinMaxCurve(m_Force.Y - m_RndForce.Y, m_Force.Y + m_RndForce.Y);
             forces.Z = new MinMaxCurve(m_Force.Z - m_RndForce.Z, m_Force.Z + m_RndForce.Z);
             forces.Randomized = random;
         }
-
-        var limit = ps.LimitVelocity;
-        limit.Enabled = m_Damping < 0.999f;
-        if (limit.Enabled)
+        else
         {
+            off |= ParticleModules.ForceOverLifetime;
+        }
+
+        if (m_Damping < 0.999f)
+        {
+            var limit = ps.LimitVelocity;
+            limit.Enabled = true;
             limit.Limit = float.PositiveInfinity;
             // Under a drag proportional to velocity the speed falls to the fraction m_Damping a second.
             limit.Drag = -MathF.Log(MathF.Max(m_Damping, 0.0001f));
             limit.MultiplyDragByParticleSize = false;
             limit.MultiplyDragByParticleVelocity = false;
         }
-
-        var sizes = ps.SizeOverLifetime;
-        sizes.Enabled = MathF.Abs(m_SizeGrow) > 0.0001f;
-        if (sizes.Enabled)
+        else
         {
+            off |= ParticleModules.LimitVelocity;
+        }
+
+        if (MathF.Abs(m_SizeGrow) > 0.0001f)
+        {
+            var sizes = ps.SizeOverLifetime;
+            sizes.Enabled = true;
             var lifetime = ps.Main.StartLifetime;
             var mean = MathF.Max(0.01f, (lifetime.ConstantMin + lifetime.ConstantMax) * 0.5f);
             var end = MathF.Max(0f, 1f + m_SizeGrow * mean);
             sizes.Size = new MinMaxCurve(1f, ParticleCurve.Linear(1f, end));
             sizes.SizeMultiplier = 1f;
         }
+        else
+        {
+            off |= ParticleModules.SizeOverLifetime;
+        }
+        ps.DisableModules(off);
 
         ps.Main.SimulationSpeed = m_StopSimulation ? 0f : 1f;
     }

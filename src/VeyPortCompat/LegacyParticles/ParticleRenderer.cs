@@ -111,10 +111,14 @@ public sealed class ParticleRenderer : Behaviour
                 break;
         }
 
-        var sheet = ps.TextureSheetAnimation;
-        sheet.Enabled = m_UVAnimationXTile >= 2 || m_UVAnimationYTile >= 2;
-        if (!sheet.Enabled)
+        if (m_UVAnimationXTile < 2 && m_UVAnimationYTile < 2)
+        {
+            // No tiles to animate: off, and not made for a system that never had it.
+            ps.DisableModules(ParticleModules.TextureSheetAnimation);
             return;
+        }
+        var sheet = ps.TextureSheetAnimation;
+        sheet.Enabled = true;
         var columns = m_UVAnimationXTile >= 2 ? m_UVAnimationXTile : 1;
         var rows = m_UVAnimationYTile >= 2 ? m_UVAnimationYTile : 1;
         sheet.NumTilesX = columns;

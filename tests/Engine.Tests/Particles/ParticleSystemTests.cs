@@ -278,6 +278,66 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void A_system_whose_off_modules_were_never_made_moves_and_draws_its_particles_as_one_with_them_made()
+    {
+        using var t = TestEngine.Create();
+        new SceneObject("camera").AddComponent<Camera>().OrthographicSize = 5f;
+        ParticleSystem Make(string name, bool askForEveryModule)
+        {
+            var ps = NewSystem(name);
+            ps.Main.StartLifetime = new MinMaxCurve(1f, 2f);
+            ps.Main.StartSpeed = new MinMaxCurve(0.5f, 2f);
+            ps.Emission.RateOverTime = 30f;
+            if (askForEveryModule)
+            {
+                // Asked for (so made), each left as it was.
+                GC.KeepAlive(ps.ColorOverLifetime);
+                GC.KeepAlive(ps.SizeOverLifetime);
+                GC.KeepAlive(ps.ForceOverLifetime);
+                GC.KeepAlive(ps.LimitVelocity);
+                GC.KeepAlive(ps.RotationOverLifetime);
+                GC.KeepAlive(ps.Collision);
+                GC.KeepAlive(ps.TextureSheetAnimation);
+            }
+            return ps;
+        }
+        var unmade = Make("unmade", false);
+        var made = Make("made", true);
+        Assert.Null(unmade.m_color ?? unmade.m_size ?? unmade.m_force ?? unmade.m_limit ?? unmade.m_rotation ?? (object?)unmade.m_collision ?? unmade.m_sheet);
+        Assert.NotNull(made.m_sheet);
+
+        // The same random draws for each: one system steps and draws, then the other from the same seed.
+        (ParticleRecord[] Particles, DrawCommand[] Quads) Run(ParticleSystem ps, ParticleSystem other)
+        {
+            other.Enabled = false;
+            ps.Enabled = true;
+            ps.Stop(true, ParticleStopMode.StopEmittingAndClear);
+            Rng.Seed(11);
+            ps.Play();
+            t.Step(90);
+            var records = new ParticleRecord[ps.ParticleCount];
+            ps.GetParticles(records);
+            return (records, t.Backend.LastFrame!.Commands.ToArray());
+        }
+        t.Step(); // the engine's first frame has no length
+        var a = Run(unmade, made);
+        var b = Run(made, unmade);
+        Assert.True(a.Particles.Length > 20);
+        Assert.Equal(a.Particles, b.Particles);
+        Assert.Equal(a.Quads, b.Quads);
+
+        // Switching off never makes a module, and switches off one that was on.
+        unmade.DisableModules(ParticleModules.ColorOverLifetime | ParticleModules.Collision | ParticleModules.TextureSheetAnimation);
+        Assert.Null(unmade.m_color ?? (object?)unmade.m_collision ?? unmade.m_sheet);
+        made.ColorOverLifetime.Enabled = true;
+        made.Collision.Enabled = true;
+        made.SizeOverLifetime.Enabled = true;
+        made.DisableModules(ParticleModules.ColorOverLifetime | ParticleModules.Collision);
+        Assert.False(made.ColorOverLifetime.Enabled || made.Collision.Enabled);
+        Assert.True(made.SizeOverLifetime.Enabled);
+    }
+
+    [Fact]
     public void Modules_are_stored_with_the_system_in_content()
     {
         using var t = TestEngine.Create();

@@ -105,6 +105,50 @@ public sealed class AnimatorRendererColliderTests : LegacyFixture
         Assert.True(ps.LimitVelocity.Enabled);
     }
 
+    // Whether asking the system for a module made it just now (a module made before costs nothing to ask for).
+    static bool MadeNow<T>(Func<T> ask)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        GC.KeepAlive(ask());
+        return GC.GetAllocatedBytesForCurrentThread() != before;
+    }
+
+    [Fact]
+    public void What_the_animator_and_renderer_leave_off_is_never_made_and_what_they_switched_on_goes_off_again()
+    {
+        // A firefly effect: a colour cycle and damping, no force, no growth, no tiles, no collider.
+        var o = Effect("fx", default, (E, "{}"), (A, "{\"m_ColorAnimation\":" + Colours(5) + ",\"m_Damping\":0.7}"), (R, "{}"));
+        T.Step();
+        var ps = o.GetComponent<EllipsoidParticleEmitter>()!.System;
+        var animator = o.GetComponent<ParticleAnimator>()!;
+        Assert.False(MadeNow(() => ps.ColorOverLifetime));
+        Assert.False(MadeNow(() => ps.LimitVelocity));
+        Assert.True(ps.ColorOverLifetime.Enabled);
+        Assert.True(ps.LimitVelocity.Enabled);
+        // An unmade module is off with its default settings once asked for.
+        Assert.True(MadeNow(() => ps.ForceOverLifetime));
+        Assert.True(MadeNow(() => ps.SizeOverLifetime));
+        Assert.True(MadeNow(() => ps.RotationOverLifetime));
+        Assert.True(MadeNow(() => ps.Collision));
+        Assert.True(MadeNow(() => ps.TextureSheetAnimation));
+        Assert.False(ps.ForceOverLifetime.Enabled || ps.SizeOverLifetime.Enabled || ps.Collision.Enabled || ps.TextureSheetAnimation.Enabled);
+
+        // Switched on, then off again through the legacy settings.
+        animator.force = new Vector3(0, -2, 0);
+        Assert.True(ps.ForceOverLifetime.Enabled);
+        animator.force = Vector3.Zero;
+        Assert.False(ps.ForceOverLifetime.Enabled);
+        animator.damping = 1f;
+        Assert.False(ps.LimitVelocity.Enabled);
+        animator.doesAnimateColor = false;
+        Assert.False(ps.ColorOverLifetime.Enabled);
+        // A module switched on by hand on the engine system goes off as before when the animator applies.
+        ps.SizeOverLifetime.Enabled = true;
+        animator.damping = 0.9f;
+        Assert.False(ps.SizeOverLifetime.Enabled);
+        Assert.True(ps.LimitVelocity.Enabled);
+    }
+
     [Fact]
     public void Stop_simulation_freezes_the_particles()
     {
