@@ -108,14 +108,25 @@ internal static class PixelFont
     /// <summary>The atlas's height, pixels.</summary>
     internal const int AtlasHeight = GlyphHeight + 1;
 
-    /// <summary>The pixels of the atlas, bottom row first (AtlasWidth by AtlasHeight).</summary>
+    /// <summary>
+    /// The pixels of the atlas, bottom row first (AtlasWidth by AtlasHeight): the glyphs, and one opaque
+    /// white texel in the bottom-right corner, in the spare row below the last glyph's spare column,
+    /// where no glyph's pixels reach.
+    /// </summary>
     internal static Color32[] PaintAtlas()
     {
         var px = new Color32[AtlasWidth * AtlasHeight];
         for (var g = 0; g < Characters.Length; g++)
             Paint(px, AtlasWidth, AtlasHeight, Characters[g].ToString(), g * Advance, 0, 1, new Color32(255, 255, 255, 255));
+        px[AtlasWidth - 1] = new Color32(255, 255, 255, 255);
         return px;
     }
+
+    /// <summary>
+    /// Texture coordinates that read the atlas's white texel at every pixel (a rectangle of no size at
+    /// its centre): a plain tinted rectangle drawn from the atlas, so it shares a draw call with the text.
+    /// </summary>
+    internal static Rect WhiteUv => new((AtlasWidth - 0.5f) / AtlasWidth, 0.5f / AtlasHeight, 0, 0);
 
     /// <summary>The atlas texture, from its painted pixels (<see cref="PaintAtlas"/>).</summary>
     internal static Texture2D MakeAtlas(Color32[] pixels)

@@ -5,7 +5,8 @@
 // the runtime's reported frame work and target.
 //
 // Drawing happens in the GUI pass on repaint, through the engine's GUI, after the scene; the status
-// line uses the overlay's own pixel font so that its changing figures cost no text layout. No
+// line uses the overlay's own pixel font so that its changing figures cost no text layout, and its box
+// is drawn from the font's white texel, so box and text share a texture (one draw call). No
 // allocation per frame.
 using System.Numerics;
 using Engine.Clock;
@@ -27,7 +28,7 @@ internal sealed class TouchOverlay : Behaviour
     float m_wheel;
     Vector2 m_lastMouse;
     bool m_mouseDown;
-    Texture2D? m_white, m_font, m_ring, m_knob, m_a, m_x, m_b, m_y, m_pause, m_ok, m_back, m_up, m_down, m_left, m_right, m_cursor, m_controller;
+    Texture2D? m_font, m_ring, m_knob, m_a, m_x, m_b, m_y, m_pause, m_ok, m_back, m_up, m_down, m_left, m_right, m_cursor, m_controller;
 
     /// <summary>The touch controls (tests look at their state).</summary>
     internal TouchControls Touch => m_touch;
@@ -43,7 +44,6 @@ internal sealed class TouchOverlay : Behaviour
         // The pictures are painted off the main thread while the engine starts (OverlayPictures).
         var p = OverlayPictures.Take();
         Texture2D Icon(string name) => IconPainter.Texture(name, p.Icon(name));
-        m_white = Upload("overlay white", 1, 1, new[] { new Color32(255, 255, 255, 255) });
         m_font = PixelFont.MakeAtlas(p.Font);
         m_ring = Upload("overlay stick base", OverlayPictures.RingSize, OverlayPictures.RingSize, p.Ring);
         m_knob = Icon("STICK");
@@ -74,7 +74,7 @@ internal sealed class TouchOverlay : Behaviour
 
     protected override void OnDestroyed()
     {
-        foreach (var t in new[] { m_white, m_font, m_ring, m_knob, m_a, m_x, m_b, m_y, m_pause, m_ok, m_back, m_up, m_down, m_left, m_right, m_cursor, m_controller })
+        foreach (var t in new[] { m_font, m_ring, m_knob, m_a, m_x, m_b, m_y, m_pause, m_ok, m_back, m_up, m_down, m_left, m_right, m_cursor, m_controller })
             if (t is not null)
                 DestroyImmediate(t);
     }
@@ -173,7 +173,8 @@ internal sealed class TouchOverlay : Behaviour
         var ix = left + margin + jitter * MathF.Sin(time * 97f);
         var iy = top + margin + jitter * MathF.Cos(time * 71f);
         Gui.Color = new Color(0, 0, 0, 0.45f);
-        Gui.DrawTexture(new Rect(left, top, boxWidth, icon + 2 * margin), m_white!);
+        // The box from the font's white texel: it and the text go out in one draw call.
+        Gui.DrawTextureWithTexCoords(new Rect(left, top, boxWidth, icon + 2 * margin), m_font!, PixelFont.WhiteUv);
         Gui.Color = shake > 0 ? new Color(1f, 0.86f, 0.47f, 1f)
             : m_pad.InUse ? new Color(1, 1, 1, 0.92f)
             : m_pad.Lost ? new Color(1f, 0.35f, 0.35f, 0.92f)
