@@ -14,6 +14,9 @@ public static class Input
     internal static readonly InputState s_now = new();
     internal static readonly InputState s_before = new();
     static readonly Dictionary<string, Axis> s_axes = new(StringComparer.Ordinal);
+    // The axes that ease towards their keys' value, stepped at the start of each frame; the others read
+    // their keys when asked (the state they read changes only at the frame's start).
+    static Axis[] s_smoothAxes = [];
     static Vector2 s_mouseDelta;
 
     static Input() => DefaultAxes();
@@ -98,7 +101,7 @@ public static class Input
         => (uint)pad < InputState.PadSlots && (uint)button < GamepadState.ButtonSlots && s_now.Pads[pad].Buttons[button];
 
     /// <summary>A named axis, smoothed for keys (-1 to 1). Throws for a name that isn't set up.</summary>
-    public static float GetAxis(string name) => Find(name).Smoothed;
+    public static float GetAxis(string name) => Find(name).Value;
 
     /// <summary>A named axis without smoothing.</summary>
     public static float GetAxisRaw(string name) => Find(name).Raw();
@@ -121,8 +124,9 @@ public static class Input
         poll(s_now);
         s_mouseDelta = s_now.MousePosition - s_before.MousePosition;
         var dt = Time.UnscaledDeltaTime;
-        foreach (var a in s_axes.Values)
-            a.Update(dt);
+        var smooth = s_smoothAxes;
+        for (var i = 0; i < smooth.Length; i++)
+            smooth[i].Update(dt);
     }
 
     internal static void Reset()
@@ -193,6 +197,7 @@ public static class Input
         s_axes["Jump"] = new Axis(() => GetKey(KeyCode.Space) || GetKey(KeyCode.JoystickButton3) ? 1 : 0, null, smooth: false);
         s_axes["Submit"] = new Axis(() => GetKey(KeyCode.Return) || GetKey(KeyCode.JoystickButton0) ? 1 : 0, null, smooth: false);
         s_axes["Cancel"] = new Axis(() => GetKey(KeyCode.Escape) || GetKey(KeyCode.JoystickButton1) ? 1 : 0, null, smooth: false);
+        s_smoothAxes = [s_axes["Horizontal"], s_axes["Vertical"]];
     }
 
     static float Keys(KeyCode a, KeyCode b) => GetKey(a) || GetKey(b) ? 1f : 0f;
@@ -213,7 +218,7 @@ public static class Input
         readonly Func<float> m_keys;
         readonly Func<float>? m_stick;
         readonly bool m_smooth;
-        internal float Smoothed;
+        float m_smoothed;
 
         internal Axis(Func<float> keys, Func<float>? stick, bool smooth)
         {
@@ -221,6 +226,11 @@ public static class Input
             m_stick = stick;
             m_smooth = smooth;
         }
+
+        internal bool Smooth => m_smooth;
+
+        /// <summary>The eased value of a smooth axis; the keys' value now for the others.</summary>
+        internal float Value => m_smooth ? m_smoothed : Raw();
 
         internal float Raw()
         {
@@ -230,22 +240,18 @@ public static class Input
             return m_stick?.Invoke() ?? 0f;
         }
 
+        // Steps a smooth axis towards its keys' value.
         internal void Update(float dt)
         {
             var target = Raw();
-            if (!m_smooth)
-            {
-                Smoothed = target;
-                return;
-            }
             // Keys ease in and out at 3 units a second; a reversal snaps through zero first.
-            if (target != 0 && MathF.Sign(target) != MathF.Sign(Smoothed) && Smoothed != 0)
-                Smoothed = 0;
+            if (target != 0 && MathF.Sign(target) != MathF.Sign(m_smoothed) && m_smoothed != 0)
+                m_smoothed = 0;
             var step = 3f * dt;
-            if (Smoothed < target)
-                Smoothed = MathF.Min(target, Smoothed + step);
-            else if (Smoothed > target)
-                Smoothed = MathF.Max(target, Smoothed - step);
+            if (m_smoothed < target)
+                m_smoothed = MathF.Min(target, m_smoothed + step);
+            else if (m_smoothed > target)
+                m_smoothed = MathF.Max(target, m_smoothed - step);
         }
     }
 }

@@ -206,9 +206,10 @@ public sealed class ParticleSystemRenderer : Renderer
                 }
                 default:
                 {
+                    // An unturned particle (most of them: the emitters that never rotate) needs no sine.
                     var r = s.Rotation[i] * (MathF.PI / 180f);
-                    var c = MathF.Cos(r) * half;
-                    var sn = MathF.Sin(r) * half;
+                    var c = r == 0f ? half : MathF.Cos(r) * half;
+                    var sn = r == 0f ? 0f : MathF.Sin(r) * half;
                     // Counter-clockwise on screen for a positive rotation (screen y runs down).
                     ax = new Vector2(c, -sn);
                     ay = new Vector2(-sn, -c);

@@ -31,6 +31,8 @@ public abstract class ParticleEmitter : Behaviour
 
     // One scratch buffer for copying particles out of and into every emitter's engine particle system.
     static ParticleRecord[] s_Buffer = new ParticleRecord[256];
+    // What a read of no particles returns: an empty array holds nothing a caller could change, so one serves all.
+    static readonly Particle[] s_NoParticles = new Particle[0];
 
     [Stored] protected bool m_Emit = true;
     [Stored] protected float m_MinSize = 0.1f;
@@ -94,8 +96,9 @@ public abstract class ParticleEmitter : Behaviour
     }
 
     /// <summary>
-    /// Read: a new array of the live particles (their start size and start colour). Write: replaces all
-    /// live particles (null or empty removes them all).
+    /// Read: a new array of the live particles (their start size and start colour), the caller's to keep
+    /// and change; with none, an empty array. Write: replaces all live particles (null or empty removes
+    /// them all).
     /// </summary>
     public Particle[] particles
     {
@@ -103,6 +106,8 @@ public abstract class ParticleEmitter : Behaviour
         {
             var ps = System;
             var n = ps.ParticleCount;
+            if (n == 0)
+                return s_NoParticles;
             EnsureBuffer(n);
             n = ps.GetParticles(s_Buffer.AsSpan(0, n));
             var result = new Particle[n];

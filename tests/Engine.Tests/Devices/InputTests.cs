@@ -52,7 +52,20 @@ public class InputTests
         t.Input.Pads[0].Axes[1] = -0.8f;
         t.Step();
         Assert.Equal(-0.8f, Input.GetAxisRaw("Vertical"), 3);
+        Assert.InRange(Input.GetAxis("Horizontal"), -0.01f, 0.01f); // eases out as fast
         Assert.Throws<ArgumentException>(() => Input.GetAxis("No Such Axis"));
+
+        // The other axes follow their keys and the mouse at once, this frame's and no other's.
+        t.SetKey(KeyCode.Space, true);
+        t.Input.MousePosition = new System.Numerics.Vector2(50, 0);
+        t.Step();
+        Assert.Equal(1f, Input.GetAxis("Jump"));
+        Assert.True(Input.GetButton("Jump"));
+        Assert.Equal(5f, Input.GetAxis("Mouse X"), 3);
+        t.SetKey(KeyCode.Space, false);
+        t.Step();
+        Assert.Equal(0f, Input.GetAxis("Jump"));
+        Assert.Equal(0f, Input.GetAxis("Mouse X"));
     }
 
     [Fact]
