@@ -4,6 +4,8 @@
 // slots are values holding the reference: a store into an array of an abstract class's references is
 // checked against the array's element type at every write (a search of the runtime's cast cache),
 // where a store into a value's field is not, and a level's load and unload writes hundreds of them.
+// While a scene unloads, the objects it destroys are only marked as leaving, and the registry closes
+// the gaps in one pass at the end (the scene's hundreds of removals would each move the last slot).
 namespace Engine.Objects;
 
 internal static class ObjectRegistry
@@ -15,8 +17,13 @@ internal static class ObjectRegistry
 
     static readonly WorkList<Slot> s_all = new();
     static int s_nextId;
+    // Open batches of removals (BeginRemovals), and the objects marked as leaving meanwhile: their
+    // slots stay until the last batch ends.
+    static int s_batches;
+    static int s_leaving;
+    const int Leaving = -2;
 
-    internal static int Count => s_all.Count;
+    internal static int Count => s_all.Count - s_leaving;
 
     internal static int NextId() => Interlocked.Increment(ref s_nextId);
 
@@ -31,6 +38,12 @@ internal static class ObjectRegistry
         var i = o.m_registryIndex;
         if (i < 0 || i >= s_all.Count || !ReferenceEquals(s_all[i].Obj, o))
             return;
+        if (s_batches > 0)
+        {
+            o.m_registryIndex = Leaving;
+            s_leaving++;
+            return;
+        }
         var last = s_all.Count - 1;
         if (i != last)
         {
@@ -40,6 +53,34 @@ internal static class ObjectRegistry
         }
         s_all.RemoveAt(last);
         o.m_registryIndex = -1;
+    }
+
+    /// <summary>Removals from here to the matching <see cref="EndRemovals"/> only mark the objects leaving.</summary>
+    internal static void BeginRemovals() => s_batches++;
+
+    /// <summary>Ends a batch of removals; the last one to end drops every slot marked leaving, in one pass.</summary>
+    internal static void EndRemovals()
+    {
+        if (--s_batches > 0 || s_leaving == 0)
+            return;
+        var kept = 0;
+        for (var i = 0; i < s_all.Count; i++)
+        {
+            var o = s_all[i].Obj;
+            if (o.m_registryIndex == Leaving)
+            {
+                o.m_registryIndex = -1;
+                continue;
+            }
+            if (kept != i)
+            {
+                s_all[kept] = new Slot(o);
+                o.m_registryIndex = kept;
+            }
+            kept++;
+        }
+        s_all.Truncate(kept);
+        s_leaving = 0;
     }
 
     /// <summary>Live objects assignable to <paramref name="type"/>, in creation order.</summary>
@@ -65,5 +106,7 @@ internal static class ObjectRegistry
             o.m_registryIndex = -1;
         }
         s_all.Clear();
+        s_batches = 0;
+        s_leaving = 0;
     }
 }

@@ -19,6 +19,15 @@ public sealed class Transform : Component
     // picture, piece and prop) have none, and their own list is made with the first child (AddChild).
     static readonly List<Transform> s_noChildren = new(0);
 
+    // The identity's inverse as Matrix4x4.Invert gives it.
+    static readonly Matrix4x4 s_identityInverse = InverseOfIdentity();
+
+    static Matrix4x4 InverseOfIdentity()
+    {
+        Matrix4x4.Invert(Matrix4x4.Identity, out var inv);
+        return inv;
+    }
+
     internal Transform? m_parent;
     internal List<Transform> m_children = s_noChildren;
     Vector3 m_localPosition;
@@ -111,7 +120,12 @@ public sealed class Transform : Component
                 LocalPosition = value;
                 return;
             }
-            Matrix4x4.Invert(m_parent.LocalToWorld, out var inv);
+            // Under a parent at the world's origin (a level's map and its pieces) the inverse is the one
+            // worked out once: the same matrix, so the same position to the bit.
+            var parentWorld = m_parent.LocalToWorld;
+            var inv = s_identityInverse;
+            if (!parentWorld.IsIdentity)
+                Matrix4x4.Invert(parentWorld, out inv);
             LocalPosition = Vector3.Transform(value, inv);
         }
     }

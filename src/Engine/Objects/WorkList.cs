@@ -51,6 +51,15 @@ internal sealed class WorkList<T> where T : struct
         m_items[m_count] = default;
     }
 
+    /// <summary>Keeps the first <paramref name="count"/> entries and removes the rest.</summary>
+    internal void Truncate(int count)
+    {
+        if ((uint)count > (uint)m_count)
+            throw new ArgumentOutOfRangeException(nameof(count));
+        Array.Clear(m_items, count, m_count - count);
+        m_count = count;
+    }
+
     /// <summary>Removes every entry.</summary>
     internal void Clear()
     {

@@ -273,9 +273,18 @@ public static class SceneManager
     {
         s_loaded.Remove(scene);
         scene.IsLoaded = false;
-        // The roots come off first, so destroying each doesn't search the list for it.
-        foreach (var r in scene.TakeRoots())
-            ObjectLifecycle.DestroyNow(r);
+        // The roots come off first, so destroying each doesn't search the list for it; the registry
+        // drops the scene's objects in one pass once they are all destroyed.
+        ObjectRegistry.BeginRemovals();
+        try
+        {
+            foreach (var r in scene.TakeRoots())
+                ObjectLifecycle.DestroyNow(r);
+        }
+        finally
+        {
+            ObjectRegistry.EndRemovals();
+        }
         if (ReferenceEquals(s_active, scene))
             s_active = s_loaded.Count > 0 ? s_loaded[^1] : null;
         var handlers = Unloaded;

@@ -132,4 +132,54 @@ public class SceneLoadingTests
         Assert.True(before);
         Assert.Contains(t.Log, e => e.Message.Contains("bad entry"));
     }
+
+    // Leaving its scene, one behaviour destroys another object at once and one makes an object that
+    // stays: the registry holds exactly the live objects after the unload, each in its own slot, and
+    // an object destroyed after it leaves the registry as before.
+    sealed class Unruly : Behaviour
+    {
+        public SceneObject? Victim;
+        public static SceneObject? Made;
+        protected override void OnDisabled()
+        {
+            if (Victim is not null)
+                DestroyImmediate(Victim);
+        }
+
+        protected override void OnDestroyed()
+        {
+            if (Victim is null)
+                Made = new SceneObject("made while leaving", SceneManager.Survivors.GetRootObjects()[0].Transform);
+        }
+    }
+
+    [Fact]
+    public void A_scene_s_unload_leaves_the_registry_holding_exactly_the_live_objects()
+    {
+        using var t = TestEngine.Create(start: false);
+        Unruly.Made = null;
+        SceneManager.RegisterBuiltIn("empty", _ => { });
+        SceneManager.RegisterBuiltIn("level", _ =>
+        {
+            for (var i = 0; i < 40; i++)
+                new SceneObject("filler " + i).AddComponent<Marker>();
+            var victim = new SceneObject("victim");
+            new SceneObject("a").AddComponent<Unruly>().Victim = victim;
+            new SceneObject("b").AddComponent<Unruly>();
+        });
+        t.Engine.Start();
+        var keeper = new SceneObject("keeper");
+        EngineObject.KeepAcrossLoads(keeper);
+        var before = EngineObject.FindAll<EngineObject>().Length;
+        Assert.NotNull(SceneManager.Load("level"));
+        Assert.NotNull(SceneManager.Load("empty"));
+        var live = EngineObject.FindAll<EngineObject>();
+        Assert.Contains(Unruly.Made!, live);
+        Assert.Equal(before + 2, live.Length);
+        Assert.Equal(live.Length, ObjectRegistry.Count);
+        Assert.Equal(Enumerable.Range(0, live.Length).ToHashSet(), live.Select(o => o.m_registryIndex).ToHashSet());
+        EngineObject.DestroyImmediate(Unruly.Made!);
+        Assert.Equal(live.Length - 2, ObjectRegistry.Count);
+        Assert.Equal(ObjectRegistry.Count, EngineObject.FindAll<EngineObject>().Length);
+    }
 }
