@@ -299,6 +299,8 @@ public static class ContentSerializer
                         floats[i] = r.Float();
                     return floats;
                 }
+                if (kind == RecordKind.List && shape.IsArray && depth < MaxDepth && TypedArray(layout, ref r, et, n) is { } typed)
+                    return typed;
                 IList result = shape.IsArray ? Array.CreateInstanceFromArrayType(type, n) : (IList)Activator.CreateInstance(type)!;
                 for (var i = 0; i < n; i++)
                 {
@@ -341,6 +343,75 @@ public static class ContentSerializer
     /// reads it (0.1 stays 0.1, not the float's 0.10000000149011612).
     /// </summary>
     internal static double AsDouble(float f) => double.Parse(f.ToString("R", CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    // The items of an array of texts, integers or vectors read straight into an array of its type, with
+    // no box an item; null (the reader where it was) where an item is of another kind than such an
+    // array's items are in content, for the general way to read (or refuse) as before.
+    static Array? TypedArray(RecordLayout layout, ref RecordReader r, Type et, int n)
+    {
+        var start = r;
+        var strings = layout.Strings;
+        if (et == typeof(string))
+        {
+            var texts = new string[n];
+            for (var i = 0; i < n; i++)
+            {
+                if (r.PeekKind() != RecordKind.Text)
+                    return Refused(ref r, start);
+                r.Byte();
+                texts[i] = strings[r.Index(strings.Length, "string")];
+            }
+            return texts;
+        }
+        if (et == typeof(int))
+        {
+            var ints = new int[n];
+            for (var i = 0; i < n; i++)
+            {
+                if (r.PeekKind() != RecordKind.Integer)
+                    return Refused(ref r, start);
+                r.Byte();
+                var v = r.SignedLong();
+                if (v is < int.MinValue or > int.MaxValue)
+                    return Refused(ref r, start);
+                ints[i] = (int)v;
+            }
+            return ints;
+        }
+        var width = et == typeof(Vector2) ? 2 : et == typeof(Vector3) ? 3
+            : et == typeof(Vector4) || et == typeof(Quaternion) || et == typeof(Color) || et == typeof(Rect) ? 4 : 0;
+        if (width == 0)
+            return null;
+        var items = et == typeof(Vector2) ? new Vector2[n] : et == typeof(Vector3) ? new Vector3[n] : et == typeof(Vector4) ? new Vector4[n]
+            : et == typeof(Quaternion) ? new Quaternion[n] : et == typeof(Color) ? new Color[n] : (Array)new Rect[n];
+        Span<float> f = stackalloc float[4];
+        for (var i = 0; i < n; i++)
+        {
+            if (r.PeekKind() != RecordKind.Floats)
+                return Refused(ref r, start);
+            r.Byte();
+            if (r.Count("floats", 4) != width)
+                return Refused(ref r, start);
+            for (var k = 0; k < width; k++)
+                f[k] = r.Float();
+            switch (items)
+            {
+                case Vector2[] v2: v2[i] = new Vector2(f[0], f[1]); break;
+                case Vector3[] v3: v3[i] = new Vector3(f[0], f[1], f[2]); break;
+                case Vector4[] v4: v4[i] = new Vector4(f[0], f[1], f[2], f[3]); break;
+                case Quaternion[] q: q[i] = new Quaternion(f[0], f[1], f[2], f[3]); break;
+                case Color[] c: c[i] = new Color(f[0], f[1], f[2], f[3]); break;
+                case Rect[] rc: rc[i] = new Rect(f[0], f[1], f[2], f[3]); break;
+            }
+        }
+        return items;
+    }
+
+    static Array? Refused(ref RecordReader r, RecordReader start)
+    {
+        r = start;
+        return null;
+    }
 
     static readonly object s_true = true;
     static readonly object s_false = false;

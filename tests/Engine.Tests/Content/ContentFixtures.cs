@@ -62,6 +62,12 @@ public sealed class StoredDerivedFixture : StoredBaseFixture
     public bool Second;
     public Rect Area;
     public float Last;
+    public string[] Names = Array.Empty<string>();
+    public Vector2[] Points = Array.Empty<Vector2>();
+    public Color[] Colors = Array.Empty<Color>();
+    public int[] Ints = Array.Empty<int>();
+    public int[] TooLarge = Array.Empty<int>();
+    public Vector3[] Mixed = Array.Empty<Vector3>();
 }
 
 internal static class ContentFixtures

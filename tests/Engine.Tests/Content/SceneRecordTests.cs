@@ -228,7 +228,8 @@ public class SceneRecordTests
     public void Values_read_from_records_into_fields_and_properties_are_the_values_the_json_reader_gives()
     {
         const string derived = "{\"Exact\":0.1,\"Count\":-7,\"Flag\":true,\"Speed\":2.5,\"Size\":[1,-2],\"Four\":[1,2,3,4],"
-                               + "\"Second\":true,\"Area\":[0.5,1.5,8,16],\"Last\":3}";
+                               + "\"Second\":true,\"Area\":[0.5,1.5,8,16],\"Last\":3,\"Names\":[\"a\",\"b\"],\"Points\":[[0,1],[1,-1.5]],"
+                               + "\"Colors\":[[1,0,0,1],[0,0.5,1,0.25]],\"Ints\":[3,-4],\"TooLarge\":[1,3000000000],\"Mixed\":[[1,2,3],null]}";
         const string fixture = "{\"Count\":12,\"Speed\":1E-07,\"Flag\":true,\"Feeling\":\"Angry\",\"Offset\":[1,2,3],\"Turn\":[0,0,0.6,0.8],"
                                + "\"Tint\":[0.25,0.5,0.75,1],\"Area\":[1,2,3,4],\"Inner\":{\"Word\":\"w\",\"Weights\":[0.5]},\"m_hidden\":9}";
         const string particles = "{\"Main\":{\"Duration\":4,\"Loop\":false,\"StartLifetime\":{\"Mode\":\"TwoConstants\",\"ConstantMin\":3,\"ConstantMax\":5},"
@@ -247,8 +248,11 @@ public class SceneRecordTests
                   + "\",\"components\":[{\"id\":" + (10 * i + 2) + ",\"type\":\"" + c.Type + "\",\"fields\":" + c.Fields + "}]}")) + "]}";
         Assert.NotNull(Bundle.Open(ContentFixtures.SceneBundle("lvl", "Lvl", doc)));
         var roots = SceneManager.Load("Lvl")!.GetRootObjects();
+        // One warning for the entry: the derived fixture's integer past an int's range first, then its
+        // vector list with a null in it and the curve without keys.
         var line = Assert.Single(t.Log);
-        Assert.Contains("ParticleSystem.SizeOverLifetime: a curve needs at least one key", line.Message, StringComparison.Ordinal);
+        Assert.Contains("StoredDerivedFixture.TooLarge: ", line.Message, StringComparison.Ordinal);
+        Assert.EndsWith("(and 2 more)", line.Message, StringComparison.Ordinal);
         for (var i = 0; i < components.Length; i++)
         {
             var fromRecords = roots[i].Components[1];
@@ -258,12 +262,20 @@ public class SceneRecordTests
             // On a template: no callback of its own changes it.
             var fromJson = SceneObject.CreateTemplate("json").AddComponent(fromRecords.GetType());
             var problems = ContentSerializer.FromJson(fromJson, components[i].Fields);
-            Assert.Equal(i == 3 ? 1 : 0, problems.Count);
+            Assert.Equal(i switch { 0 => 2, 3 => 1, _ => 0 }, problems.Count);
+            if (i == 3)
+                Assert.Contains("SizeOverLifetime: a curve needs at least one key", problems[0], StringComparison.Ordinal);
             Assert.Equal(ContentSerializer.ToJson(fromJson), ContentSerializer.ToJson(fromRecords));
         }
         var d = (StoredDerivedFixture)roots[0].Components[1];
         Assert.Equal((0.1, -7, true, 2.5f), (d.Exact, d.Count, d.Flag, d.Speed));
         Assert.Equal((new Vector2(1, -2), new Vector4(1, 2, 3, 4), true, new Rect(0.5f, 1.5f, 8, 16), 3f), (d.Size, d.Four, d.Second, d.Area, d.Last));
+        Assert.Equal(new[] { "a", "b" }, d.Names);
+        Assert.Equal(new[] { new Vector2(0, 1), new Vector2(1, -1.5f) }, d.Points);
+        Assert.Equal(new[] { new Color(1, 0, 0, 1), new Color(0, 0.5f, 1, 0.25f) }, d.Colors);
+        Assert.Equal(new[] { 3, -4 }, d.Ints);
+        Assert.Empty(d.TooLarge);
+        Assert.Empty(d.Mixed);
         var f = (StoredFixture)roots[1].Components[1];
         Assert.Equal((12, 1e-7f, true, StoredFixture.Mood.Angry, 9), (f.Count, f.Speed, f.Flag, f.Feeling, f.Hidden));
         Assert.Equal((new Vector3(1, 2, 3), new Quaternion(0, 0, 0.6f, 0.8f), new Color(0.25f, 0.5f, 0.75f, 1), new Rect(1, 2, 3, 4)), (f.Offset, f.Turn, f.Tint, f.Area));
