@@ -22,6 +22,8 @@ public abstract class Behaviour : Component
     internal BehaviourCallbacks m_callbacks;
     internal List<FrameTask>? m_tasks;
 
+    protected Behaviour() => m_isBehaviour = true;
+
     /// <summary>Whether the behaviour is switched on.</summary>
     public bool Enabled
     {

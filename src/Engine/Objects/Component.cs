@@ -4,6 +4,10 @@ namespace Engine.Objects;
 public abstract class Component : EngineObject
 {
     internal SceneObject? m_owner;
+    // Set by Behaviour's constructor and nowhere else, so a component with it is a behaviour: the
+    // lifecycle's walks ask this of every component they pass, a field read where a type test would
+    // walk the component's class chain.
+    internal bool m_isBehaviour;
 
     /// <summary>The scene object this component is on.</summary>
     public SceneObject SceneObject => m_owner ?? throw new InvalidOperationException("a component is made with SceneObject.AddComponent");

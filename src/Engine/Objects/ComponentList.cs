@@ -9,6 +9,7 @@
 // the same error.
 // Leaves out: everything the engine doesn't use (insertion, search by value, sorting).
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Objects;
 
@@ -32,6 +33,7 @@ internal sealed class ComponentList : IReadOnlyList<Component>
 
     public Component this[int index]
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             if ((uint)index >= (uint)m_count)
@@ -40,7 +42,8 @@ internal sealed class ComponentList : IReadOnlyList<Component>
         }
     }
 
-    // The component at a place below the count.
+    // The component at a place below the count (inlined into the walks over an object's components).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     Component At(int index) => index switch
     {
         0 => m_0!,

@@ -8,6 +8,7 @@
 // object is active in the hierarchy from its parent's answer instead of walking up again, so a tree of
 // any shape costs its size. A callback may change the hierarchy while a walk runs: every such change
 // bumps a counter, and a walk that sees the counter moved asks each object afresh from then on.
+using System.Runtime.CompilerServices;
 using Engine.Clock;
 using Engine.Log;
 using Engine.Tasks;
@@ -122,8 +123,10 @@ internal static class ObjectLifecycle
             // The transform comes first on every object and is no behaviour: the walk starts after it.
             for (var i = 1; i < comps.Count; i++)
             {
-                if (comps[i] is not Behaviour b)
+                var c = comps[i];
+                if (!c.m_isBehaviour)
                     continue;
+                var b = Unsafe.As<Behaviour>(c);
                 if (version != s_hierarchyVersion)
                 {
                     version = s_hierarchyVersion;
@@ -278,8 +281,9 @@ internal static class ObjectLifecycle
     {
         if (c.m_destroyed)
             return;
-        if (c is Behaviour b)
+        if (c.m_isBehaviour)
         {
+            var b = Unsafe.As<Behaviour>(c);
             b.m_destroyQueued = true;
             Refresh(b);
             TaskRunner.StopAll(b);
