@@ -11,6 +11,7 @@ using System.Buffers;
 using System.Diagnostics;
 using System.Numerics;
 using Engine.Objects;
+using Engine.Scenes;
 
 namespace Engine.Content;
 
@@ -64,7 +65,10 @@ internal sealed class SceneDocument
     byte[]? m_bytes;
     readonly int m_length;
     RecordLayout m_layout = null!;
+    // The roots made, kept for a template build (a scene keeps its own list of them).
     readonly List<SceneObject> m_roots = new();
+    // The entry's objects with no parent.
+    int m_rootCount;
     int m_nextObject;
     int m_nextFields;
 
@@ -79,7 +83,6 @@ internal sealed class SceneDocument
     internal string BundleName { get; }
     internal string Entry { get; }
     internal int ObjectCount => m_objectCount;
-    internal IReadOnlyList<SceneObject> Roots => m_roots;
 
     /// <summary>
     /// Parses and checks an entry read into the first <paramref name="length"/> bytes of an array from
@@ -151,6 +154,8 @@ internal sealed class SceneDocument
             if ((uint)n.Layer > 31)
                 throw new InvalidDataException("object " + n.Id + " has layer " + n.Layer);
             ids.MarkObject(n.Id);
+            if (n.Parent == 0)
+                m_rootCount++;
             var own = r.Count("components");
             n.FirstComponent = componentCount;
             n.ComponentCount = own;
@@ -260,6 +265,9 @@ internal sealed class SceneDocument
         var bytes = m_bytes;
         var watch = Stopwatch.StartNew();
         var checkEvery = 0;
+        // The scene's list of roots grows once, to hold the entry's.
+        if (m_nextObject == 0 && !templates && SceneManager.TargetForNewObjects is { } scene)
+            scene.m_roots.EnsureCapacity(scene.m_roots.Count + m_rootCount);
         while (m_nextObject < m_objectCount)
         {
             MakeObject(ref m_objects[m_nextObject++], templates);
@@ -300,7 +308,7 @@ internal sealed class SceneDocument
         ids.SetMade(n.Id, so);
         if (n.TransformId != 0)
             ids.SetMade(n.TransformId, so.Transform);
-        if (parent is null)
+        if (parent is null && template)
             m_roots.Add(so);
         so.Transform.LocalPosition = n.Position;
         so.Transform.LocalRotation = n.Rotation;
