@@ -51,8 +51,9 @@ internal static class ObjectLifecycle
 
     internal static void ComponentAdded(Component c)
     {
-        if (c is Behaviour b)
+        if (c.m_isBehaviour)
         {
+            var b = Unsafe.As<Behaviour>(c);
             b.m_sequence = NextSequence();
             Refresh(b);
         }
