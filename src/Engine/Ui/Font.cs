@@ -2,7 +2,8 @@
 //
 // Relies on: FontFace (StbTrueTypeSharp) and GlyphAtlas. A font has a regular face and optionally a
 // bold one; without a bold face, bold text widens the regular glyphs. Italic text is the upright
-// glyphs slanted when drawn, so it measures the same as upright text. The built-in font ships inside
+// glyphs slanted when drawn, so it measures the same as upright text. Every size and style packs its
+// glyphs into the font's own atlas pages (GlyphPages). The built-in font ships inside
 // the engine assembly. Sizes are the em square in pixels, from 1 to MaxSize.
 using Engine.Log;
 using Engine.Objects;
@@ -22,11 +23,14 @@ public sealed class Font : EngineObject
     readonly FontFace m_regular;
     readonly FontFace? m_bold;
     readonly Dictionary<int, GlyphAtlas> m_atlases = new();
+    // The atlas textures every size and style packs its glyphs into.
+    readonly GlyphPages m_pages;
 
     Font(FontFace regular, FontFace? bold, string name, int defaultSize)
     {
         m_regular = regular;
         m_bold = bold;
+        m_pages = new GlyphPages(name);
         Name = name;
         DefaultSize = defaultSize;
         HideFlags = HideFlags.DontSave;
@@ -93,7 +97,7 @@ public sealed class Font : EngineObject
         var key = px * 2 + (bold ? 1 : 0);
         if (m_atlases.TryGetValue(key, out var a))
             return a;
-        a = bold && m_bold is not null ? new GlyphAtlas(m_bold, px, false) : new GlyphAtlas(m_regular, px, bold);
+        a = bold && m_bold is not null ? new GlyphAtlas(m_bold, px, false, m_pages) : new GlyphAtlas(m_regular, px, bold, m_pages);
         m_atlases[key] = a;
         return a;
     }
@@ -103,6 +107,7 @@ public sealed class Font : EngineObject
         foreach (var a in m_atlases.Values)
             a.Free();
         m_atlases.Clear();
+        m_pages.Free();
     }
 
     internal override void Free()

@@ -4,8 +4,11 @@
 // Relies on: FontFace for metrics and rasterizing, Texture2D for the pages. Metrics are read without
 // rasterizing, so measuring never touches a texture. A glyph is rasterized the first time a text that
 // holds it is drawn; pages are packed shelf by shelf and a new page opens when one is full, so the
-// texture coordinates of a glyph never change once given out. Pages are sent to the GPU when a draw
-// finds them changed. Synthetic bold widens the coverage of a regular face sideways.
+// texture coordinates of a glyph never change once given out. The pages belong to the font
+// (GlyphPages) and every size and style of it packs into the same ones, so texts of one font at
+// several sizes (a display's title, its counts) draw from one texture and share draw calls. Pages are
+// sent to the GPU when a draw finds them changed. Synthetic bold widens the coverage of a regular face
+// sideways.
 using Engine.Graphics;
 using Engine.Objects;
 
@@ -13,18 +16,17 @@ namespace Engine.Ui;
 
 internal sealed class GlyphAtlas
 {
-    const int PageSize = 512;
-    const int Gap = 1;
-
     readonly FontFace m_face;
     readonly float m_scale;
     readonly int m_embolden;
     readonly Dictionary<int, Glyph> m_glyphs = new();
-    readonly List<Page> m_pages = new();
+    readonly GlyphPages m_pages;
     byte[] m_scratch = new byte[64 * 64];
 
-    internal GlyphAtlas(FontFace face, int pixelSize, bool syntheticBold)
+    /// <summary>An atlas that packs its glyphs into the given pages, shared with the font's other sizes and styles.</summary>
+    internal GlyphAtlas(FontFace face, int pixelSize, bool syntheticBold, GlyphPages pages)
     {
+        m_pages = pages;
         m_face = face;
         PixelSize = pixelSize;
         m_scale = face.ScaleForSize(pixelSize);
@@ -47,7 +49,7 @@ internal sealed class GlyphAtlas
 
     internal int PageCount => m_pages.Count;
 
-    internal Texture2D PageTexture(int page) => m_pages[page].Texture;
+    internal Texture2D PageTexture(int page) => m_pages.Texture(page);
 
     /// <summary>The glyph index that draws a code point (0: the face's missing-glyph box).</summary>
     internal int GlyphIndex(int codepoint) => m_face.GlyphIndex(codepoint);
@@ -87,25 +89,10 @@ internal sealed class GlyphAtlas
     }
 
     /// <summary>Sends changed pages to the GPU.</summary>
-    internal void Upload()
-    {
-        foreach (var p in m_pages)
-        {
-            if (!p.Dirty)
-                continue;
-            p.Texture.Apply(false, false);
-            p.Dirty = false;
-        }
-    }
+    internal void Upload() => m_pages.Upload();
 
-    /// <summary>Frees the page textures.</summary>
-    internal void Free()
-    {
-        foreach (var p in m_pages)
-            EngineObject.DestroyImmediate(p.Texture);
-        m_pages.Clear();
-        m_glyphs.Clear();
-    }
+    /// <summary>Forgets the glyphs; the pages go with the font (<see cref="GlyphPages.Free"/>).</summary>
+    internal void Free() => m_glyphs.Clear();
 
     void Rasterize(int glyph, ref Glyph g)
     {
@@ -119,7 +106,7 @@ internal sealed class GlyphAtlas
         var coverage = m_scratch.AsSpan(0, need);
         coverage.Clear();
         m_face.Rasterize(glyph, m_scale, coverage, rw, g.Height, rw);
-        var page = Place(g.Width, g.Height, out var px, out var py);
+        var page = m_pages.Place(g.Width, g.Height, out var index, out var px, out var py);
         if (page is null)
             return;
         var pixels = page.Texture.PixelSpan;
@@ -142,33 +129,8 @@ internal sealed class GlyphAtlas
             }
         }
         page.Dirty = true;
-        g.Page = m_pages.IndexOf(page);
+        g.Page = index;
         g.Uv = new Rect((float)px / size, (float)(size - py - g.Height) / size, (float)g.Width / size, (float)g.Height / size);
-    }
-
-    Page? Place(int w, int h, out int x, out int y)
-    {
-        var last = m_pages.Count > 0 ? m_pages[^1] : null;
-        if (last is not null && last.TryPlace(w, h, out x, out y))
-            return last;
-        var size = PageSize;
-        while (size < Math.Max(w, h) + 2 * Gap && size < 4096)
-            size *= 2;
-        if (Math.Max(w, h) + 2 * Gap > size)
-        {
-            x = y = 0;
-            return null;
-        }
-        var tex = new Texture2D(size, size, TextureFormat.RGBA32, false)
-        {
-            Name = "glyphs " + m_face.Name + " " + PixelSize + (m_embolden > 0 ? " bold" : "") + " #" + m_pages.Count,
-            HideFlags = HideFlags.HideAndDontSave,
-        };
-        tex.PixelSpan.Fill(new Color32(255, 255, 255, 0));
-        var page = new Page(tex, size);
-        m_pages.Add(page);
-        page.TryPlace(w, h, out x, out y);
-        return page;
     }
 
     /// <summary>One glyph: pen advance, bitmap offset from the pen on the baseline (y down), size and place.</summary>
@@ -178,39 +140,5 @@ internal sealed class GlyphAtlas
         internal int X0, Y0, Width, Height;
         internal int Page;     // -2 not rasterized yet, -1 nothing to draw
         internal Rect Uv;
-    }
-
-    sealed class Page
-    {
-        internal readonly Texture2D Texture;
-        internal readonly int Size;
-        internal bool Dirty;
-        int m_shelfX = Gap, m_shelfY = Gap, m_shelfH;
-
-        internal Page(Texture2D texture, int size)
-        {
-            Texture = texture;
-            Size = size;
-        }
-
-        internal bool TryPlace(int w, int h, out int x, out int y)
-        {
-            if (m_shelfX + w + Gap > Size)
-            {
-                m_shelfY += m_shelfH + Gap;
-                m_shelfX = Gap;
-                m_shelfH = 0;
-            }
-            if (m_shelfY + h + Gap > Size || w + 2 * Gap > Size)
-            {
-                x = y = 0;
-                return false;
-            }
-            x = m_shelfX;
-            y = m_shelfY;
-            m_shelfX += w + Gap;
-            m_shelfH = Math.Max(m_shelfH, h);
-            return true;
-        }
     }
 }

@@ -1,4 +1,6 @@
 using Engine.Testing;
+using Engine.Graphics;
+using Engine.Objects;
 using Engine.Ui;
 
 namespace Engine.Tests.Ui;
@@ -171,5 +173,52 @@ public class TextMeasureTests
         var table = new byte[] { (byte)'c', (byte)'m', (byte)'a', (byte)'p', 0, 0, 0, 0, 0, 0, 0, 28, 0, 1, 0, 0 };
         Assert.Null(Font.FromTrueType(header.Concat(table).ToArray(), name: "table outside"));
         Assert.Contains(t2.LogTexts, m => m.StartsWith("[Gui] font 'junk'", StringComparison.Ordinal));
+    }
+}
+
+public class GlyphPageTests
+{
+    [Fact]
+    public void Every_size_and_style_of_a_font_packs_into_its_own_pages_without_glyphs_touching_and_the_pages_go_with_the_font()
+    {
+        using var t = TestEngine.Create();
+        var font = Font.LoadBuiltIn();
+        var other = Font.LoadBuiltIn();
+        var boxes = new List<(int Page, int X0, int Y0, int X1, int Y1, string What)>();
+        Texture2D? first = null;
+        foreach (var (size, style) in new[] { (12, FontStyle.Normal), (31, FontStyle.Bold), (20, FontStyle.Normal), (20, FontStyle.Bold), (90, FontStyle.Normal) })
+        {
+            var atlas = font.Atlas(size, style);
+            foreach (var c in "AWgjy8%")
+            {
+                ref readonly var g = ref atlas.GetRasterized(atlas.GlyphIndex(c));
+                var tex = atlas.PageTexture(g.Page);
+                first ??= tex;
+                Assert.Same(first, tex);
+                // The glyph's texels (the page's rows count from the bottom).
+                var (x0, y0) = ((int)MathF.Round(g.Uv.X * tex.Width), (int)MathF.Round(g.Uv.Y * tex.Height));
+                boxes.Add((g.Page, x0, y0, x0 + g.Width, y0 + g.Height, c + " at " + size + " " + style));
+                var ink = 0;
+                for (var y = y0; y < y0 + g.Height; y++)
+                    for (var x = x0; x < x0 + g.Width; x++)
+                        if (tex.GetPixel(x, y).A > 0.5f)
+                            ink++;
+                Assert.True(ink > 0, boxes[^1].What + " has no ink in its place");
+            }
+        }
+        // A glyph and its gap are its own: no two glyphs' boxes widened by the gap overlap.
+        const int gap = GlyphPages.Gap;
+        for (var i = 0; i < boxes.Count; i++)
+            for (var j = i + 1; j < boxes.Count; j++)
+            {
+                var (a, b) = (boxes[i], boxes[j]);
+                Assert.False(a.X0 - gap < b.X1 && b.X0 - gap < a.X1 && a.Y0 - gap < b.Y1 && b.Y0 - gap < a.Y1, a.What + " touches " + b.What);
+            }
+        // Another font has pages of its own; freeing a font frees its pages.
+        var oa = other.Atlas(20, FontStyle.Normal);
+        Assert.NotSame(first, oa.PageTexture(oa.GetRasterized(oa.GlyphIndex('A')).Page));
+        EngineObject.DestroyImmediate(font);
+        Assert.True(first!.IsDestroyed);
+        EngineObject.DestroyImmediate(other);
     }
 }
