@@ -66,6 +66,10 @@ public sealed unsafe class RaylibBackend : IBackend
     RenderTexture2D m_frame;
     bool m_hasFrame;
     bool m_rendered;
+    // Set from the frame's copy into the window's back buffer (ReadyPresent) until the swap that shows it.
+    bool m_copyDrawn;
+    // The driver's fence after the last frame's drawing, until it is found passed (0: none).
+    nint m_drawnFence;
 
     // For each command of the frame being drawn, the first bottom row covered by what is drawn after it
     // (FindHiddenRows), and the groups of quads that works from.
@@ -531,44 +535,71 @@ public sealed unsafe class RaylibBackend : IBackend
         Rl.EndTextureMode();
         // The frame goes to the driver now, without a wait: a driver that draws on threads of its own
         // draws it while the engine ends the frame and waits for the next one, whose start shows it.
+        // The fence says when it is drawn (ReadyPresent).
+        MarkDrawn();
         Flush();
         m_rendered = true;
+        m_copyDrawn = false;
     }
 
     /// <inheritdoc />
     public void Present()
     {
         ThrowIfClosed();
+        if (!m_copyDrawn)
+            DrawCopy();
+        m_copyDrawn = false;
+        Rl.EndDrawing();
+    }
+
+    /// <summary>Whether the window's picture is readied (<see cref="ReadyPresent"/>) for the next Present.</summary>
+    internal bool Readied => m_copyDrawn;
+
+    /// <summary>
+    /// Draws the frame's copy into the window and hands it to the driver, if the driver has drawn the
+    /// frame by now; otherwise leaves it to <see cref="Present"/>, since drawing the copy would wait for
+    /// the frame's drawing, and the engine calls this just before the frame's deadline.
+    /// </summary>
+    public void ReadyPresent()
+    {
+        ThrowIfClosed();
+        if (!m_rendered || !Drawn())
+            return;
+        DrawCopy();
+        Flush();
+    }
+
+    // The frame's target drawn into the window's back buffer, scaled to fit (black before the first
+    // frame is drawn: the target holds nothing to show yet); Present's swap shows it.
+    void DrawCopy()
+    {
         Rl.BeginDrawing();
-        // Before the first frame is drawn the target holds nothing to show: the window stays black.
-        if (m_hasFrame && m_rendered)
-        {
-            var w = m_frame.Texture.Width;
-            var h = m_frame.Texture.Height;
-            var sw = Rl.GetScreenWidth();
-            var sh = Rl.GetScreenHeight();
-            var box = Letterbox.Fit(sw, sh, w, h);
-            // The picture is copied as it is: the window has no alpha to blend it with. The negative
-            // source height turns GL's bottom-first rows upright.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            Rl.DrawTexturePro(m_frame.Texture, new Rectangle(0, 0, w, -h), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, RlColor.White);
-            // NOTE: the bars are drawn after the picture, on the picture's own edges, rather than cleared
-            // before it: a software driver that is handed a cleared window and then the frame's texture
-            // to read draws the clear as a frame of its own first (its threads woken and waited for
-            // once more a frame). The edges are shared, so every pixel is the picture's or a bar's.
-            Bar(0, 0, sw, box.Y);
-            Bar(0, box.Y + box.Height, sw, sh - (box.Y + box.Height));
-            Bar(0, box.Y, box.X, box.Height);
-            Bar(box.X + box.Width, box.Y, sw - (box.X + box.Width), box.Height);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        }
-        else
+        m_copyDrawn = true;
+        if (!m_hasFrame || !m_rendered)
         {
             Rl.ClearBackground(RlColor.Black);
+            return;
         }
-        Rl.EndDrawing();
+        var w = m_frame.Texture.Width;
+        var h = m_frame.Texture.Height;
+        var sw = Rl.GetScreenWidth();
+        var sh = Rl.GetScreenHeight();
+        var box = Letterbox.Fit(sw, sh, w, h);
+        // The picture is copied as it is: the window has no alpha to blend it with. The negative
+        // source height turns GL's bottom-first rows upright.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rl.DrawTexturePro(m_frame.Texture, new Rectangle(0, 0, w, -h), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, RlColor.White);
+        // NOTE: the bars are drawn after the picture, on the picture's own edges, rather than cleared
+        // before it: a software driver that is handed a cleared window and then the frame's texture
+        // to read draws the clear as a frame of its own first (its threads woken and waited for
+        // once more a frame). The edges are shared, so every pixel is the picture's or a bar's.
+        Bar(0, 0, sw, box.Y);
+        Bar(0, box.Y + box.Height, sw, sh - (box.Y + box.Height));
+        Bar(0, box.Y, box.X, box.Height);
+        Bar(box.X + box.Width, box.Y, sw - (box.X + box.Width), box.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     static void Bar(float x, float y, float width, float height)
@@ -584,8 +615,44 @@ public sealed unsafe class RaylibBackend : IBackend
             glFlush();
     }
 
+    // A fence after the frame's drawing, in place of the last frame's.
+    void MarkDrawn()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        if (m_drawnFence != 0)
+            glDeleteSync(m_drawnFence);
+        m_drawnFence = glFenceSync(GlSyncGpuCommandsComplete, 0);
+    }
+
+    // Whether the driver has carried out the frame's drawing (the fence asked, not waited on); true
+    // where there is no fence to ask.
+    bool Drawn()
+    {
+        if (m_drawnFence == 0)
+            return true;
+        var state = glClientWaitSync(m_drawnFence, 0, 0);
+        if (state == GlTimeoutExpired)
+            return false;
+        glDeleteSync(m_drawnFence);
+        m_drawnFence = 0;
+        return true;
+    }
+
+    const uint GlSyncGpuCommandsComplete = 0x9117;
+    const uint GlTimeoutExpired = 0x911B;
+
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]
     static extern void glFlush();
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    static extern nint glFenceSync(uint condition, uint flags);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    static extern uint glClientWaitSync(nint sync, uint flags, ulong timeout);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    static extern void glDeleteSync(nint sync);
 
     /// <summary>
     /// Saves the last rendered frame at the render size as an opaque PNG. The file is written beside the

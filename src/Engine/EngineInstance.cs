@@ -28,6 +28,8 @@ public sealed class EngineInstance : IDisposable
 {
     // How late a frame may begin after its deadline and still keep to the deadlines' grid, seconds.
     const double LateStart = 0.0002;
+    // How long before the deadline the pacing wait stops to ready the frame's picture, seconds.
+    const double ReadyLead = 0.0015;
 
     readonly EngineOptions m_options;
     readonly IBackend m_backend;
@@ -280,9 +282,11 @@ public sealed class EngineInstance : IDisposable
     // into the window and the swap) mostly finds it done. A slow swap is taken up by the frame's own
     // slack, after the start the frame times are read from, so the frames' period stays even; and it
     // comes before anything that may block (input, a scene's synchronous load), so a long frame never
-    // holds back the picture of the frame before it. The cost is latency: a picture now reaches the
-    // window at the next frame's start, within one period of the input its frame read (the window
-    // back end reads the window's events as it swaps, so that input is as fresh as the picture is late).
+    // holds back the picture of the frame before it. Latency: a picture reaches the window at the next
+    // frame's start, within one period of the input its frame read. The window back end reads the
+    // window's events right after its swap, so there the time from an event read to its picture shown
+    // stays one period, as when the picture was shown at its own frame's end; input that arrives on
+    // its own (a phone's touches) reaches the screen up to one period later than it did then.
     LoopEntry DefaultLoop()
     {
         static LoopEntry Step<T>(Action run) => new(typeof(T), run);
@@ -376,6 +380,14 @@ public sealed class EngineInstance : IDisposable
             m_deadline = m_frameStart - m_deadline > LateStart ? m_frameStart + period : m_deadline + period;
             if (m_deadline < now || m_deadline > now + period)
                 m_deadline = now + Math.Max(0, period - (now - m_frameStart));
+            // NOTE: the picture is readied a little before the deadline (in the window: its copy into
+            // the window drawn and handed to the driver, the frame's own drawing done by then), so the
+            // next frame's Present only swaps it in and waits for no drawing.
+            if (m_pictureDue && m_deadline - ReadyLead > now)
+            {
+                Time.s_clock.WaitUntil(m_deadline - ReadyLead);
+                m_backend.ReadyPresent();
+            }
             Time.s_clock.WaitUntil(m_deadline);
         }
         FrameTimings.EndFrame(m_frameStart);

@@ -41,6 +41,7 @@ internal sealed class ScriptedBackend : IBackend
     public IAudioOutput? OpenAudio(int sampleRate, int channels, out string problem) => m_inner.OpenAudio(sampleRate, channels, out problem);
     public void Render(DrawList list) => m_inner.Render(list);
     public void Present() => m_inner.Present();
+    public void ReadyPresent() => m_inner.ReadyPresent();
     public bool SaveScreenshot(string path) => m_inner.SaveScreenshot(path);
     public void Dispose() => m_inner.Dispose();
 }

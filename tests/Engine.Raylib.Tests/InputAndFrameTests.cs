@@ -74,4 +74,52 @@ public sealed class InputAndFrameTests
         Assert.True(stretches[^1] == 0, "bytes allocated in each stretch of 100 frames: " + string.Join(", ", stretches));
         b.DestroyTexture(tex);
     }
+
+    [DisplayFact]
+    public void The_window_shows_the_frame_rendered_last_whether_readied_before_or_not()
+    {
+        var b = m_window.Backend;
+        var list = new DrawList();
+        void Render(Color clear)
+        {
+            list.Begin(RenderWidth, RenderHeight, clear);
+            b.Render(list);
+        }
+        // Readied once the driver has drawn the frame (Finish), and not readied before.
+        void Ready()
+        {
+            b.Finish();
+            b.ReadyPresent();
+            Assert.True(b.Readied);
+        }
+        // The frame to show is blue in each way: shown at once; readied, then shown; readied as
+        // green, then blue rendered over it before the picture is shown (the readied copy is stale).
+        var ways = new (string Name, Action Run)[]
+        {
+            ("shown", () => { Render(Color.Blue); b.Present(); }),
+            ("readied", () => { Render(Color.Blue); Ready(); b.Present(); }),
+            ("readied, then rendered again", () => { Render(Color.Green); Ready(); Render(Color.Blue); Assert.False(b.Readied); b.Present(); }),
+        };
+        foreach (var (name, run) in ways)
+        {
+            Render(Color.Red);
+            b.Present();
+            run();
+            // The window's own pixels, rows top first: the picture between two 50-pixel black bars.
+            var screen = Raylib_cs.Raylib.LoadImageFromScreen();
+            try
+            {
+                foreach (var (x, want) in new[] { (10, new Color32(0, 0, 0)), (60, new Color32(0, 0, 255)), (150, new Color32(0, 0, 255)), (290, new Color32(0, 0, 0)) })
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(screen, x, WindowHeight / 2);
+                    Assert.True(Math.Abs(c.R - want.R) <= 3 && Math.Abs(c.G - want.G) <= 3 && Math.Abs(c.B - want.B) <= 3,
+                        name + ": pixel " + x + " is " + c.R + " " + c.G + " " + c.B);
+                }
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(screen);
+            }
+        }
+    }
 }

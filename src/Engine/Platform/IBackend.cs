@@ -58,6 +58,14 @@ public interface IBackend : IDisposable
     /// <summary>Shows the render target in the window, scaled to fit.</summary>
     void Present();
 
+    /// <summary>
+    /// Readies the picture the next <see cref="Present"/> shows (the window back end draws the render
+    /// target into the window and hands that to the driver), so that Present only has to show it. The
+    /// engine calls it shortly before a frame's deadline, after the frame's <see cref="Render"/>; a
+    /// Render after it makes Present draw the picture again. Nothing by default.
+    /// </summary>
+    void ReadyPresent() { }
+
     /// <summary>Saves the last rendered frame as a PNG; false when there are no pixels to save.</summary>
     bool SaveScreenshot(string path);
 

@@ -219,6 +219,8 @@ public class FrameLoopTests
             inner.Render(list);
         }
 
+        public void ReadyPresent() => recorder.Add("ready " + m_drawn);
+
         public void Present()
         {
             recorder.Add("show " + (m_drawn == 0 ? "-" : m_drawn.ToString(System.Globalization.CultureInfo.InvariantCulture)));
@@ -264,11 +266,12 @@ public class FrameLoopTests
         new SceneObject().AddComponent<Worker>();
         Assert.Equal(3, engine.Run(maxFrames: 3));
         // The first frame shows the window's empty picture; each later one, at its start on the 20 ms
-        // grid, the frame before's; the last frame asked for has no wait, and Run shows it as it ends.
+        // grid, the frame before's, readied 1.5 ms before; the last frame asked for has no wait, and
+        // Run shows it as it ends.
         Assert.Equal(new[]
         {
-            "show - 0", "work 1 0", "draw 1 4", "wait 4",
-            "show 1 20", "work 2 20", "draw 2 24", "wait 24",
+            "show - 0", "work 1 0", "draw 1 4", "wait 4", "ready 1 18.5", "wait 18.5",
+            "show 1 20", "work 2 20", "draw 2 24", "wait 24", "ready 2 38.5", "wait 38.5",
             "show 2 40", "work 3 40", "draw 3 44",
             "show 3 44",
         }, recorder.Events);
