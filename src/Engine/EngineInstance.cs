@@ -6,8 +6,9 @@
 // loop's list of phases (FrameLoop); this class builds the default list and drives it.
 //
 // A frame's picture is shown at the start of the next frame: the frame ends by handing its draw list to
-// the back end (DrawFrame), which hands it on to the driver without waiting; the next frame reads its
-// start, then shows that picture (Present) before anything that may block. See DefaultLoop.
+// the back end (DrawFrame), which hands it on to the driver without waiting; the pacing wait stops
+// 1.5 ms before the deadline to let the back end ready the picture (ReadyPresent); the next frame reads
+// its start, then shows that picture (Present) before anything that may block. See DefaultLoop.
 using System.Reflection;
 using Engine.Clock;
 using Engine.Devices;
