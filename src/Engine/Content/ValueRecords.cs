@@ -477,10 +477,21 @@ internal sealed class ValueTables
         return t;
     }
 
+    // The most strings and keys a thread's room keeps for its next record: a larger record's arrays
+    // (a manifest of thousands of assets, or a hostile one) go with it.
+    internal const int LargestKept = 4096;
+
     /// <summary>Empties these tables and keeps them for the thread's next record.</summary>
     internal void GiveBack()
     {
-        Array.Clear(Strings, 0, StringCount);
+        if (Strings.Length > LargestKept)
+            Strings = new string[32];
+        else
+            Array.Clear(Strings, 0, StringCount);
+        if (m_keys.Length > LargestKept)
+            m_keys = new int[64];
+        if (m_starts.Length > LargestKept)
+            m_starts = new int[9];
         StringCount = 0;
         TableCount = 0;
         m_layout = null;

@@ -194,6 +194,22 @@ public class ValueRecordTests
             broken.Text("a");
         });
         Assert.Equal("a string index 5 is outside its table of 2", e.Message);
+
+        // A record larger than the room kept leaves no arrays of its size behind it.
+        var huge = ValueRecords.FromJson("[" + string.Join(",", Enumerable.Range(0, ValueTables.LargestKept + 1).Select(i => "{\"k" + i + "\":0}")) + "]");
+        var room = ValueTables.Take();
+        room.GiveBack();
+        var h = new ValueReader(huge);
+        Assert.Equal(ValueTables.LargestKept + 1, h.List("the huge"));
+        for (var i = 0; i <= ValueTables.LargestKept; i++)
+        {
+            h.Object("item");
+            h.Integer("k" + i);
+        }
+        h.End();
+        Assert.Same(room, ValueTables.Take());
+        Assert.True(room.Strings.Length <= ValueTables.LargestKept);
+        room.GiveBack();
     }
 
     static int Count(byte[] haystack, string needle)
