@@ -156,14 +156,15 @@ public abstract class ParticleEmitter : Behaviour
     /// <summary>Emits one emission amount (between the two emission settings, rounded) at once; the density does not apply.</summary>
     public void Emit()
     {
-        var k = (int)MathF.Round(Rng.Range(m_MinEmission, m_MaxEmission), MidpointRounding.ToEven);
+        var k = Capped(MathF.Round(Rng.Range(m_MinEmission, m_MaxEmission), MidpointRounding.ToEven));
         for (var i = 0; i < k; i++)
             EmitOne();
     }
 
-    /// <summary>Emits exactly <paramref name="count"/> particles (none for 0 or less); the density does not apply.</summary>
+    /// <summary>Emits exactly <paramref name="count"/> particles (none for 0 or less, at most the system's capacity); the density does not apply.</summary>
     public void Emit(int count)
     {
+        count = Math.Min(count, MaxParticles);
         for (var i = 0; i < count; i++)
             EmitOne();
     }
@@ -204,8 +205,7 @@ public abstract class ParticleEmitter : Behaviour
                 var r = Rng.Range(m_MinEmission, m_MaxEmission);
                 if (r > 0)
                 {
-                    var k = (int)MathF.Round(r * Density, MidpointRounding.ToEven);
-                    k = Math.Max(1, k);
+                    var k = Math.Max(1, Capped(MathF.Round(r * Density, MidpointRounding.ToEven)));
                     for (var i = 0; i < k; i++)
                         EmitOne(v);
                 }
@@ -217,6 +217,11 @@ public abstract class ParticleEmitter : Behaviour
             m_EmitAccumulator += dt * (r * Density);
             var k = (int)m_EmitAccumulator;
             m_EmitAccumulator -= k;
+            if (k > MaxParticles)
+            {
+                k = MaxParticles;
+                m_EmitAccumulator = 0;
+            }
             for (var i = 0; i < k; i++)
                 EmitOne(v);
         }
@@ -254,6 +259,11 @@ public abstract class ParticleEmitter : Behaviour
         main.ScalingMode = m_UseWorldSpace ? ScalingMode.Shape : ScalingMode.Hierarchy;
         main.MaxParticles = MaxParticles;
     }
+
+    // NOTE: what one call or one frame emits is capped at the system's capacity: more would fall off a
+    // full store anyway, and a stored rate or count of billions (a broken or hostile bundle) would
+    // otherwise hold the frame for minutes. A stream past the capacity owes nothing more.
+    static int Capped(float count) => count >= MaxParticles ? MaxParticles : count > 0 ? (int)count : 0;
 
     void EmitOne() => EmitOne(Vector3.Zero);
 

@@ -149,4 +149,29 @@ public sealed class EmitterTests : LegacyFixture
         Assert.True(first != e.System);
         Assert.False(e.System.Emission.Enabled);
     }
+
+    // A broken or hostile bundle may store an emission of billions: a frame or a call emits at most
+    // the system's capacity (2000), where before a frame ran for minutes.
+    [Theory]
+    [InlineData("""{"m_MinEmission":1e12,"m_MaxEmission":1e12}""", false)]
+    [InlineData("""{"m_MinEmission":3e38,"m_MaxEmission":3e38}""", false)]
+    [InlineData("""{"m_OneShot":true,"m_MinEmission":1e12,"m_MaxEmission":1e12}""", false)]
+    [InlineData("""{"m_Emit":false,"m_MinEmission":1e12,"m_MaxEmission":1e12}""", true)]
+    public void A_huge_emission_fills_the_store_without_holding_the_frame(string json, bool byCall)
+    {
+        var e = Emitter(json);
+        e.ClearParticles();
+        if (byCall)
+        {
+            e.Emit(int.MaxValue);
+            Assert.Equal(2000, e.particleCount);
+            e.ClearParticles();
+            e.Emit();
+        }
+        else
+            T.Step();
+        Assert.Equal(2000, e.particleCount);
+        T.Step(2);
+        Assert.Equal(2000, e.particleCount);
+    }
 }
