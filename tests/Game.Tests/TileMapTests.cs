@@ -72,7 +72,8 @@ public sealed class TileMapTests : IDisposable
             ("Ground 3", new(21f, 2.5f), new(2, 1), new[] { "grass" }),
             ("Ground 4", new(10.5f, 1.5f), new(1, 1), new[] { "earth" }),
             ("Ground 5", new(21.5f, 1.5f), new(1, 1), new[] { "earth" }),
-            ("Ground 6", new(16f, 0.5f), new(12, 1), new[] { "earth" }),
+            // Earth above part of its top: grass over the cells open to the air only (under thorns, not under water).
+            ("Ground 6", new(16f, 0.5f), new(12, 1), new[] { "earth", "grass", "earth", "grass", "earth" }),
         };
         foreach (var (name, centre, size, pictures) in blocks)
         {
@@ -89,7 +90,9 @@ public sealed class TileMapTests : IDisposable
         var small = Picture("Ground 4", "earth").Sprite!;
         Assert.Same(small, Picture("Ground 5", "earth").Sprite);
         Assert.Equal(new Rect(0, 0, 32, 32), small.Rect);
-        Assert.Equal(new Rect(0, 0, 384, 32), Picture("Ground 6", "earth").Sprite!.Rect);
+        var bottom = Children(Child(map, "Ground 6").Transform)
+            .Select(c => (c.Transform.LocalPosition.X, c.GetComponent<SpriteRenderer>()!.Sprite!.Rect.Width)).ToArray();
+        Assert.Equal(new[] { (-5.5f, 32f), (-3f, 128f), (0f, 64f), (2f, 64f), (4.5f, 96f) }, bottom);
         Assert.Equal(new Rect(0, 0, 96, 32), Picture("Ground 1", "grass").Sprite!.Rect);
         Assert.Equal(WrapMode.Repeat, small.Texture.WrapMode);
 

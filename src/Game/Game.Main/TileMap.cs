@@ -2,7 +2,7 @@
 // row at the top. The map builds real scene objects under itself when it is created: solid blocks
 // (merged into as few boxes as fit), one-way ledges, vine walls, hazards, seeds, checkpoints,
 // ability shrines, enemies, the exit and the hero's start. Each cell character:
-//   #  earth (grass where nothing solid is above)    =  one-way ledge (the top quarter of the cell)
+//   #  earth (grass where open air is above)         =  one-way ledge (the top quarter of the cell)
 //   V  a vine wall (solid, climbable)                 ^  thorns (kill)        ~  deep water (kills)
 //   o  a seed to collect                              C  a checkpoint         S  the hero's start
 //   D  the dash shrine     G  the glide shrine        B  a beetle             X  the level's exit
@@ -91,6 +91,18 @@ public sealed class TileMap : Behaviour
             if (At(x, row) == '#')
                 return false;
         return true;
+    }
+
+    // Whether the cell is open to the air: neither earth nor water.
+    bool Air(int col, int row) => At(col, row) is not ('#' or '~');
+
+    // Whether any cell of col..end in row is open to the air.
+    bool AnyAir(int col, int end, int row)
+    {
+        for (var x = col; x <= end; x++)
+            if (Air(x, row))
+                return true;
+        return false;
     }
 
     // Whether cells col..end of row are all earth that no block has taken yet (done: a cell a flag,
@@ -251,16 +263,32 @@ public sealed class TileMap : Behaviour
         var root = Piece(name, col, row, end, bottom, null, 0, 0, 0);
         var p = root.AddComponent<Platform>();
         p.Size = new Vector2(w, h);
-        // Grass along the top where the cell above is open, earth below it.
-        var open = NoEarth(col, end, row - 1);
-        if (open)
+        // Grass along the top where the cell above is open, earth below it. A block whose top row runs
+        // on under the edge of earth above it has grass over the cells open to the air only (not under
+        // earth or water), run by run from the left, and earth over the rest of that row.
+        if (NoEarth(col, end, row - 1))
         {
             Child(root, "grass", new Vector2(0, (h - 1) * 0.5f), new Vector2(w, 1), Grass, material, 0);
             if (h > 1)
                 Child(root, "earth", new Vector2(0, -0.5f), new Vector2(w, h - 1), Earth, material, 0);
         }
-        else
+        else if (!AnyAir(col, end, row - 1))
             Child(root, "earth", Vector2.Zero, new Vector2(w, h), Earth, material, 0);
+        else
+        {
+            var middle = (col + end) * 0.5f;
+            for (var x = col; x <= end; x++)
+            {
+                var air = Air(x, row - 1);
+                var last = x;
+                while (last < end && Air(last + 1, row - 1) == air)
+                    last++;
+                Child(root, air ? "grass" : "earth", new Vector2((x + last) * 0.5f - middle, (h - 1) * 0.5f), new Vector2(last - x + 1, 1), air ? Grass : Earth, material, 0);
+                x = last;
+            }
+            if (h > 1)
+                Child(root, "earth", new Vector2(0, -0.5f), new Vector2(w, h - 1), Earth, material, 0);
+        }
     }
 
     // An object covering cells col..end, row..bottom (raised by lift units), its sprite tiled over it
