@@ -54,6 +54,17 @@ public sealed class TileMapTests : IDisposable
     static SceneObject Child(TileMap map, string name) => Children(map.Transform).Single(o => o.Name == name);
 
     [Fact]
+    public void Ground_under_a_vine_wall_stays_earth_beside_grass_open_to_the_air()
+    {
+        var map = Build(
+            "#V..",
+            "####");
+        var pieces = Children(Child(map, "Ground 2").Transform)
+            .Select(c => (c.Name, c.GetComponent<SpriteRenderer>()!.Sprite!.Rect.Width)).ToArray();
+        Assert.Equal(new[] { ("earth", 64f), ("grass", 64f) }, pieces);
+    }
+
+    [Fact]
     public void Earth_merges_into_boxes_with_grass_where_open_and_the_furniture_is_numbered_from_the_left()
     {
         var map = Build(

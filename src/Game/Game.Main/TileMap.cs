@@ -93,8 +93,8 @@ public sealed class TileMap : Behaviour
         return true;
     }
 
-    // Whether the cell is open to the air: neither earth nor water.
-    bool Air(int col, int row) => At(col, row) is not ('#' or '~');
+    // Whether the cell is open to the air: not earth, a vine wall or water.
+    bool Air(int col, int row) => At(col, row) is not ('#' or 'V' or '~');
 
     // Whether any cell of col..end in row is open to the air.
     bool AnyAir(int col, int end, int row)
@@ -265,7 +265,7 @@ public sealed class TileMap : Behaviour
         p.Size = new Vector2(w, h);
         // Grass along the top where the cell above is open, earth below it. A block whose top row runs
         // on under the edge of earth above it has grass over the cells open to the air only (not under
-        // earth or water), run by run from the left, and earth over the rest of that row.
+        // earth, a vine wall or water), run by run from the left, and earth over the rest of that row.
         if (NoEarth(col, end, row - 1))
         {
             Child(root, "grass", new Vector2(0, (h - 1) * 0.5f), new Vector2(w, 1), Grass, material, 0);
