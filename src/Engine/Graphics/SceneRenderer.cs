@@ -16,11 +16,7 @@ internal static class SceneRenderer
     // While a render walks s_sorted, a change to the set waits for its end to empty it.
     static bool s_rendering;
     static Camera[] s_cameras = new Camera[4];
-    static readonly Comparison<Renderer> s_byOrder = static (a, b) =>
-    {
-        var c = a.SortingOrder.CompareTo(b.SortingOrder);
-        return c != 0 ? c : a.m_sequence.CompareTo(b.m_sequence);
-    };
+    static readonly Comparison<Renderer> s_byOrder = ByOrder;
     static readonly Comparison<Camera> s_byDepth = static (a, b) =>
     {
         var c = a.Depth.CompareTo(b.Depth);
@@ -102,12 +98,16 @@ internal static class SceneRenderer
     {
         var sorted = s_sorted;
         for (var i = 1; i < s_sortedCount; i++)
-        {
-            Renderer a = sorted[i - 1], b = sorted[i];
-            if (a.SortingOrder > b.SortingOrder || (a.SortingOrder == b.SortingOrder && a.m_sequence > b.m_sequence))
+            if (ByOrder(sorted[i - 1], sorted[i]) > 0)
                 return false;
-        }
         return true;
+    }
+
+    // The drawing order: by sorting order, then by when the renderer was made.
+    static int ByOrder(Renderer a, Renderer b)
+    {
+        var c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.m_sequence.CompareTo(b.m_sequence);
     }
 
     static void SortRenderers()
