@@ -302,6 +302,9 @@ public static class ContentSerializer
                 if (kind == RecordKind.List && shape.IsArray && depth < MaxDepth && TypedArray(layout, ref r, et, n) is { } typed)
                     return typed;
                 IList result = shape.IsArray ? Array.CreateInstanceFromArrayType(type, n) : (IList)Activator.CreateInstance(type)!;
+                // An array of references takes each item as an array of objects does (the same check of
+                // the item's type), without the list interface's way through the array's element type.
+                var references = shape.IsArray && !et.IsValueType ? (object?[])result : null;
                 for (var i = 0; i < n; i++)
                 {
                     object? value;
@@ -321,7 +324,9 @@ public static class ContentSerializer
                             throw new FormatException("item " + i + " is null where " + Article(et) + " belongs");
                         value = ReadValue(layout, ref r, item, ctx, depth + 1);
                     }
-                    if (shape.IsArray) result[i] = value; else result.Add(value);
+                    if (references is not null && (value is null || value.GetType() == et || et.IsInstanceOfType(value))) references[i] = value;
+                    else if (shape.IsArray) result[i] = value;
+                    else result.Add(value);
                 }
                 return result;
             }
@@ -378,6 +383,25 @@ public static class ContentSerializer
             }
             return ints;
         }
+        if (et == typeof(Color32))
+        {
+            // Four numbers an item, each a byte as the general way's checked conversion takes it
+            // (anything else is refused there, with its message).
+            var colors = new Color32[n];
+            for (var i = 0; i < n; i++)
+            {
+                if (r.PeekKind() != RecordKind.Floats)
+                    return Refused(ref r, start);
+                r.Byte();
+                if (r.Count("floats", 4) != 4)
+                    return Refused(ref r, start);
+                float cr = r.Float(), cg = r.Float(), cb = r.Float(), ca = r.Float();
+                if (!IsByte(cr) || !IsByte(cg) || !IsByte(cb) || !IsByte(ca))
+                    return Refused(ref r, start);
+                colors[i] = new Color32((byte)cr, (byte)cg, (byte)cb, (byte)ca);
+            }
+            return colors;
+        }
         var width = et == typeof(Vector2) ? 2 : et == typeof(Vector3) ? 3
             : et == typeof(Vector4) || et == typeof(Quaternion) || et == typeof(Color) || et == typeof(Rect) ? 4 : 0;
         if (width == 0)
@@ -406,6 +430,9 @@ public static class ContentSerializer
         }
         return items;
     }
+
+    // Whether a checked conversion of the float to a byte holds (it truncates towards zero).
+    static bool IsByte(float f) => f > -1f && f < 256f;
 
     static Array? Refused(ref RecordReader r, RecordReader start)
     {
@@ -721,10 +748,9 @@ internal sealed unsafe class StoredMember
         var direct = DirectOf(type);
         if (field is not null)
         {
-            // Only values with no references in them: they need no write barrier. (An enum's field has
-            // no typed reference of a type known here: it goes through reflection.)
-            if (direct is not (Direct.Object or Direct.Enum32))
-                m_direct = direct;
+            // A reference is stored through a typed reference to an object, which takes the write
+            // barrier; an int enum's field is its integer.
+            m_direct = direct;
         }
         else if (property!.SetMethod is { IsStatic: false } set && set.DeclaringType is { ContainsGenericParameters: false } owner
                  && (!set.IsVirtual || set.IsFinal || owner.IsSealed || owner.IsValueType))
@@ -762,11 +788,20 @@ internal sealed unsafe class StoredMember
     {
         if (m_direct == Direct.Object)
         {
-            // The setter takes the member's type: anything else goes to reflection, which refuses it.
+            // The member takes its own type: anything else goes to reflection, which refuses it. A
+            // field's place is found with the first value that isn't null.
             if (value is null || value.GetType() == Type || Type.IsInstanceOfType(value))
             {
-                Call(target, value);
-                return;
+                if (m_field is null)
+                {
+                    Call(target, value);
+                    return;
+                }
+                if (m_offset >= 0 || (value is not null && FindReference(target, value)))
+                {
+                    Unsafe.As<byte, object?>(ref Place(target)) = value;
+                    return;
+                }
             }
         }
         if (m_field is not null)
@@ -876,14 +911,14 @@ internal sealed unsafe class StoredMember
     // whose first byte is not zero, the first byte no longer zero is the field's first.
     int OffsetOf(object target)
     {
-        var probe = RuntimeHelpers.GetUninitializedObject(target.GetType());
-        GC.SuppressFinalize(probe);
+        var probe = Probe(target);
         var mark = BitConverter.Int32BitsToSingle(0x3F800001);
         m_field!.SetValue(probe, m_direct switch
         {
             Direct.Float => mark,
             Direct.Double => BitConverter.Int64BitsToDouble(0x3FF0000000000001),
             Direct.Int32 => 1,
+            Direct.Enum32 => Enum.ToObject(Type, 1),
             Direct.Bool => true,
             Direct.Vector2 => new Vector2(mark, 0),
             Direct.Vector3 => new Vector3(mark, 0, 0),
@@ -897,6 +932,29 @@ internal sealed unsafe class StoredMember
         while (Unsafe.Add(ref data, offset) == 0)
             offset++;
         return offset;
+    }
+
+    static object Probe(object target)
+    {
+        var probe = RuntimeHelpers.GetUninitializedObject(target.GetType());
+        GC.SuppressFinalize(probe);
+        return probe;
+    }
+
+    // A reference field's place, found with the first value to go into it (of the field's type): the
+    // value written through reflection into an empty object of the target's type, where every other
+    // field stays zero, so each pointer-sized slot read on the way is null until the value's. A
+    // reference field always starts at a multiple of a pointer's size.
+    bool FindReference(object target, object value)
+    {
+        var probe = Probe(target);
+        m_field!.SetValue(probe, value);
+        ref var data = ref Unsafe.As<RawData>(probe).Data;
+        var offset = 0;
+        while (!ReferenceEquals(Unsafe.As<byte, object?>(ref Unsafe.AddByteOffset(ref data, (nint)offset)), value))
+            offset += IntPtr.Size;
+        m_offset = offset;
+        return true;
     }
 
     // An object seen as its data: the first field's place is the start of any object's fields.

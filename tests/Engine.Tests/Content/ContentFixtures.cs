@@ -70,6 +70,24 @@ public sealed class StoredDerivedFixture : StoredBaseFixture
     public Vector3[] Mixed = Array.Empty<Vector3>();
 }
 
+/// <summary>Texts, enums, references and their arrays on two levels of a class (the base's first).</summary>
+public class StoredLinksBaseFixture : Behaviour
+{
+    public string Word = "default";
+    public StoredFixture.Mood Feeling;
+    public SceneObject? Other;
+}
+
+public sealed class StoredLinksFixture : StoredLinksBaseFixture
+{
+    public StoredFixture? Peer;
+    public Texture2D? Picture;
+    public string Label = "default";
+    public StoredFixture?[] Peers = Array.Empty<StoredFixture?>();
+    public Color32[] Bytes = Array.Empty<Color32>();
+    public List<StoredFixture?> Listed = new();
+}
+
 internal static class ContentFixtures
 {
     internal const string Vertex = "#version 330\nin vec2 pos;\nvoid main() { gl_Position = vec4(pos, 0.0, 1.0); }\n";

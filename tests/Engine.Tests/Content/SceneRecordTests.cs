@@ -288,6 +288,55 @@ public class SceneRecordTests
         Assert.Equal(new[] { new Vector2(0, 0.6f), new Vector2(1, 1.4f) }, ps.SizeOverLifetime.Size.Curve!.Keys);
     }
 
+    // Texts, enums and references go straight into their fields (a reference's place found with the
+    // first value that isn't null): each object gets its own values, also the second one of a type and
+    // one after an object whose references were all null, in the base class's fields and the derived
+    // one's. A value of the wrong type is refused with the reflection's problem, as before, and the
+    // member keeps its default; arrays of references and of bytes colours read whole or are refused.
+    [Fact]
+    public void Texts_enums_and_references_read_into_fields_each_object_its_own()
+    {
+        using var t = TestEngine.Create();
+        const string links = "Engine.Tests.Content.StoredLinksFixture, Engine.Tests";
+        string Obj(int id, string fields, string? extra = null) => "{\"id\":" + id + ",\"name\":\"o" + id + "\",\"components\":[{\"id\":" + (id + 1)
+            + ",\"type\":\"" + links + "\",\"fields\":" + fields + "}" + (extra is null ? "" : ",{\"id\":" + (id + 2) + ",\"type\":\"" + Fixture + "\",\"fields\":" + extra + "}") + "]}";
+        var doc = "{\"objects\":["
+            + Obj(1, "{\"Other\":null,\"Peer\":null,\"Peers\":[null]}", "{\"Count\":1}") + ","
+            + Obj(10, "{\"Word\":\"first\",\"Feeling\":\"Angry\",\"Other\":{\"$local\":1},\"Peer\":{\"$local\":3},\"Label\":\"one\","
+                      + "\"Peers\":[{\"$local\":12},null,{\"$local\":3}],\"Bytes\":[[1,2,3,4],[255,0,128.5,7]],\"Listed\":[{\"$local\":12}]}", "{\"Count\":2}") + ","
+            + Obj(20, "{\"Word\":\"second\",\"Feeling\":1,\"Other\":{\"$local\":10},\"Peer\":{\"$local\":12},\"Label\":\"two\",\"Peers\":[],\"Bytes\":[[9,8,7,6]]}") + ","
+            // Wrong types: a number for a text, a scene object for a texture, an enum name that is none,
+            // a colour past a byte, an object that is no fixture among the fixtures; the rest still reads.
+            + Obj(30, "{\"Word\":5,\"Picture\":{\"$local\":1},\"Feeling\":\"Sad\",\"Bytes\":[[256,0,0,0]],\"Peers\":[{\"$local\":31}],\"Label\":\"kept\"}")
+            + "]}";
+        Assert.NotNull(Bundle.Open(ContentFixtures.SceneBundle("lvl", "Lvl", doc)));
+        var roots = SceneManager.Load("Lvl")!.GetRootObjects();
+        var l = roots.Select(r => r.GetComponent<StoredLinksFixture>()!).ToArray();
+        var f = roots.Select(r => r.GetComponent<StoredFixture>()).ToArray();
+        Assert.Equal(("default", StoredFixture.Mood.Calm, null, null, 1), (l[0].Word, l[0].Feeling, (object?)l[0].Other, (object?)l[0].Peer, l[0].Peers.Length));
+        Assert.Null(l[0].Peers[0]);
+        Assert.Equal(("first", StoredFixture.Mood.Angry, "one"), (l[1].Word, l[1].Feeling, l[1].Label));
+        Assert.Same(roots[0], l[1].Other);
+        Assert.Same(f[0], l[1].Peer);
+        Assert.Equal(new[] { f[1], null, f[0] }, l[1].Peers);
+        Assert.IsType<StoredFixture?[]>(l[1].Peers);
+        Assert.Equal(new[] { new Color32(1, 2, 3, 4), new Color32(255, 0, 128, 7) }, l[1].Bytes);
+        Assert.Equal(new[] { f[1] }, l[1].Listed);
+        Assert.Equal(("second", StoredFixture.Mood.Angry, "two"), (l[2].Word, l[2].Feeling, l[2].Label));
+        Assert.Same(roots[1], l[2].Other);
+        Assert.Same(f[1], l[2].Peer);
+        Assert.Empty(l[2].Peers);
+        Assert.Equal(new[] { new Color32(9, 8, 7, 6) }, l[2].Bytes);
+        Assert.Equal(("default", StoredFixture.Mood.Calm, null, "kept"), (l[3].Word, l[3].Feeling, (object?)l[3].Picture, l[3].Label));
+        Assert.Empty(l[3].Bytes);
+        Assert.Empty(l[3].Peers);
+        var line = Assert.Single(t.Log);
+        // The derived class's members come first: the texture, the peers and the colours, then the
+        // base's text and enum.
+        Assert.Contains("StoredLinksFixture.Picture: the reference is a SceneObject, not a Texture2D", line.Message, StringComparison.Ordinal);
+        Assert.EndsWith("(and 4 more)", line.Message, StringComparison.Ordinal);
+    }
+
     // A number held as its text means what the same text means in a JSON document: a float rounds it
     // once, and one past a float's (or a double's) range is its infinity.
     [Theory]
