@@ -1,3 +1,11 @@
+// Renderers: the behaviours the scene renderer draws, and the set of those enabled.
+//
+// The set is kept in value slots holding the reference: a store into an array of an abstract class's
+// references is checked against the array's element type at every write (a search of the runtime's
+// cast cache), where a store into a value's field is not, and a level's load and unload enables and
+// disables every one of its renderers. Each renderer knows its slot, so joining and leaving cost the
+// same however many are enabled.
+// Relies on: SceneRenderer, told of every change to the set.
 using Engine.Objects;
 
 namespace Engine.Graphics;
@@ -5,8 +13,13 @@ namespace Engine.Graphics;
 /// <summary>Base of everything the scene renderer draws.</summary>
 public abstract class Renderer : Behaviour
 {
-    // Every enabled renderer, in no particular order: the scene renderer sorts them each frame.
-    internal static readonly List<Renderer> s_all = new();
+    internal readonly struct Slot(Renderer renderer)
+    {
+        internal readonly Renderer Renderer = renderer;
+    }
+
+    // Every enabled renderer, in no particular order: the scene renderer sorts them.
+    internal static readonly WorkList<Slot> s_all = new();
     // This renderer's place in s_all while it is enabled, so leaving the list costs nothing.
     int m_slot = -1;
 
@@ -19,19 +32,21 @@ public abstract class Renderer : Behaviour
     protected override void OnEnabled()
     {
         m_slot = s_all.Count;
-        s_all.Add(this);
+        s_all.Add(new Slot(this));
         SceneRenderer.OrderChanged();
     }
 
     protected override void OnDisabled()
     {
-        if (m_slot < 0 || m_slot >= s_all.Count || !ReferenceEquals(s_all[m_slot], this))
+        var all = s_all;
+        if (m_slot < 0 || m_slot >= all.Count || !ReferenceEquals(all[m_slot].Renderer, this))
             return;
         // The last renderer takes the leaving one's place.
-        var last = s_all[^1];
-        s_all[m_slot] = last;
+        var lastIndex = all.Count - 1;
+        var last = all[lastIndex].Renderer;
+        all[m_slot] = new Slot(last);
         last.m_slot = m_slot;
-        s_all.RemoveAt(s_all.Count - 1);
+        all.Truncate(lastIndex);
         m_slot = -1;
         SceneRenderer.OrderChanged();
     }
@@ -39,8 +54,8 @@ public abstract class Renderer : Behaviour
     /// <summary>A new engine: no renderer of the last one is drawn or kept.</summary>
     internal static void ClearAll()
     {
-        foreach (var r in s_all)
-            r.m_slot = -1;
+        for (var i = 0; i < s_all.Count; i++)
+            s_all[i].Renderer.m_slot = -1;
         s_all.Clear();
         SceneRenderer.OrderChanged();
     }

@@ -116,7 +116,10 @@ internal static class SceneRenderer
         var renderers = Renderer.s_all;
         if (s_sorted.Length < renderers.Count)
             s_sorted = new Renderer[renderers.Count * 2];
-        renderers.CopyTo(s_sorted);
+        // Written through a span: its element type was checked once, when it was made.
+        var sorted = new Span<Renderer>(s_sorted, 0, renderers.Count);
+        for (var i = 0; i < sorted.Length; i++)
+            sorted[i] = renderers[i].Renderer;
         s_sortedCount = renderers.Count;
         new Span<Renderer>(s_sorted, 0, s_sortedCount).Sort(s_byOrder);
         s_sortedValid = true;

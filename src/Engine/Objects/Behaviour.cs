@@ -4,7 +4,9 @@
 // before the first per-frame or fixed step), then each frame fixed steps, per frame, late per frame and
 // the GUI pass; disabled when the behaviour or its object is switched off; destroyed at the end of the
 // frame it was destroyed in. Only overridden callbacks are registered, so an idle behaviour costs
-// nothing per frame.
+// nothing per frame; the lifecycle callbacks a type leaves empty are not called at all, and a type with
+// neither a started callback nor a per-step one is started as it is first enabled (it has nothing to
+// run before its first frame), so a level's hundreds of pictures never wait in the start queue.
 using System.Collections;
 using Engine.Tasks;
 
@@ -20,6 +22,9 @@ public abstract class Behaviour : Component
     internal int m_order;
     internal long m_sequence;
     internal BehaviourCallbacks m_callbacks;
+    // The lifecycle callbacks the behaviour's type leaves as they are (empty): the lifecycle skips
+    // calling them. None until the behaviour is attached, so nothing is skipped on a guess.
+    internal LifecycleCallbacks m_skipped;
     internal List<FrameTask>? m_tasks;
 
     protected Behaviour() => m_isBehaviour = true;
@@ -99,12 +104,19 @@ public abstract class Behaviour : Component
     internal void CallDisabled() => OnDisabled();
     internal void CallDestroyed() => OnDestroyed();
 
-    internal override void Attached()
+    // Attaching a behaviour is taking its type's facts; SceneObject.AddComponent, which knows the
+    // type, hands them over directly (Take).
+    internal sealed override void Attached() => Take(BehaviourTypeInfo.Of(GetType()));
+
+    internal void Take(BehaviourTypeInfo info)
     {
-        var info = BehaviourTypeInfo.Of(GetType());
         m_order = info.Order;
         m_callbacks = info.Callbacks;
+        m_skipped = info.Skipped;
     }
+
+    /// <summary>Whether the engine has a start to run for this behaviour: its type has a started callback or a per-step one.</summary>
+    internal bool NeedsStart => (m_skipped & LifecycleCallbacks.Started) == 0 || m_callbacks != BehaviourCallbacks.None;
 }
 
 /// <summary>Which lifecycle callbacks a behaviour type overrides.</summary>
@@ -118,6 +130,18 @@ internal enum BehaviourCallbacks
     Gui = 8,
 }
 
+/// <summary>The lifecycle callbacks a behaviour type may leave as Behaviour has them (doing nothing).</summary>
+[Flags]
+internal enum LifecycleCallbacks : byte
+{
+    None = 0,
+    Created = 1,
+    Enabled = 2,
+    Started = 4,
+    Disabled = 8,
+    Destroyed = 16,
+}
+
 /// <summary>Per-type facts about a behaviour type, found once by reflection.</summary>
 internal sealed class BehaviourTypeInfo
 {
@@ -126,6 +150,8 @@ internal sealed class BehaviourTypeInfo
 
     internal int Order;
     internal BehaviourCallbacks Callbacks;
+    // The lifecycle callbacks no class of the type's chain overrides: calling them would do nothing.
+    internal LifecycleCallbacks Skipped;
 
     internal static BehaviourTypeInfo Of(Type t)
     {
@@ -138,12 +164,19 @@ internal sealed class BehaviourTypeInfo
         if (Overrides(t, "OnFrame")) info.Callbacks |= BehaviourCallbacks.Frame;
         if (Overrides(t, "OnLateFrame")) info.Callbacks |= BehaviourCallbacks.LateFrame;
         if (Overrides(t, "OnGui")) info.Callbacks |= BehaviourCallbacks.Gui;
+        if (!Overrides(t, "OnCreated")) info.Skipped |= LifecycleCallbacks.Created;
+        if (!Overrides(t, "OnEnabled")) info.Skipped |= LifecycleCallbacks.Enabled;
+        if (!Overrides(t, "OnStarted")) info.Skipped |= LifecycleCallbacks.Started;
+        if (!Overrides(t, "OnDisabled")) info.Skipped |= LifecycleCallbacks.Disabled;
+        if (!Overrides(t, "OnDestroyed")) info.Skipped |= LifecycleCallbacks.Destroyed;
         return s_cache.Add(t, info);
     }
 
+    // The callback itself (no parameters): a method of the same name with parameters in a game's class
+    // is another method, not the callback, and doesn't make the search ambiguous.
     static bool Overrides(Type t, string name)
     {
-        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, null, Type.EmptyTypes, null);
         return m is not null && m.DeclaringType != typeof(Behaviour);
     }
 }

@@ -265,9 +265,14 @@ internal sealed class CallList
 
     void Insert(Behaviour b)
     {
-        // After every item that sorts before or level with b.
-        var lo = LowerBound(b.m_order, b.m_sequence + 1);
         var count = m_count;
+        // After every item that sorts before or level with b: nearly always the end, as behaviours are
+        // switched on in the order they were made (a level's load), so the last key is asked first.
+        int lo;
+        if (count == 0 || !Before(b.m_order, b.m_sequence, m_keys[count - 1]))
+            lo = count;
+        else
+            lo = LowerBound(b.m_order, b.m_sequence + 1);
         if (count == m_keys.Length)
         {
             var grown = new SortKey[count * 2];
@@ -280,12 +285,18 @@ internal sealed class CallList
             Array.Copy(m_items, grown, count);
             m_items = grown;
         }
-        Array.Copy(m_keys, lo, m_keys, lo + 1, count - lo);
+        if (lo < count)
+        {
+            Array.Copy(m_keys, lo, m_keys, lo + 1, count - lo);
+            Array.Copy(m_items, lo, m_items, lo + 1, count - lo);
+        }
         m_keys[lo] = new SortKey { Order = b.m_order, Sequence = b.m_sequence };
-        Array.Copy(m_items, lo, m_items, lo + 1, count - lo);
         m_items[lo] = new Slot(b);
         m_count++;
     }
+
+    // Whether (order, sequence) sorts before the key.
+    static bool Before(int order, long sequence, in SortKey k) => order < k.Order || (order == k.Order && sequence < k.Sequence);
 
     // Drops the holes in one sweep, keeping the order.
     void Squeeze()

@@ -78,9 +78,12 @@ internal static class ObjectLifecycle
         if (active && !b.m_created)
         {
             b.m_created = true;
-            Call(b, Callback.Created);
-            // The created callback may have disabled, destroyed or moved things: look again.
-            active = !b.m_destroyed && !b.m_destroyQueued && OwnerActive(owner, ownerActive, version);
+            if ((b.m_skipped & LifecycleCallbacks.Created) == 0)
+            {
+                Call(b, Callback.Created);
+                // The created callback may have disabled, destroyed or moved things: look again.
+                active = !b.m_destroyed && !b.m_destroyQueued && OwnerActive(owner, ownerActive, version);
+            }
         }
         var live = active && b.m_enabled && b.m_created;
         if (live == b.m_live)
@@ -89,14 +92,23 @@ internal static class ObjectLifecycle
         if (live)
         {
             BehaviourRunner.Register(b);
-            Call(b, Callback.Enabled);
+            if ((b.m_skipped & LifecycleCallbacks.Enabled) == 0)
+                Call(b, Callback.Enabled);
+            // A behaviour with neither a started callback nor a per-step one has no start to wait for:
+            // it is started at once, and the start queue (sorted at the next frame) never holds it.
             if (!b.m_started)
-                BehaviourRunner.QueueStart(b);
+            {
+                if (b.NeedsStart)
+                    BehaviourRunner.QueueStart(b);
+                else
+                    b.m_started = true;
+            }
         }
         else
         {
             BehaviourRunner.Unregister(b);
-            Call(b, Callback.Disabled);
+            if ((b.m_skipped & LifecycleCallbacks.Disabled) == 0)
+                Call(b, Callback.Disabled);
             if (!OwnerActive(owner, ownerActive, version) || b.m_destroyed || b.m_destroyQueued)
                 TaskRunner.StopAll(b);
         }
@@ -288,7 +300,7 @@ internal static class ObjectLifecycle
             b.m_destroyQueued = true;
             Refresh(b);
             TaskRunner.StopAll(b);
-            if (b.m_created)
+            if (b.m_created && (b.m_skipped & LifecycleCallbacks.Destroyed) == 0)
                 Call(b, Callback.Destroyed);
         }
         if (detach)

@@ -140,10 +140,10 @@ public sealed class SceneObject : EngineObject
     /// <summary>Adds a component of a kind and runs its creation callbacks when the object is active.</summary>
     public T AddComponent<T>() where T : Component, new()
     {
-        AddNeeds(typeof(T));
+        var kind = AddNeeds(typeof(T));
         // The kind is known here: its constructor is called directly, not looked up by type.
         var c = new T();
-        AttachComponent(c);
+        Attach(c, kind);
         ObjectLifecycle.ComponentAdded(c);
         return c;
     }
@@ -152,20 +152,22 @@ public sealed class SceneObject : EngineObject
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        AddNeeds(type);
+        var kind = AddNeeds(type);
         var c = (Component)(Activator.CreateInstance(type, nonPublic: true)
                             ?? throw new InvalidOperationException("couldn't create " + type.FullName));
-        AttachComponent(c);
+        Attach(c, kind);
         ObjectLifecycle.ComponentAdded(c);
         return c;
     }
 
-    // Checks the object and the type, then adds the components the type needs that aren't there yet.
-    void AddNeeds(Type type)
+    // Checks the object and the type, then adds the components the type needs that aren't there yet;
+    // returns what is known of the type.
+    ComponentKind AddNeeds(Type type)
     {
         if (m_destroyed)
             throw new InvalidOperationException("can't add a component to a destroyed scene object");
-        foreach (var need in Needs(type))
+        var kind = ComponentKind.Of(type);
+        foreach (var need in kind.Needs)
         {
             if (GetComponent(need) is not null)
                 continue;
@@ -173,26 +175,35 @@ public sealed class SceneObject : EngineObject
                 throw new InvalidOperationException(type.Name + " needs a " + need.Name + " on " + Name + "; add a kind of " + need.Name + " first");
             AddComponent(need);
         }
+        return kind;
     }
 
-    // The components each component type needs (its RequiresComponent attributes), read once a type:
-    // a level adds hundreds of components of a few types, and reading attributes is reflection.
-    // Only types that passed the component check are kept.
-    static readonly TypeTable<Type[]> s_needs = new();
-
-    static Type[] Needs(Type type)
+    // What the engine keeps of each component type, read once a type: the components it needs (its
+    // RequiresComponent attributes) and, for a behaviour, its run order and callbacks. A level adds
+    // hundreds of components of a few types, and reading attributes is reflection; one look-up an add
+    // finds both. Only types that passed the component check are kept.
+    sealed class ComponentKind(Type[] needs, BehaviourTypeInfo? behaviour)
     {
-        if (s_needs.Find(type) is { } known)
-            return known;
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
-            throw new ArgumentException(type.FullName + " is not a component type", nameof(type));
-        if (type == typeof(Transform))
-            throw new ArgumentException("a scene object has exactly one transform", nameof(type));
-        var attrs = type.GetCustomAttributes(typeof(RequiresComponentAttribute), true);
-        var needs = new Type[attrs.Length];
-        for (var i = 0; i < attrs.Length; i++)
-            needs[i] = ((RequiresComponentAttribute)attrs[i]).Type;
-        return s_needs.Add(type, needs);
+        static readonly TypeTable<ComponentKind> s_kinds = new();
+
+        internal readonly Type[] Needs = needs;
+        internal readonly BehaviourTypeInfo? Behaviour = behaviour;
+
+        internal static ComponentKind Of(Type type)
+        {
+            if (s_kinds.Find(type) is { } known)
+                return known;
+            if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+                throw new ArgumentException(type.FullName + " is not a component type", nameof(type));
+            if (type == typeof(Transform))
+                throw new ArgumentException("a scene object has exactly one transform", nameof(type));
+            var attrs = type.GetCustomAttributes(typeof(RequiresComponentAttribute), true);
+            var needs = new Type[attrs.Length];
+            for (var i = 0; i < attrs.Length; i++)
+                needs[i] = ((RequiresComponentAttribute)attrs[i]).Type;
+            var behaviour = typeof(Behaviour).IsAssignableFrom(type) ? BehaviourTypeInfo.Of(type) : null;
+            return s_kinds.Add(type, new ComponentKind(needs, behaviour));
+        }
     }
 
     /// <summary>Attaches a made component without running callbacks (content loading and copying).</summary>
@@ -201,6 +212,18 @@ public sealed class SceneObject : EngineObject
         c.m_owner = this;
         m_components.Add(c);
         c.Attached();
+    }
+
+    // The same for a component made here as its kind: a behaviour takes its kind's facts without
+    // looking its type up again.
+    void Attach(Component c, ComponentKind kind)
+    {
+        c.m_owner = this;
+        m_components.Add(c);
+        if (kind.Behaviour is { } facts && c.m_isBehaviour)
+            System.Runtime.CompilerServices.Unsafe.As<Behaviour>(c).Take(facts);
+        else
+            c.Attached();
     }
 
     /// <summary>The first component of a kind, or null.</summary>

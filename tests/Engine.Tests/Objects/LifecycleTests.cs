@@ -137,4 +137,69 @@ public class LifecycleTests
         var e = Assert.Throws<InvalidOperationException>(() => new SceneObject("c", gone.Transform));
         Assert.Contains("destroyed", e.Message);
     }
+
+    // Kinds that leave some callbacks as Behaviour has them, or override them only in a base class.
+    sealed class Quiet : Behaviour { }
+
+    abstract class LoggingBase : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        protected override void OnEnabled() => Calls.Add("enabled");
+        protected override void OnStarted() => Calls.Add("started");
+        protected override void OnDestroyed() => Calls.Add("destroyed");
+    }
+
+    sealed class FromBase : LoggingBase
+    {
+        protected override void OnDisabled() => Calls.Add("disabled");
+    }
+
+    sealed class FramesOnly : Behaviour
+    {
+        public int Frames;
+        protected override void OnFrame() => Frames++;
+    }
+
+    sealed class WithOverloads : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        protected override void OnCreated() => Calls.Add("created");
+        // Not the callbacks: same names, other parameters.
+        void OnDestroyed(bool now) => Calls.Add("other destroyed " + now);
+        void OnFrame(int frames) => Calls.Add("other frame " + frames);
+        public void Touch()
+        {
+            OnDestroyed(false);
+            OnFrame(0);
+        }
+    }
+
+    [Fact]
+    public void Callbacks_a_kind_leaves_empty_are_skipped_and_those_from_a_base_class_run_in_order()
+    {
+        using var t = TestEngine.Create();
+        var o = new SceneObject("o");
+        var queued = BehaviourRunner.StartQueueCount;
+        var first = o.AddComponent<Recorder>();
+        o.AddComponent<Quiet>();
+        // A kind with no start and no per-step callback has no start to wait for.
+        Assert.Equal(queued + 1, BehaviourRunner.StartQueueCount);
+        var fromBase = o.AddComponent<FromBase>();
+        var frames = o.AddComponent<FramesOnly>();
+        var overloads = o.AddComponent<WithOverloads>();
+        var last = new SceneObject("last").AddComponent<Recorder>();
+        Assert.Equal(queued + 4, BehaviourRunner.StartQueueCount);
+        t.Step();
+        t.Step();
+        Assert.Equal(2, frames.Frames);
+        Assert.Equal(new[] { "created", "enabled", "started", "frame", "late", "frame", "late" }, first.Calls);
+        Assert.Equal(first.Calls, last.Calls);
+        Assert.Equal(new[] { "enabled", "started" }, fromBase.Calls);
+        o.SetActive(false);
+        o.SetActive(true);
+        EngineObject.DestroyImmediate(o);
+        Assert.Equal(new[] { "enabled", "started", "disabled", "enabled", "disabled", "destroyed" }, fromBase.Calls);
+        Assert.Equal(new[] { "created" }, overloads.Calls);
+        Assert.Equal(0, BehaviourRunner.StartQueueCount);
+    }
 }
