@@ -4,7 +4,9 @@
 // strings once in a table, typed values, every count held to the bytes left before anything is
 // allocated). The manifest is read in one pass over its bytes into plain records, without a document
 // tree, each scene and asset checked as soon as its fields are read and made at once into what the
-// bundle keeps; everything is checked here, at open: the record's shape, the format number, entry names
+// bundle keeps. The values an entry nearly always holds (a text among the record's first 128 strings, a
+// whole number of up to three bytes, true or false, an absent key) are read where they lie; any other
+// value, and every refusal, goes the general way, so both read the same. Everything is checked here, at open: the record's shape, the format number, entry names
 // (relative, forward slashes, no "." or ".." parts, nothing that could leave the bundle), that every
 // named entry exists in the archive and that its stored size matches what the manifest declares, and
 // for textures that the declared pixels fit the declared size. Unknown keys are skipped, so a later
@@ -217,7 +219,9 @@ internal sealed class BundleManifest
             TextureInfo tex = default;
             if (ak == AssetKind.Texture)
             {
-                var t = a.Settings ?? throw new InvalidDataException("texture '" + name + "' has no settings");
+                if (!a.HasSettings)
+                    throw new InvalidDataException("texture '" + name + "' has no settings");
+                ref readonly var t = ref a;
                 if (t.Width is not (> 0 and <= MaxTextureSide) || t.Height is not (> 0 and <= MaxTextureSide))
                     throw new InvalidDataException("texture '" + name + "' has no size between 1 and " + MaxTextureSide + " texels a side");
                 if ((long)t.Width * t.Height * 4 != length)
@@ -230,7 +234,7 @@ internal sealed class BundleManifest
                 // A sound streams from its entry with seeking, so it is stored as it is.
                 if (codec != EntryCodec.Stored)
                     throw new InvalidDataException("sound '" + name + "' is packed; sounds are stored as they are");
-                sound = new SoundInfo(a.Settings?.LoadType, a.Settings?.Preload ?? true);
+                sound = a.HasSettings ? new SoundInfo(a.LoadType, a.Preload) : new SoundInfo(null, true);
             }
             Check(Zip, entryName, size, ref m_nextEntry);
             Decoded += length;
@@ -278,26 +282,26 @@ internal sealed class BundleManifest
             return false;
         if (name[0] == '/')
             return false;
-        // A trailing slash marks a folder entry; every part before it must be a real name. One pass:
-        // each part is checked where it ends.
-        var end = name[^1] == '/' ? name.Length - 1 : name.Length;
-        var partStart = 0;
-        for (var i = 0; i <= end; i++)
+        // A trailing slash marks a folder entry; every part before it must be a real name. The
+        // characters no name may hold are looked for in one vectorised pass, then the parts one by one.
+        var rest = name.AsSpan(0, name[^1] == '/' ? name.Length - 1 : name.Length);
+        if (rest.ContainsAny(s_notInNames))
+            return false;
+        while (true)
         {
-            if (i == end || name[i] == '/')
-            {
-                var n = i - partStart;
-                if (n == 0 || (n == 1 && name[partStart] == '.') || (n == 2 && name[partStart] == '.' && name[partStart + 1] == '.'))
-                    return false;
-                partStart = i + 1;
-                continue;
-            }
-            var ch = name[i];
-            if (ch is '\\' or ':' || char.IsControl(ch))
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            if (part.Length == 0 || part is "." or "..")
                 return false;
+            if (slash < 0)
+                return true;
+            rest = rest[(slash + 1)..];
         }
-        return true;
     }
+
+    // A backslash, a colon and the control characters (char.IsControl: U+0000 to U+001F, U+007F to U+009F).
+    static readonly System.Buffers.SearchValues<char> s_notInNames = System.Buffers.SearchValues.Create(
+        "\\:" + new string(Enumerable.Range(0, 0x20).Concat(Enumerable.Range(0x7F, 0x21)).Select(c => (char)c).ToArray()));
 
     static byte[] ReadWhole(BundleArchive zip, in ArchiveEntry entry)
     {
@@ -342,7 +346,9 @@ internal sealed class BundleManifest
 
     static long SizeOf(in RawEntry e)
     {
-        var size = e.Size ?? throw new InvalidDataException("\"size\" is missing");
+        if (!e.HasSize)
+            throw new InvalidDataException("\"size\" is missing");
+        var size = e.Size;
         if (size < 0)
             throw new InvalidDataException("a negative size");
         return size > MaxEntryBytes ? throw new InvalidDataException("the entry is too large") : size;
@@ -358,8 +364,10 @@ internal sealed class BundleManifest
     static int LengthOf(in RawEntry e, EntryCodec codec, long size)
     {
         if (codec == EntryCodec.Stored)
-            return e.Length is null || e.Length == size ? (int)size : throw new InvalidDataException("a stored entry's length differs from its size");
-        var length = e.Length ?? throw new InvalidDataException("\"length\" is missing");
+            return !e.HasLength || e.Length == size ? (int)size : throw new InvalidDataException("a stored entry's length differs from its size");
+        if (!e.HasLength)
+            throw new InvalidDataException("\"length\" is missing");
+        var length = e.Length;
         if (length < 0)
             throw new InvalidDataException("a negative length");
         // An LZ4 block can't shrink data by more than this, so a larger length is a lie meant to make
@@ -389,16 +397,13 @@ internal sealed class BundleManifest
             throw new InvalidDataException("the bundle decodes from " + archiveBytes + " to " + decoded + " bytes, more than " + MaxRatio + " times (allowed above " + (BundleRatioFloor >> 20) + " MB)");
     }
 
-    // One scene or asset as written, before its checks: read on the stack and checked at once.
-    struct RawEntry
+    // One scene or asset as written, before its checks: read on the stack and checked at once. Its
+    // settings stand inline (HasSettings: the entry stores them), so an entry is one flat value.
+    struct RawEntry()
     {
         internal string? Name, Path, Type, Entry, Codec;
-        internal long? Size, Length;
-        internal RawSettings? Settings;
-    }
-
-    struct RawSettings()
-    {
+        internal long Size, Length;
+        internal bool HasSize, HasLength, HasSettings;
         internal int Width, Height;
         internal TextureFormat Format = TextureFormat.RGBA32;
         internal FilterMode Filter = FilterMode.Bilinear;
@@ -462,10 +467,16 @@ internal sealed class BundleManifest
         readonly Func<string, byte>?[] m_kinds = new Func<string, byte>[Kept];
         readonly byte[]?[] m_codes = new byte[Kept][];
         int m_next;
+        internal LastNamed<TextureFormat> Formats;
+        internal LastNamed<FilterMode> Filters;
+        internal LastNamed<WrapMode> Wraps;
 
         /// <summary>Forgets the tables of the manifest before (a record's tables are its own).</summary>
         internal FieldCodes Clear()
         {
+            Formats.Clear();
+            Filters.Clear();
+            Wraps.Clear();
             Array.Clear(m_tables);
             Array.Clear(m_kinds);
             Array.Clear(m_codes);
@@ -547,50 +558,222 @@ internal sealed class BundleManifest
         var e = new RawEntry();
         var keys = v.Object(what, out var table);
         var codes = fields.For(table, keys, v, s_entryField);
+        // The common values are read in place (InPlace); anything else, and every refusal, the general
+        // way from where the reader then stands.
+        var d = v.Rest;
+        var p = 0;
         for (var k = 0; k < keys.Length; k++)
         {
-            if (v.Absent())
+            var code = codes[k];
+            if (InPlace.Absent(d, ref p))
                 continue;
-            switch (codes[k])
+            switch (code)
             {
-                case FName: e.Name = v.TextOrNull("name"); break;
-                case FPath: e.Path = v.TextOrNull("path"); break;
-                case FType: e.Type = v.TextOrNull("type"); break;
-                case FEntry: e.Entry = v.TextOrNull("entry"); break;
-                case FCodec: e.Codec = v.TextOrNull("codec"); break;
-                case FSize: e.Size = v.Integer("size"); break;
-                case FLength: e.Length = v.Integer("length"); break;
-                case FSettings: e.Settings = ReadSettings(ref v, fields); break;
-                default: v.Skip(); break;
+                case FName: if (InPlace.Text(d, ref p, v, out var name)) { e.Name = name; continue; } break;
+                case FPath: if (InPlace.Text(d, ref p, v, out var path)) { e.Path = path; continue; } break;
+                case FType: if (InPlace.Text(d, ref p, v, out var type)) { e.Type = type; continue; } break;
+                case FEntry: if (InPlace.Text(d, ref p, v, out var entry)) { e.Entry = entry; continue; } break;
+                case FCodec: if (InPlace.Text(d, ref p, v, out var codec)) { e.Codec = codec; continue; } break;
+                case FSize: if (InPlace.Integer(d, ref p, out e.Size)) { e.HasSize = true; continue; } break;
+                case FLength: if (InPlace.Integer(d, ref p, out e.Length)) { e.HasLength = true; continue; } break;
             }
+            v.Advance(p);
+            ReadEntryValue(ref v, code, fields, ref e);
+            d = v.Rest;
+            p = 0;
         }
+        v.Advance(p);
         return e;
     }
 
-    static RawSettings ReadSettings(ref ValueReader v, FieldCodes fields)
+    static void ReadEntryValue(ref ValueReader v, byte code, FieldCodes fields, ref RawEntry e)
     {
-        var t = new RawSettings();
+        if (v.Absent())
+            return;
+        switch (code)
+        {
+            case FName: e.Name = v.TextOrNull("name"); break;
+            case FPath: e.Path = v.TextOrNull("path"); break;
+            case FType: e.Type = v.TextOrNull("type"); break;
+            case FEntry: e.Entry = v.TextOrNull("entry"); break;
+            case FCodec: e.Codec = v.TextOrNull("codec"); break;
+            case FSize: e.Size = v.Integer("size"); e.HasSize = true; break;
+            case FLength: e.Length = v.Integer("length"); e.HasLength = true; break;
+            case FSettings: ReadSettings(ref v, fields, ref e); break;
+            default: v.Skip(); break;
+        }
+    }
+
+    static void ReadSettings(ref ValueReader v, FieldCodes fields, ref RawEntry t)
+    {
+        // Settings read again replace the first ones whole, as a second settings object would.
+        var e = new RawEntry();
+        t.HasSettings = true;
+        t.Width = e.Width;
+        t.Height = e.Height;
+        t.Format = e.Format;
+        t.Filter = e.Filter;
+        t.Wrap = e.Wrap;
+        t.Mipmaps = e.Mipmaps;
+        t.Readable = e.Readable;
+        t.LoadType = e.LoadType;
+        t.Preload = e.Preload;
         var keys = v.Object("settings", out var table);
         var codes = fields.For(table, keys, v, s_settingsField);
+        var d = v.Rest;
+        var p = 0;
         for (var k = 0; k < keys.Length; k++)
         {
-            if (v.Absent())
+            var code = codes[k];
+            if (InPlace.Absent(d, ref p))
                 continue;
-            switch (codes[k])
+            switch (code)
             {
-                case FWidth: t.Width = Int(ref v, "width"); break;
-                case FHeight: t.Height = Int(ref v, "height"); break;
-                case FFormat: t.Format = Named<TextureFormat>(ref v, "format"); break;
-                case FFilter: t.Filter = Named<FilterMode>(ref v, "filter"); break;
-                case FWrap: t.Wrap = Named<WrapMode>(ref v, "wrap"); break;
-                case FMipmaps: t.Mipmaps = v.Bool("mipmaps"); break;
-                case FReadable: t.Readable = v.Bool("readable"); break;
-                case FLoadType: t.LoadType = v.TextOrNull("loadType"); break;
-                case FPreload: t.Preload = v.Bool("preload"); break;
-                default: v.Skip(); break;
+                case FWidth: if (InPlace.Int(d, ref p, out t.Width)) continue; break;
+                case FHeight: if (InPlace.Int(d, ref p, out t.Height)) continue; break;
+                case FFormat: if (InPlace.Named(d, ref p, v, ref fields.Formats, out t.Format)) continue; break;
+                case FFilter: if (InPlace.Named(d, ref p, v, ref fields.Filters, out t.Filter)) continue; break;
+                case FWrap: if (InPlace.Named(d, ref p, v, ref fields.Wraps, out t.Wrap)) continue; break;
+                case FMipmaps: if (InPlace.Bool(d, ref p, out t.Mipmaps)) continue; break;
+                case FReadable: if (InPlace.Bool(d, ref p, out t.Readable)) continue; break;
+                case FPreload: if (InPlace.Bool(d, ref p, out t.Preload)) continue; break;
             }
+            v.Advance(p);
+            ReadSetting(ref v, code, fields, ref t);
+            d = v.Rest;
+            p = 0;
         }
-        return t;
+        v.Advance(p);
+    }
+
+    static void ReadSetting(ref ValueReader v, byte code, FieldCodes fields, ref RawEntry t)
+    {
+        if (v.Absent())
+            return;
+        switch (code)
+        {
+            case FWidth: t.Width = Int(ref v, "width"); break;
+            case FHeight: t.Height = Int(ref v, "height"); break;
+            case FFormat: t.Format = fields.Formats.Named(ref v, "format"); break;
+            case FFilter: t.Filter = fields.Filters.Named(ref v, "filter"); break;
+            case FWrap: t.Wrap = fields.Wraps.Named(ref v, "wrap"); break;
+            case FMipmaps: t.Mipmaps = v.Bool("mipmaps"); break;
+            case FReadable: t.Readable = v.Bool("readable"); break;
+            case FLoadType: t.LoadType = v.TextOrNull("loadType"); break;
+            case FPreload: t.Preload = v.Bool("preload"); break;
+            default: v.Skip(); break;
+        }
+    }
+
+    // The values an entry nearly always holds, read where they lie in the record: a text among the
+    // record's first 128 strings, a whole number of up to three bytes, true or false, an absent key.
+    // Each gives false, reading nothing, for anything else (a null, another kind, a longer number, the
+    // record's end): that value is then read the general way, which refuses what is wrong.
+    static class InPlace
+    {
+        internal static bool Absent(ReadOnlySpan<byte> d, ref int p)
+        {
+            if ((uint)p >= (uint)d.Length || d[p] != (byte)RecordKind.Absent)
+                return false;
+            p++;
+            return true;
+        }
+
+        internal static bool Text(ReadOnlySpan<byte> d, ref int p, in ValueReader v, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? text)
+        {
+            if ((uint)(p + 1) < (uint)d.Length && d[p] == (byte)RecordKind.Text && d[p + 1] < 0x80 && d[p + 1] < v.StringCount)
+            {
+                text = v.StringAt(d[p + 1]);
+                p += 2;
+                return true;
+            }
+            text = null;
+            return false;
+        }
+
+        // A setting's text that names the member found last (any other is read the general way).
+        internal static bool Named<T>(ReadOnlySpan<byte> d, ref int p, in ValueReader v, ref LastNamed<T> last, out T value) where T : struct, Enum
+        {
+            var at = p;
+            if (Text(d, ref at, v, out var text) && last.TryKnown(text, out value))
+            {
+                p = at;
+                return true;
+            }
+            value = default;
+            return false;
+        }
+
+        internal static bool Integer(ReadOnlySpan<byte> d, ref int p, out long value)
+        {
+            value = 0;
+            if ((uint)(p + 1) >= (uint)d.Length || d[p] != (byte)RecordKind.Integer)
+                return false;
+            ulong u = d[p + 1];
+            var n = 2;
+            if (u >= 0x80)
+            {
+                if ((uint)(p + 2) >= (uint)d.Length)
+                    return false;
+                u = (u & 0x7F) | ((ulong)(d[p + 2] & 0x7F) << 7);
+                n = 3;
+                if (d[p + 2] >= 0x80)
+                {
+                    if ((uint)(p + 3) >= (uint)d.Length || d[p + 3] >= 0x80)
+                        return false;
+                    u |= (ulong)d[p + 3] << 14;
+                    n = 4;
+                }
+            }
+            value = (long)(u >> 1) ^ -(long)(u & 1);
+            p += n;
+            return true;
+        }
+
+        internal static bool Int(ReadOnlySpan<byte> d, ref int p, out int value)
+        {
+            // Up to three bytes of a number hold 21 bits: always an int.
+            var read = Integer(d, ref p, out var v);
+            value = (int)v;
+            return read;
+        }
+
+        internal static bool Bool(ReadOnlySpan<byte> d, ref int p, out bool value)
+        {
+            value = false;
+            if ((uint)p >= (uint)d.Length || d[p] is not ((byte)RecordKind.True or (byte)RecordKind.False))
+                return false;
+            value = d[p] == (byte)RecordKind.True;
+            p++;
+            return true;
+        }
+    }
+
+    // The member a setting's text names, found once for each text of a manifest: a manifest's texts
+    // are shared strings, so the same name is the same string entry after entry.
+    struct LastNamed<T>() where T : struct, Enum
+    {
+        string? m_text;
+        T m_value;
+
+        internal T Named(ref ValueReader v, string key)
+        {
+            var text = v.Text(key);
+            if (ReferenceEquals(text, m_text))
+                return m_value;
+            m_value = BundleManifest.Named<T>(text, key);
+            m_text = text;
+            return m_value;
+        }
+
+        /// <summary>The member of the text found last, when <paramref name="text"/> is that text.</summary>
+        internal readonly bool TryKnown(string text, out T value)
+        {
+            value = m_value;
+            return ReferenceEquals(text, m_text);
+        }
+
+        internal void Clear() => m_text = null;
     }
 
     static int Int(ref ValueReader v, string key)
@@ -605,9 +788,8 @@ internal sealed class BundleManifest
         return n <= MaxItems ? n : throw new InvalidDataException("too many " + key);
     }
 
-    static T Named<T>(ref ValueReader v, string key) where T : struct, Enum
+    static T Named<T>(string text, string key) where T : struct, Enum
     {
-        var text = v.Text(key);
         return ValueReader.TryName<T>(text, out var e)
             ? e
             : throw new InvalidDataException("\"" + key + "\" names no " + typeof(T).Name + ": '" + text + "'");

@@ -238,6 +238,22 @@ internal ref struct ValueReader
         m_tables.GiveBack();
     }
 
+    /// <summary>The record's bytes from the cursor on, for a caller that reads common values where they lie (then <see cref="Advance"/>).</summary>
+    internal readonly ReadOnlySpan<byte> Rest => m_r.Rest;
+
+    /// <summary>Moves the cursor past <paramref name="bytes"/> bytes read from <see cref="Rest"/>.</summary>
+    internal void Advance(int bytes)
+    {
+        if (bytes != 0)
+            m_r = m_r.At(m_r.Position + bytes);
+    }
+
+    /// <summary>The number of the record's strings.</summary>
+    internal readonly int StringCount => m_tables.StringCount;
+
+    /// <summary>The record's string at an index below <see cref="StringCount"/>.</summary>
+    internal readonly string StringAt(int index) => m_tables.Strings[index];
+
     /// <summary>A key of a field table, by its string index.</summary>
     internal readonly string Key(int key) => m_tables.Strings[key];
 

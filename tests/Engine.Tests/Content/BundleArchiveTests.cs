@@ -104,6 +104,22 @@ public class BundleArchiveTests
     }
 
     [Fact]
+    public void An_entry_name_holding_any_control_character_a_backslash_or_a_colon_is_refused_and_every_other_character_is_taken()
+    {
+        // Every UTF-16 code unit but the separator, in the first part, in a later part and in a folder
+        // entry's last part.
+        for (var c = 0; c <= char.MaxValue; c++)
+        {
+            var ch = (char)c;
+            if (ch == '/')
+                continue;
+            var safe = !char.IsControl(ch) && ch is not ('\\' or ':');
+            foreach (var name in new[] { "a" + ch + "b", "dir/x" + ch, "dir/x" + ch + "y/" })
+                Assert.True(BundleManifest.IsSafeEntryName(name) == safe, name + " (U+" + c.ToString("X4") + ")");
+        }
+    }
+
+    [Fact]
     public void A_bundle_file_over_the_whole_read_limit_reads_each_entry_from_the_file_and_its_sounds_after_it_is_closed()
     {
         using var t = TestEngine.Create();

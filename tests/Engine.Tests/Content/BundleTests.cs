@@ -320,6 +320,58 @@ public class BundleTests
         Assert.Empty(Bundle.AllOpen);
     }
 
+    // The manifest as written, with 130 texts first under a key nobody reads: every text of the
+    // manifest then has a string index of two bytes, which the reader takes the general way, not where
+    // it lies in the record.
+    static string Padded(string manifest) =>
+        "{\"padding\":[" + string.Join(",", Enumerable.Range(0, 130).Select(i => "\"p" + i + "\"")) + "]," + manifest.TrimStart()[1..];
+
+    [Theory]
+    [MemberData(nameof(ManifestsBrokenTwice))]
+    public void A_manifest_whose_texts_are_read_the_general_way_is_refused_with_the_same_line(string what, string manifest, string expected)
+    {
+        using var t = TestEngine.Create();
+        Assert.Null(Bundle.Open(ContentFixtures.Zip(("manifest.rec", Padded(manifest)), ("a.txt", "abc"), ("s.scene", "abc"))));
+        var line = Assert.Single(t.Log);
+        Assert.True(line.Message.StartsWith("[Content] bundle '(memory)' " + expected, StringComparison.Ordinal), what + ": " + line.Message);
+    }
+
+    [Fact]
+    public void A_manifest_reads_the_same_whether_its_values_are_read_in_place_or_the_general_way()
+    {
+        using var t = TestEngine.Create();
+        var w = new BundleWriter("both-ways");
+        var checker = ContentFixtures.Checker();
+        w.AddTexture("tex/checker", checker, new TextureSettings { Filter = FilterMode.Point, Readable = false });
+        // 1024 x 1024 texels: a length of four bytes, read the general way even in the record as written.
+        var big = new Texture2D(1024, 1024) { Name = "big" };
+        w.AddTexture("tex/big", big, new TextureSettings { Wrap = WrapMode.Repeat, Mipmaps = true, Filter = FilterMode.Trilinear });
+        w.AddSprite("tex/checker", new Sprite(checker, new Rect(0, 0, 2, 1), new Vector2(0.5f, 0f), 50f));
+        w.AddText("text/hello", "hello");
+        w.AddAudio("tone", Engine.Tests.Audio.Tones.Wav(Engine.Tests.Audio.Tones.Sine(440, 0.05, 8000), 1, 8000, 16), Engine.Audio.AudioClipLoadType.Streaming, preload: false);
+        w.AddDependency("common");
+        var written = w.ToArray();
+        var padded = ContentFixtures.Patch(written, "manifest.rec", _ => ValueRecords.FromJson(Padded(ContentFixtures.ManifestText(written))));
+
+        var (a, b) = (Read(written), Read(padded));
+        Assert.Equal(5, a.Assets.Count);
+        Assert.Equal(a.Assets, b.Assets);
+        Assert.Equal((a.Name, a.IsSceneBundle, a.Dependencies.Single()), (b.Name, b.IsSceneBundle, b.Dependencies.Single()));
+        Assert.Equal(new TextureInfo(1024, 1024, TextureFormat.RGBA32, FilterMode.Trilinear, WrapMode.Repeat, true, true), a.Assets[1].Texture);
+        Assert.Equal(new SoundInfo("Streaming", false), a.Assets[4].Sound);
+
+        var scene = ContentFixtures.SceneBundle("scenes/both", "Both", "{\"objects\":[]}");
+        var paddedScene = ContentFixtures.Patch(scene, "manifest.rec", _ => ValueRecords.FromJson(Padded(ContentFixtures.ManifestText(scene))));
+        Assert.Equal(Read(scene).Scenes, Read(paddedScene).Scenes);
+        Assert.Empty(t.Log);
+
+        static BundleManifest Read(byte[] bundle)
+        {
+            using var zip = BundleArchive.Open(bundle);
+            return BundleManifest.Read(zip, zip.Length, "x", out _);
+        }
+    }
+
     [Fact]
     public void A_missing_file_logs_and_a_caller_mistake_throws()
     {
