@@ -8,6 +8,13 @@ public abstract class Component : EngineObject
     // lifecycle's walks ask this of every component they pass, a field read where a type test would
     // walk the component's class chain.
     internal bool m_isBehaviour;
+    // Whether the component has been attached to a scene object and counted as live by the registry.
+    internal bool m_counted;
+
+    /// <summary>Makes a component; it joins the engine's objects as it is attached to a scene object.</summary>
+    protected Component() : base(register: false)
+    {
+    }
 
     /// <summary>The scene object this component is on.</summary>
     public SceneObject SceneObject => m_owner ?? throw new InvalidOperationException("a component is made with SceneObject.AddComponent");

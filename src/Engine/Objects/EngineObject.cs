@@ -1,6 +1,7 @@
 // Engine objects: everything the engine owns and can destroy (scene objects, components, assets).
 //
-// Relies on: ObjectRegistry, the destroy queue in ObjectLifecycle. A destroyed object compares equal to
+// Relies on: ObjectRegistry (which holds every object but components, found through their scene
+// objects), the destroy queue in ObjectLifecycle. A destroyed object compares equal to
 // null and converts to false, so game code can test a reference it holds without knowing whether the
 // engine has destroyed the thing behind it.
 using Engine.Scenes;
@@ -18,10 +19,16 @@ public abstract class EngineObject
     string m_name = "";
 
     /// <summary>Registers the object with the engine.</summary>
-    protected EngineObject()
+    protected EngineObject() : this(register: true)
+    {
+    }
+
+    // A component is not registered itself: the registry finds it through its scene object.
+    private protected EngineObject(bool register)
     {
         InstanceId = ObjectRegistry.NextId();
-        ObjectRegistry.Add(this);
+        if (register)
+            ObjectRegistry.Add(this);
     }
 
     /// <summary>A number unique to this object for the run.</summary>
@@ -33,6 +40,10 @@ public abstract class EngineObject
         get => m_name;
         set => m_name = value ?? "";
     }
+
+    // The object's own name, set where the kind is known not to name itself otherwise (a scene object
+    // as it is made): no call through the virtual property.
+    private protected void SetOwnName(string? name) => m_name = name ?? "";
 
     /// <summary>Whether the object is hidden from listings and left out when content is saved.</summary>
     public HideFlags HideFlags { get; set; }

@@ -124,8 +124,7 @@ internal static class ObjectLifecycle
         walk.Add(new RefreshStep(o, ParentsOn(o), s_hierarchyVersion));
         while (walk.Count > bottom)
         {
-            var (obj, parentsOn, seen) = walk[walk.Count - 1];
-            walk.RemoveAt(walk.Count - 1);
+            var (obj, parentsOn, seen) = walk.Pop();
             // A callback changed the hierarchy since this entry was made: ask its parents afresh.
             if (seen != s_hierarchyVersion)
                 parentsOn = ParentsOn(obj);
@@ -253,8 +252,9 @@ internal static class ObjectLifecycle
             var comps = o.m_components;
             for (var i = 0; i < comps.Count; i++)
                 comps[i].m_destroyQueued = true;
-            foreach (var child in o.Transform.m_children)
-                walk.Add(child.SceneObject);
+            var children = o.Transform.m_children;
+            for (var i = 0; i < children.Count; i++)
+                walk.Add(children[i].SceneObject);
         }
     }
 
@@ -275,7 +275,7 @@ internal static class ObjectLifecycle
                     walk.Add(new DestroyStep(children[i].SceneObject, false));
                 continue;
             }
-            walk.RemoveAt(walk.Count - 1);
+            walk.Pop();
             // A leaf's list is the shared empty one: only a list of its own is cleared.
             if (children.Count > 0)
                 children.Clear();
@@ -298,7 +298,10 @@ internal static class ObjectLifecycle
         {
             var b = Unsafe.As<Behaviour>(c);
             b.m_destroyQueued = true;
-            Refresh(b);
+            // On its way out a behaviour can only go off: one that is off already (every behaviour of a
+            // tree being destroyed, switched off by the tree's walk) has nothing to refresh.
+            if (b.m_live)
+                Refresh(b);
             TaskRunner.StopAll(b);
             if (b.m_created && (b.m_skipped & LifecycleCallbacks.Destroyed) == 0)
                 Call(b, Callback.Destroyed);
@@ -321,7 +324,10 @@ internal static class ObjectLifecycle
         {
             EngineLog.Exception(e);
         }
-        ObjectRegistry.Remove(o);
+        if (o is Component c)
+            ObjectRegistry.ComponentGone(c);
+        else
+            ObjectRegistry.Remove(o);
     }
 
     enum Callback { Created, Enabled, Disabled, Destroyed }

@@ -1,5 +1,10 @@
 // Every live engine object, for "all loaded objects of a kind" queries.
 //
+// The registry holds every object but components; a component is found through the scene object it is
+// attached to, and only counted here. A level's load makes two or three components an object (its
+// transform, its picture, its behaviours), and each slot taken and given back was a store into the
+// registry's array and a removal at the unload.
+//
 // Each object knows its slot, so joining and leaving cost the same however many objects live. The
 // slots are values holding the reference: a store into an array of an abstract class's references is
 // checked against the array's element type at every write (a search of the runtime's cast cache),
@@ -23,9 +28,32 @@ internal static class ObjectRegistry
     static int s_leaving;
     const int Leaving = -2;
 
-    internal static int Count => s_all.Count - s_leaving;
+    // Components attached to a scene object and not destroyed yet.
+    static int s_components;
 
-    internal static int NextId() => Interlocked.Increment(ref s_nextId);
+    internal static int Count => s_all.Count - s_leaving + s_components;
+
+    /// <summary>A component was attached to a scene object: it is live from now on.</summary>
+    internal static void ComponentAttached(Component c)
+    {
+        if (c.m_counted)
+            return;
+        c.m_counted = true;
+        s_components++;
+    }
+
+    /// <summary>A component was destroyed.</summary>
+    internal static void ComponentGone(Component c)
+    {
+        if (!c.m_counted)
+            return;
+        c.m_counted = false;
+        s_components--;
+    }
+
+    // Objects are made on the main thread only (joining the registry is not safe on two threads at
+    // once either): a plain count, where an atomic one cost a level's load several nanoseconds each.
+    internal static int NextId() => ++s_nextId;
 
     internal static void Add(EngineObject o)
     {
@@ -87,11 +115,26 @@ internal static class ObjectRegistry
     internal static List<EngineObject> All(Type type)
     {
         var list = new List<EngineObject>();
+        // Components only where the kind asked for can be one (a component type, or one a component
+        // is: EngineObject).
+        var components = typeof(Component).IsAssignableFrom(type) || type.IsAssignableFrom(typeof(Component));
         for (var i = 0; i < s_all.Count; i++)
         {
             var o = s_all[i].Obj;
-            if (!o.m_destroyed && type.IsInstanceOfType(o))
+            if (o.m_destroyed)
+                continue;
+            if (type.IsInstanceOfType(o))
                 list.Add(o);
+            if (components && o is SceneObject so)
+            {
+                var comps = so.m_components;
+                for (var k = 0; k < comps.Count; k++)
+                {
+                    var c = comps[k];
+                    if (!c.m_destroyed && type.IsInstanceOfType(c))
+                        list.Add(c);
+                }
+            }
         }
         list.Sort(static (a, b) => a.InstanceId.CompareTo(b.InstanceId));
         return list;
@@ -104,8 +147,18 @@ internal static class ObjectRegistry
             var o = s_all[i].Obj;
             o.m_destroyed = true;
             o.m_registryIndex = -1;
+            if (o is SceneObject so)
+            {
+                var comps = so.m_components;
+                for (var k = 0; k < comps.Count; k++)
+                {
+                    comps[k].m_destroyed = true;
+                    comps[k].m_counted = false;
+                }
+            }
         }
         s_all.Clear();
+        s_components = 0;
         s_batches = 0;
         s_leaving = 0;
     }

@@ -44,11 +44,13 @@ public sealed class SceneObject : EngineObject
 
     SceneObject(string name, Scene? scene, bool template, Transform? parent = null)
     {
-        Name = name;
+        // A scene object's name is its own (the sealed kind doesn't override it).
+        SetOwnName(name);
         m_template = template;
         Transform = new Transform();
         Transform.m_owner = this;
         m_components.Add(Transform);
+        ObjectRegistry.ComponentAttached(Transform);
         Transform.Attached();
         if (parent is not null)
         {
@@ -211,6 +213,7 @@ public sealed class SceneObject : EngineObject
     {
         c.m_owner = this;
         m_components.Add(c);
+        ObjectRegistry.ComponentAttached(c);
         c.Attached();
     }
 
@@ -220,6 +223,7 @@ public sealed class SceneObject : EngineObject
     {
         c.m_owner = this;
         m_components.Add(c);
+        ObjectRegistry.ComponentAttached(c);
         if (kind.Behaviour is { } facts && c.m_isBehaviour)
             System.Runtime.CompilerServices.Unsafe.As<Behaviour>(c).Take(facts);
         else

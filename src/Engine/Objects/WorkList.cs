@@ -39,6 +39,18 @@ internal sealed class WorkList<T> where T : struct
         m_items[m_count++] = item;
     }
 
+    /// <summary>Removes the last entry and returns it (a walk taking its next step).</summary>
+    internal T Pop()
+    {
+        if (m_count == 0)
+            throw new InvalidOperationException("the work list is empty");
+        ref var last = ref m_items[--m_count];
+        var item = last;
+        // Entries may hold references: a removed one must not keep its object alive.
+        last = default;
+        return item;
+    }
+
     /// <summary>Removes the entry at <paramref name="index"/>; the ones after it move up.</summary>
     internal void RemoveAt(int index)
     {

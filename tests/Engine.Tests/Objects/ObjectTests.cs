@@ -211,5 +211,37 @@ public class ObjectTests
         Assert.Same(SceneManager.Survivors, kept.Scene);
     }
 
+    [Fact]
+    public void Every_live_object_of_a_kind_is_found_in_creation_order_components_through_their_objects()
+    {
+        using var t = TestEngine.Create();
+        var before = EngineObject.FindAll<EngineObject>();
+        var a = new SceneObject("a");
+        var counter = a.AddComponent<Counter>();
+        var template = SceneObject.CreateTemplate("template");
+        var templateHolder = template.AddComponent<Holder>();
+        var child = new SceneObject("child", a.Transform);
+        var gone = child.AddComponent<Plain>();
+        var holder = child.AddComponent<Holder>();
+        var texture = new Engine.Graphics.Texture2D(2, 2);
+        EngineObject.DestroyImmediate(gone);
+        var made = new EngineObject[] { a, a.Transform, counter, template, template.Transform, templateHolder, child, child.Transform, holder, texture };
+        Assert.Equal(made, EngineObject.FindAll<EngineObject>().Except(before));
+        Assert.Equal(before.Length + made.Length, ObjectRegistry.Count);
+        Assert.Equal(new Behaviour[] { counter, templateHolder, holder }, EngineObject.FindAll<Behaviour>().Except(before));
+        Assert.Equal(new[] { a.Transform, template.Transform, child.Transform }, EngineObject.FindAll<Transform>().Except(before));
+        Assert.Equal(new Component[] { holder }, EngineObject.FindAll(typeof(Holder)).Except(new EngineObject[] { templateHolder }));
+        Assert.Same(counter, EngineObject.FindFirst<Counter>());
+        // A destroyed object takes its components with it, and they stop counting.
+        EngineObject.DestroyImmediate(a);
+        Assert.Equal(new EngineObject[] { template, template.Transform, templateHolder, texture }, EngineObject.FindAll<EngineObject>().Except(before));
+        Assert.Equal(before.Length + 4, ObjectRegistry.Count);
+        Assert.Null(EngineObject.FindFirst<Counter>());
+        // A new engine: the last one's objects, components too, are gone.
+        using var next = TestEngine.Create();
+        Assert.True(templateHolder == null && template.Transform == null && template == null);
+        Assert.DoesNotContain(EngineObject.FindAll<EngineObject>(), o => ReferenceEquals(o, templateHolder));
+    }
+
     static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
 }

@@ -177,7 +177,10 @@ public class SceneLoadingTests
         Assert.Contains(Unruly.Made!, live);
         Assert.Equal(before + 2, live.Length);
         Assert.Equal(live.Length, ObjectRegistry.Count);
-        Assert.Equal(Enumerable.Range(0, live.Length).ToHashSet(), live.Select(o => o.m_registryIndex).ToHashSet());
+        // Each registered object in its own slot; a component has none (it is found through its object).
+        var registered = live.Where(o => o is not Component).ToArray();
+        Assert.Equal(Enumerable.Range(0, registered.Length).ToHashSet(), registered.Select(o => o.m_registryIndex).ToHashSet());
+        Assert.All(live.OfType<Component>(), c => Assert.Equal(-1, c.m_registryIndex));
         EngineObject.DestroyImmediate(Unruly.Made!);
         Assert.Equal(live.Length - 2, ObjectRegistry.Count);
         Assert.Equal(ObjectRegistry.Count, EngineObject.FindAll<EngineObject>().Length);
