@@ -229,7 +229,19 @@ public sealed class Bundle : EngineObject
         var s = m_sceneByName is not null && (m_sceneByName.TryGetValue(name, out var i) || m_sceneByPath!.TryGetValue(name, out i))
             ? m_manifest.Scenes[i]
             : throw new ArgumentException("bundle '" + Name + "' has no scene '" + name + "'", nameof(name));
-        return new ScenePreparation(this, SceneDocument.Parse(Name, s.Entry, ReadPooled(s.Entry, s.Size, s.Codec, s.Length), s.Length));
+        return new ScenePreparation(this, Parse(s.Entry, s.Size, s.Codec, s.Length));
+    }
+
+    // A scene or template entry parsed where it lies in the bundle's bytes when it is stored there whole
+    // (its document holds them until it is built: a load may build over several frames, and the bundle
+    // may be unloaded meanwhile), else read or decoded into an array from the shared pool.
+    SceneDocument Parse(string entryName, long size, EntryCodec codec, int length)
+    {
+        var zip = m_zip ?? throw new InvalidOperationException("bundle '" + Name + "' has been unloaded");
+        if (codec == EntryCodec.Stored && size == length && zip.Find(entryName) is { } entry && entry.Length == length
+            && zip.TryGetStored(entry, out var stored) && zip.Bytes is { } held && held.TryHold())
+            return SceneDocument.Parse(Name, entryName, held, stored.Offset, stored.Count);
+        return SceneDocument.Parse(Name, entryName, ReadPooled(entryName, size, codec, length), length);
     }
 
     // A scene or template entry read into an array from the shared pool, which its document hands back.
@@ -302,7 +314,7 @@ public sealed class Bundle : EngineObject
 
     SceneObject MakeTemplate(AssetEntry a)
     {
-        var doc = SceneDocument.Parse(Name, a.Entry, ReadPooled(a.Entry, a.Size, a.Codec, a.Length), a.Length);
+        var doc = Parse(a.Entry, a.Size, a.Codec, a.Length);
         var roots = doc.BuildTemplates(this);
         if (roots.Count != 1)
         {

@@ -122,7 +122,7 @@ public static class ContentSerializer
     /// <paramref name="table"/> starting at <paramref name="start"/>, read straight from the entry's
     /// bytes in the members' order. The entry was checked whole when it was parsed.
     /// </summary>
-    internal static void Read(object target, RecordLayout layout, byte[] bytes, int start, int table, ReadContext ctx)
+    internal static void Read(object target, RecordLayout layout, ReadOnlySpan<byte> bytes, int start, int table, ReadContext ctx)
     {
         var r = new RecordReader(bytes, start);
         ReadFields(target, layout, ref r, table, ctx, 0, true);
@@ -144,10 +144,17 @@ public static class ContentSerializer
             var byKey = bind.MemberOfKey;
             for (var k = 0; k < keys; k++)
             {
+                // A key the component doesn't store, the commonest value of all, is one byte.
+                if (r.PeekByte() == (byte)RecordKind.Absent)
+                {
+                    r.Byte();
+                    continue;
+                }
                 var i = byKey[k];
                 if (i < 0)
                     layout.Pass(ref r);
-                else
+                // A number, flag or vector written into a field throws nothing: it needs no guard.
+                else if (!members[i].IsField || depth + 1 > MaxDepth || !members[i].TryRead(target, layout, ref r))
                     ReadMember(target, type, members[i], layout, ref r, ctx, depth, report);
             }
             return;
@@ -779,6 +786,8 @@ internal sealed unsafe class StoredMember
 
     internal string Name { get; }
     internal Type Type { get; }
+    /// <summary>Whether the member is a field (a direct write into it throws nothing).</summary>
+    internal bool IsField => m_field is not null;
     /// <summary>What the member's type is for the record reader, worked out once.</summary>
     internal ValueShape Shape { get; }
 

@@ -3,7 +3,8 @@
 // Relies on: SceneRecords (the entry's stored form), ContentTypes for component types,
 // ContentSerializer for stored values. Parsing checks the whole entry (its tables, ids, parents, types
 // and every value's shape) before anything is created, so a bad entry creates nothing; the stored
-// values stay in the entry's bytes, each component noting where its own begin. Building then makes the
+// values stay in the entry's bytes (where they lie in the bundle's bytes, held, for an entry stored
+// as it is; else an array from the shared pool), each component noting where its own begin. Building then makes the
 // objects (in a scene, or as templates) and fills stored values once every object exists, so
 // references inside the document can point at any of them. A scene builds in slices within a time
 // budget; a template builds at once.
@@ -60,10 +61,13 @@ internal sealed class SceneDocument
     // places in m_components (each found again by its id).
     int[] m_pending = Array.Empty<int>();
     int m_pendingCount;
-    // The entry's bytes: the first m_length of an array from the shared pool, handed back once the
-    // document is built (nothing reads them after that).
+    // The entry's bytes: m_length from m_offset of the bundle's own bytes (m_held, a hold taken on
+    // them) or of an array from the shared pool; let go once the document is built (nothing reads them
+    // after that).
     byte[]? m_bytes;
+    readonly int m_offset;
     readonly int m_length;
+    BundleBytes? m_held;
     RecordLayout m_layout = null!;
     // The roots made, kept for a template build (a scene keeps its own list of them).
     readonly List<SceneObject> m_roots = new();
@@ -72,12 +76,14 @@ internal sealed class SceneDocument
     int m_nextObject;
     int m_nextFields;
 
-    SceneDocument(string bundle, string entry, byte[] bytes, int length)
+    SceneDocument(string bundle, string entry, byte[] bytes, int offset, int length, BundleBytes? held)
     {
         BundleName = bundle;
         Entry = entry;
         m_bytes = bytes;
+        m_offset = offset;
         m_length = length;
+        m_held = held;
     }
 
     internal string BundleName { get; }
@@ -89,9 +95,19 @@ internal sealed class SceneDocument
     /// the shared pool, which the document hands back once it is built (or at once when the entry is
     /// refused); throws <see cref="InvalidDataException"/> naming the bundle and entry.
     /// </summary>
-    internal static SceneDocument Parse(string bundle, string entry, byte[] pooled, int length)
+    internal static SceneDocument Parse(string bundle, string entry, byte[] pooled, int length) =>
+        Parse(new SceneDocument(bundle, entry, pooled, 0, length, null));
+
+    /// <summary>
+    /// The same for an entry where it lies in a bundle's bytes, <paramref name="length"/> bytes from
+    /// <paramref name="offset"/>: the caller's hold on them is the document's, let go once it is built
+    /// (or at once when the entry is refused).
+    /// </summary>
+    internal static SceneDocument Parse(string bundle, string entry, BundleBytes held, int offset, int length) =>
+        Parse(new SceneDocument(bundle, entry, held.Array, offset, length, held));
+
+    static SceneDocument Parse(SceneDocument doc)
     {
-        var doc = new SceneDocument(bundle, entry, pooled, length);
         try
         {
             doc.Read();
@@ -108,13 +124,20 @@ internal sealed class SceneDocument
     {
         if (m_bytes is null)
             return;
-        ArrayPool<byte>.Shared.Return(m_bytes);
+        if (m_held is { } held)
+            held.Release();
+        else
+            ArrayPool<byte>.Shared.Return(m_bytes);
         m_bytes = null;
+        m_held = null;
     }
+
+    // The entry's bytes (while the document holds them).
+    ReadOnlySpan<byte> Bytes => m_bytes.AsSpan(m_offset, m_length);
 
     void Read()
     {
-        var r = new RecordReader(m_bytes.AsSpan(0, m_length));
+        var r = new RecordReader(Bytes);
         var layout = m_layout = RecordLayout.Read(ref r);
         var strings = layout.Strings;
         var count = r.Count("objects");
@@ -262,7 +285,6 @@ internal sealed class SceneDocument
         // Built already: the entry's bytes have gone back to the pool.
         if (m_bytes is null)
             return true;
-        var bytes = m_bytes;
         var watch = Stopwatch.StartNew();
         var checkEvery = 0;
         // The scene's list of roots grows once, to hold the entry's.
@@ -281,7 +303,7 @@ internal sealed class SceneDocument
             var target = m_ids.Made(node.Id)!;
             // The behaviour's run order and callbacks were taken from its type when it was attached;
             // stored values never reach them.
-            ContentSerializer.Read(target, m_layout, bytes, node.Values, m_layout.Classes[node.Class].Table, ctx);
+            ContentSerializer.Read(target, m_layout, Bytes, node.Values, m_layout.Classes[node.Class].Table, ctx);
             if (++checkEvery % 32 == 0 && watch.Elapsed.TotalSeconds >= budgetSeconds && m_nextFields < m_pendingCount)
             {
                 ctx.Report(BundleName);
@@ -319,7 +341,7 @@ internal sealed class SceneDocument
             Component c;
             if (cn.Type is null)
             {
-                var r = new RecordReader(m_bytes.AsSpan(0, m_length), cn.Values);
+                var r = new RecordReader(Bytes, cn.Values);
                 var json = m_layout.ObjectToJson(ref r, m_layout.Classes[cn.Class].Table, 0).ToJsonString();
                 c = new MissingScript { TypeName = cn.TypeName, StoredJson = json, WasEnabled = cn.Enabled };
             }

@@ -111,6 +111,45 @@ public sealed class BundleBytesTests
         Assert.Contains(t.LogTexts, l => l.Contains("noise", StringComparison.Ordinal));
     }
 
+    // A scene's records are read where they lie in the bundle's bytes: a load that builds after its
+    // bundle's unload still reads them (its document holds them), and the bytes go back once it is built.
+    // A refused entry lets go at once; an entry packed by an earlier writer is decoded and builds the same.
+    [Fact]
+    public void A_scene_read_in_place_holds_its_bundles_bytes_until_built_and_a_packed_one_builds_the_same()
+    {
+        using var t = TestEngine.Create();
+        const string fixture = "Engine.Tests.Content.StoredFixture, Engine.Tests";
+        var doc = "{\"objects\":[" + string.Join(",", Enumerable.Range(1, 40).Select(i => "{\"id\":" + (2 * i) + ",\"name\":\"o" + i
+            + "\",\"components\":[{\"id\":" + (2 * i + 1) + ",\"type\":\"" + fixture + "\",\"fields\":{\"Count\":" + i + ",\"Label\":\"label " + i + "\"}}]}")) + "]}";
+        var records = SceneRecords.Encode(System.Text.Json.Nodes.JsonNode.Parse(doc)!.AsObject());
+        string Describe(Engine.Scenes.Scene scene) => string.Join(" ", scene.GetRootObjects().Select(o => o.Name + "=" + o.GetComponent<StoredFixture>()!.Count + "/" + o.GetComponent<StoredFixture>()!.Label));
+        var expected = string.Join(" ", Enumerable.Range(1, 40).Select(i => "o" + i + "=" + i + "/label " + i));
+
+        var b = Bundle.Open(ContentFixtures.StoredZip(ContentFixtures.SceneManifest("in place", "Lvl", records.Length, ""), ("s.rec", records)))!;
+        var bytes = b.HeldBytes!;
+        var op = Engine.Scenes.SceneManager.LoadAsync("Lvl")!;
+        op.AllowActivation = false;
+        t.Step(2);
+        b.Unload(true);
+        Assert.False(bytes.IsReleased);
+        op.AllowActivation = true;
+        t.StepUntil(() => op.IsDone, 10);
+        Assert.Equal(expected, Describe(op.Scene!));
+        Assert.True(bytes.IsReleased);
+
+        var packed = Lz4.Compress(records);
+        var p = Bundle.Open(ContentFixtures.StoredZip(ContentFixtures.SceneManifest("packed", "Packed", packed.Length, ",\"codec\":\"lz4\",\"length\":" + records.Length), ("s.rec", packed)))!;
+        Assert.Equal(expected, Describe(Engine.Scenes.SceneManager.Load("Packed")!));
+
+        var broken = Bundle.Open(ContentFixtures.StoredZip(ContentFixtures.SceneManifest("broken", "Broken", records.Length - 3, ""), ("s.rec", records[..^3])))!;
+        var brokenBytes = broken.HeldBytes!;
+        Assert.Null(Engine.Scenes.SceneManager.Load("Broken"));
+        Assert.Contains("the record ends early", Assert.Single(t.Log).Message, StringComparison.Ordinal);
+        broken.Unload(true);
+        Assert.True(brokenBytes.IsReleased);
+        p.Unload(true);
+    }
+
     [Fact]
     public void Held_bytes_refuse_readers_once_let_go_and_a_closed_stream_reads_nothing()
     {

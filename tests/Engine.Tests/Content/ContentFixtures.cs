@@ -143,13 +143,18 @@ internal static class ContentFixtures
         name.EndsWith(".rec", StringComparison.Ordinal) ? ValueRecords.FromJson(text) : Encoding.UTF8.GetBytes(text);
 
     /// <summary>A zip with the given entries as bytes.</summary>
-    internal static byte[] Zip(params (string Name, byte[] Bytes)[] entries)
+    internal static byte[] Zip(params (string Name, byte[] Bytes)[] entries) => Zip(CompressionLevel.Optimal, entries);
+
+    /// <summary>An archive of entries stored as they are (zip method 0), as the bundle writer stores them.</summary>
+    internal static byte[] StoredZip(params (string Name, byte[] Bytes)[] entries) => Zip(CompressionLevel.NoCompression, entries);
+
+    static byte[] Zip(CompressionLevel level, (string Name, byte[] Bytes)[] entries)
     {
         using var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
             foreach (var (n, b) in entries)
             {
-                using var w = zip.CreateEntry(n).Open();
+                using var w = zip.CreateEntry(n, level).Open();
                 w.Write(b);
             }
         return ms.ToArray();
@@ -162,10 +167,12 @@ internal static class ContentFixtures
     internal static byte[] SceneBundle(string bundle, string scene, string document) =>
         SceneBundle(bundle, scene, SceneRecords.Encode(System.Text.Json.Nodes.JsonNode.Parse(document)!.AsObject()));
 
-    internal static byte[] SceneBundle(string bundle, string scene, byte[] records) => Zip(
+    internal static byte[] SceneBundle(string bundle, string scene, byte[] records) => Zip(SceneManifest(bundle, scene, records.Length, ""), ("s.rec", records));
+
+    /// <summary>A scene bundle's manifest of one scene in entry "s.rec" (<paramref name="codec"/>: its "codec" and "length" keys, if any).</summary>
+    internal static (string, byte[]) SceneManifest(string bundle, string scene, int size, string codec) =>
         ("manifest.rec", ValueRecords.FromJson("{\"format\":" + Bundle.FormatVersion + ",\"kind\":\"scenes\",\"name\":\"" + bundle + "\",\"scenes\":[{\"name\":\"" + scene
-                                                 + "\",\"path\":\"scenes/" + scene + ".scene\",\"entry\":\"s.rec\",\"size\":" + records.Length + "}]}")),
-        ("s.rec", records));
+                                               + "\",\"path\":\"scenes/" + scene + ".scene\",\"entry\":\"s.rec\",\"size\":" + size + codec + "}]}"));
 
     /// <summary>A bundle's manifest as JSON text.</summary>
     internal static string ManifestText(byte[] bundle)
