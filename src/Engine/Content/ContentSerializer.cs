@@ -743,7 +743,7 @@ internal sealed unsafe class StoredMember
     readonly IntPtr m_setter;
     readonly bool m_inBox;
 
-    internal enum Direct : byte { None, Float, Double, Int32, Bool, Vector2, Vector3, Vector4, Quaternion, Color, Rect, Object, Enum32 }
+    internal enum Direct : byte { None, Float, Double, Int32, Bool, Vector2, Vector3, Vector4, Quaternion, Color, Rect, Object, Enum32, Curve, Gradient }
 
     internal StoredMember(string name, Type type, FieldInfo? field, PropertyInfo? property)
     {
@@ -756,8 +756,10 @@ internal sealed unsafe class StoredMember
         if (field is not null)
         {
             // A reference is stored through a typed reference to an object, which takes the write
-            // barrier; an int enum's field is its integer.
-            m_direct = direct;
+            // barrier; an int enum's field is its integer. (A particle curve's or gradient's field, a
+            // struct with references, goes through reflection.)
+            if (direct is not (Direct.Curve or Direct.Gradient))
+                m_direct = direct;
         }
         else if (property!.SetMethod is { IsStatic: false } set && set.DeclaringType is { ContainsGenericParameters: false } owner
                  && (!set.IsVirtual || set.IsFinal || owner.IsSealed || owner.IsValueType))
@@ -781,6 +783,9 @@ internal sealed unsafe class StoredMember
         if (type == typeof(Color)) return Direct.Color;
         if (type == typeof(Rect)) return Direct.Rect;
         if (type.IsEnum && Enum.GetUnderlyingType(type) == typeof(int)) return Direct.Enum32;
+        // The particle modules' curves and gradients: their setters take them by value.
+        if (type == typeof(Particles.MinMaxCurve)) return Direct.Curve;
+        if (type == typeof(Particles.MinMaxGradient)) return Direct.Gradient;
         return type.IsValueType ? Direct.None : Direct.Object;
     }
 
@@ -795,6 +800,16 @@ internal sealed unsafe class StoredMember
 
     internal void Set(object target, object? value)
     {
+        if (m_direct == Direct.Curve && value is Particles.MinMaxCurve curve)
+        {
+            Write(target, curve);
+            return;
+        }
+        if (m_direct == Direct.Gradient && value is Particles.MinMaxGradient gradient)
+        {
+            Write(target, gradient);
+            return;
+        }
         if (m_direct == Direct.Object)
         {
             // The member takes its own type: anything else goes to reflection, which refuses it. A
@@ -1189,6 +1204,37 @@ internal sealed unsafe class StoredMember
             throw new TargetInvocationException(e);
         }
     }
+
+    // A curve or a gradient, only ever through a property's setter.
+    void Write(object target, Particles.MinMaxCurve v)
+    {
+        try
+        {
+            if (m_inBox)
+                ((delegate*<ref byte, Particles.MinMaxCurve, void>)m_setter)(ref Unsafe.As<RawData>(target).Data, v);
+            else
+                ((delegate*<object, Particles.MinMaxCurve, void>)m_setter)(target, v);
+        }
+        catch (Exception e)
+        {
+            throw new TargetInvocationException(e);
+        }
+    }
+
+    void Write(object target, Particles.MinMaxGradient v)
+    {
+        try
+        {
+            if (m_inBox)
+                ((delegate*<ref byte, Particles.MinMaxGradient, void>)m_setter)(ref Unsafe.As<RawData>(target).Data, v);
+            else
+                ((delegate*<object, Particles.MinMaxGradient, void>)m_setter)(target, v);
+        }
+        catch (Exception e)
+        {
+            throw new TargetInvocationException(e);
+        }
+    }
 }
 
 /// <summary>How a writer names the engine objects that stored values refer to.</summary>
@@ -1245,11 +1291,41 @@ internal sealed class ReadContext
     /// <summary>An asset of the same bundle or an open one (<paramref name="bundleName"/>: that bundle only).</summary>
     internal EngineObject? ResolveAsset(string name, string? bundleName, Type type)
     {
+        // A document names most of its assets more than once (a sprite on several pictures, one
+        // material on every effect): the same texts and type as a reference met before find its asset
+        // again, while it lives.
+        for (var i = 0; i < m_seenCount; i++)
+        {
+            ref var seen = ref m_seen![i];
+            if (ReferenceEquals(seen.Name, name) && ReferenceEquals(seen.Bundle, bundleName) && ReferenceEquals(seen.Type, type) && !seen.Asset.IsDestroyed)
+                return seen.Asset;
+        }
         var found = BundleRegistry.ResolveAsset(Bundle, bundleName, name, type);
         if (found is null)
             Problems.Add("no asset '" + name + "'" + (bundleName is null ? "" : " in bundle '" + bundleName + "'") + " of type " + type.Name + " is open");
-        return Checked(found, type);
+        var asset = Checked(found, type);
+        if (asset is not null)
+        {
+            if (m_seen is null)
+            {
+                m_seen = t_spareSeen ?? new SeenAsset[SeenKept];
+                t_spareSeen = null;
+            }
+            m_seen[m_seenNext] = new SeenAsset(name, bundleName, type, asset);
+            m_seenNext = (m_seenNext + 1) % SeenKept;
+            m_seenCount = Math.Max(m_seenCount, m_seenNext == 0 ? SeenKept : m_seenNext);
+        }
+        return asset;
     }
+
+    // The assets found last, by the texts and type that named them: room the thread keeps for its next
+    // reading once this one has reported (nothing holds an asset there after that).
+    const int SeenKept = 16;
+    [ThreadStatic] static SeenAsset[]? t_spareSeen;
+    readonly record struct SeenAsset(string Name, string? Bundle, Type Type, EngineObject Asset);
+    SeenAsset[]? m_seen;
+    int m_seenCount;
+    int m_seenNext;
 
     static EngineObject? Checked(EngineObject? found, Type type) =>
         found is not null && !type.IsInstanceOfType(found)
@@ -1258,6 +1334,13 @@ internal sealed class ReadContext
 
     internal void Report(string bundleName)
     {
+        if (m_seen is { } seen)
+        {
+            Array.Clear(seen);
+            t_spareSeen = seen;
+            m_seen = null;
+            m_seenCount = m_seenNext = 0;
+        }
         if (m_problems is not { Count: > 0 } problems)
             return;
         var more = problems.Count > 1 ? " (and " + (problems.Count - 1) + " more)" : "";
@@ -1358,6 +1441,22 @@ internal sealed class ValueShape
     /// <summary>The same, false for a name that is no value of the type.</summary>
     internal bool TryEnumByName(string name, out object value)
     {
+        // The names a record holds are the same text objects load after load (the record strings are
+        // kept), so the first few names of the type are found again by reference, without a hash.
+        var recent = m_recentNames;
+        if (recent is not null)
+        {
+            foreach (var known in recent)
+            {
+                if (known is null)
+                    break;
+                if (ReferenceEquals(known.Name, name))
+                {
+                    value = known.Value;
+                    return true;
+                }
+            }
+        }
         var names = m_enumNames ??= new System.Collections.Concurrent.ConcurrentDictionary<string, object>(StringComparer.Ordinal);
         if (names.TryGetValue(name, out value!))
             return true;
@@ -1370,6 +1469,26 @@ internal sealed class ValueShape
         if (names.Count < 256)
             names.TryAdd(name, parsed!);
         value = parsed!;
+        Remember(name, value);
         return true;
+    }
+
+    // A name parsed, kept among the first few of the type (each slot one reference to a whole pair, so
+    // a load on another thread sees a pair or none); the rest are found in the table.
+    void Remember(string name, object value)
+    {
+        var at = Interlocked.Increment(ref m_nextRecent);
+        if (at < RecentNames)
+            Volatile.Write(ref (m_recentNames ??= new EnumName?[RecentNames])[at], new EnumName(name, value));
+    }
+
+    const int RecentNames = 8;
+    EnumName?[]? m_recentNames;
+    int m_nextRecent = -1;
+
+    sealed class EnumName(string name, object value)
+    {
+        internal readonly string Name = name;
+        internal readonly object Value = value;
     }
 }

@@ -337,6 +337,38 @@ public class SceneRecordTests
         Assert.EndsWith("(and 4 more)", line.Message, StringComparison.Ordinal);
     }
 
+    // Assets named again and again by one scene: each reference gets the asset of its own name and type
+    // (a texture and a sprite share a name here), whichever reference came before, and a reference to
+    // an asset that is gone is one problem each time it is named.
+    [Fact]
+    public void References_named_again_each_find_the_asset_of_their_own_name_and_type()
+    {
+        using var t = TestEngine.Create();
+        var w = new BundleWriter("art");
+        var pic = ContentFixtures.Checker("pic");
+        var other = ContentFixtures.Checker("other");
+        w.AddTexture("pic", pic);
+        w.AddTexture("other", other);
+        w.AddSprite("pic", new Sprite(pic, new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), 100));
+        var art = Bundle.Open(w.ToArray())!;
+        string Obj(int id, string fields) => "{\"id\":" + id + ",\"name\":\"o" + id + "\",\"components\":[{\"id\":" + (id + 1) + ",\"type\":\"" + Fixture + "\",\"fields\":" + fields + "}]}";
+        var doc = "{\"objects\":[" + string.Join(",", Enumerable.Range(0, 20).Select(i => Obj(10 * i + 1, i % 3 == 2
+            ? "{\"Picture\":{\"$asset\":\"other\",\"$bundle\":\"art\"},\"Icon\":{\"$asset\":\"gone\"}}"
+            : "{\"Icon\":{\"$asset\":\"pic\",\"$bundle\":\"art\"},\"Picture\":{\"$asset\":\"pic\",\"$bundle\":\"art\"}}"))) + "]}";
+        Assert.NotNull(Bundle.Open(ContentFixtures.SceneBundle("lvl", "Lvl", doc)));
+        var fixtures = SceneManager.Load("Lvl")!.GetRootObjects().Select(o => o.GetComponent<StoredFixture>()!).ToArray();
+        var texture = art.Load<Texture2D>("pic")!;
+        var sprite = art.Load<Sprite>("pic")!;
+        for (var i = 0; i < fixtures.Length; i++)
+        {
+            Assert.Same(i % 3 == 2 ? art.Load<Texture2D>("other") : texture, fixtures[i].Picture);
+            Assert.Same(i % 3 == 2 ? null : sprite, fixtures[i].Icon);
+        }
+        var line = Assert.Single(t.Log);
+        Assert.Contains("no asset 'gone' of type Sprite is open", line.Message, StringComparison.Ordinal);
+        Assert.EndsWith("(and 5 more)", line.Message, StringComparison.Ordinal);
+    }
+
     // A number held as its text means what the same text means in a JSON document: a float rounds it
     // once, and one past a float's (or a double's) range is its infinity.
     [Theory]
