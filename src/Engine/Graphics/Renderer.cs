@@ -42,11 +42,12 @@ public abstract class Renderer : Behaviour
         if (m_slot < 0 || m_slot >= all.Count || !ReferenceEquals(all[m_slot].Renderer, this))
             return;
         // The last renderer takes the leaving one's place.
-        var lastIndex = all.Count - 1;
-        var last = all[lastIndex].Renderer;
-        all[m_slot] = new Slot(last);
-        last.m_slot = m_slot;
-        all.Truncate(lastIndex);
+        var last = all.Pop().Renderer;
+        if (!ReferenceEquals(last, this))
+        {
+            all[m_slot] = new Slot(last);
+            last.m_slot = m_slot;
+        }
         m_slot = -1;
         SceneRenderer.OrderChanged();
     }

@@ -286,7 +286,7 @@ internal static class ObjectLifecycle
             if (comps.Count > 0 && !comps[0].m_destroyed)
                 Finish(comps[0]);
             comps.Clear();
-            Finish(o);
+            FinishSceneObject(o);
         }
     }
 
@@ -313,9 +313,36 @@ internal static class ObjectLifecycle
 
     static void Finish(EngineObject o)
     {
+        if (o is Component c)
+        {
+            Finish(c);
+            return;
+        }
         o.m_destroyed = true;
         if (o is SceneObject)
             HierarchyChanged();
+        Free(o);
+        ObjectRegistry.Remove(o);
+    }
+
+    static void FinishSceneObject(SceneObject o)
+    {
+        o.m_destroyed = true;
+        HierarchyChanged();
+        Free(o);
+        ObjectRegistry.Remove(o);
+    }
+
+    // A component's end (the walks know what they hold: no type test for it).
+    static void Finish(Component c)
+    {
+        c.m_destroyed = true;
+        Free(c);
+        ObjectRegistry.ComponentGone(c);
+    }
+
+    static void Free(EngineObject o)
+    {
         try
         {
             o.Free();
@@ -324,10 +351,6 @@ internal static class ObjectLifecycle
         {
             EngineLog.Exception(e);
         }
-        if (o is Component c)
-            ObjectRegistry.ComponentGone(c);
-        else
-            ObjectRegistry.Remove(o);
     }
 
     enum Callback { Created, Enabled, Disabled, Destroyed }

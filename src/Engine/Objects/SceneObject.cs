@@ -142,7 +142,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Adds a component of a kind and runs its creation callbacks when the object is active.</summary>
     public T AddComponent<T>() where T : Component, new()
     {
-        var kind = AddNeeds(typeof(T));
+        var kind = AddNeeds(KindOf<T>.Kind ??= ComponentKind.Of(typeof(T)));
         // The kind is known here: its constructor is called directly, not looked up by type.
         var c = new T();
         Attach(c, kind);
@@ -154,7 +154,7 @@ public sealed class SceneObject : EngineObject
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        var kind = AddNeeds(type);
+        var kind = AddNeeds(ComponentKind.Of(type));
         var c = (Component)(Activator.CreateInstance(type, nonPublic: true)
                             ?? throw new InvalidOperationException("couldn't create " + type.FullName));
         Attach(c, kind);
@@ -162,32 +162,38 @@ public sealed class SceneObject : EngineObject
         return c;
     }
 
-    // Checks the object and the type, then adds the components the type needs that aren't there yet;
-    // returns what is known of the type.
-    ComponentKind AddNeeds(Type type)
+    // Checks the object, then adds the components the kind needs that aren't there yet.
+    ComponentKind AddNeeds(ComponentKind kind)
     {
         if (m_destroyed)
             throw new InvalidOperationException("can't add a component to a destroyed scene object");
-        var kind = ComponentKind.Of(type);
         foreach (var need in kind.Needs)
         {
             if (GetComponent(need) is not null)
                 continue;
             if (need.IsAbstract)
-                throw new InvalidOperationException(type.Name + " needs a " + need.Name + " on " + Name + "; add a kind of " + need.Name + " first");
+                throw new InvalidOperationException(kind.Type.Name + " needs a " + need.Name + " on " + Name + "; add a kind of " + need.Name + " first");
             AddComponent(need);
         }
         return kind;
+    }
+
+    // The kind of each component type added by its type parameter, kept with the type's own statics:
+    // found without the type table (a field of the instantiation where a look-up hashes the type).
+    static class KindOf<T> where T : Component
+    {
+        internal static ComponentKind? Kind;
     }
 
     // What the engine keeps of each component type, read once a type: the components it needs (its
     // RequiresComponent attributes) and, for a behaviour, its run order and callbacks. A level adds
     // hundreds of components of a few types, and reading attributes is reflection; one look-up an add
     // finds both. Only types that passed the component check are kept.
-    sealed class ComponentKind(Type[] needs, BehaviourTypeInfo? behaviour)
+    sealed class ComponentKind(Type type, Type[] needs, BehaviourTypeInfo? behaviour)
     {
         static readonly TypeTable<ComponentKind> s_kinds = new();
 
+        internal readonly Type Type = type;
         internal readonly Type[] Needs = needs;
         internal readonly BehaviourTypeInfo? Behaviour = behaviour;
 
@@ -204,7 +210,7 @@ public sealed class SceneObject : EngineObject
             for (var i = 0; i < attrs.Length; i++)
                 needs[i] = ((RequiresComponentAttribute)attrs[i]).Type;
             var behaviour = typeof(Behaviour).IsAssignableFrom(type) ? BehaviourTypeInfo.Of(type) : null;
-            return s_kinds.Add(type, new ComponentKind(needs, behaviour));
+            return s_kinds.Add(type, new ComponentKind(type, needs, behaviour));
         }
     }
 

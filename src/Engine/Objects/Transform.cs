@@ -121,11 +121,17 @@ public sealed class Transform : Component
                 return;
             }
             // Under a parent at the world's origin (a level's map and its pieces) the inverse is the one
-            // worked out once: the same matrix, so the same position to the bit.
-            var parentWorld = m_parent.LocalToWorld;
-            var inv = s_identityInverse;
-            if (!parentWorld.IsIdentity)
-                Matrix4x4.Invert(parentWorld, out inv);
+            // worked out once: the same matrix, so the same position to the bit. The parent's matrix is
+            // read where it lies, not copied out first.
+            var parent = m_parent;
+            if (parent.m_dirty)
+                parent.RefreshWorld();
+            if (parent.m_world.IsIdentity)
+            {
+                LocalPosition = Vector3.Transform(value, s_identityInverse);
+                return;
+            }
+            Matrix4x4.Invert(parent.m_world, out var inv);
             LocalPosition = Vector3.Transform(value, inv);
         }
     }
