@@ -282,26 +282,26 @@ internal sealed class BundleManifest
             return false;
         if (name[0] == '/')
             return false;
-        // A trailing slash marks a folder entry; every part before it must be a real name. The
-        // characters no name may hold are looked for in one vectorised pass, then the parts one by one.
-        var rest = name.AsSpan(0, name[^1] == '/' ? name.Length - 1 : name.Length);
-        if (rest.ContainsAny(s_notInNames))
-            return false;
-        while (true)
+        // A trailing slash marks a folder entry; every part before it must be a real name. One pass:
+        // each part is checked where it ends.
+        var end = name[^1] == '/' ? name.Length - 1 : name.Length;
+        var partStart = 0;
+        for (var i = 0; i <= end; i++)
         {
-            var slash = rest.IndexOf('/');
-            var part = slash < 0 ? rest : rest[..slash];
-            if (part.Length == 0 || part is "." or "..")
+            if (i == end || name[i] == '/')
+            {
+                var n = i - partStart;
+                if (n == 0 || (n == 1 && name[partStart] == '.') || (n == 2 && name[partStart] == '.' && name[partStart + 1] == '.'))
+                    return false;
+                partStart = i + 1;
+                continue;
+            }
+            var ch = name[i];
+            if (ch is '\\' or ':' || char.IsControl(ch))
                 return false;
-            if (slash < 0)
-                return true;
-            rest = rest[(slash + 1)..];
         }
+        return true;
     }
-
-    // A backslash, a colon and the control characters (char.IsControl: U+0000 to U+001F, U+007F to U+009F).
-    static readonly System.Buffers.SearchValues<char> s_notInNames = System.Buffers.SearchValues.Create(
-        "\\:" + new string(Enumerable.Range(0, 0x20).Concat(Enumerable.Range(0x7F, 0x21)).Select(c => (char)c).ToArray()));
 
     static byte[] ReadWhole(BundleArchive zip, in ArchiveEntry entry)
     {
