@@ -463,10 +463,14 @@ internal sealed class BundleManifest
     sealed class FieldCodes
     {
         const int Kept = 8;
+        // The code arrays a parse may use again at the next one (a few dozen bytes each): one for each
+        // table a parse meets, handed out again in order, so no two tables of one parse share one.
+        const int SpareArrays = 32, SpareLength = 32;
         readonly int[] m_tables = new int[Kept];
         readonly Func<string, byte>?[] m_kinds = new Func<string, byte>[Kept];
         readonly byte[]?[] m_codes = new byte[Kept][];
-        int m_next;
+        readonly byte[][] m_spare = new byte[SpareArrays][];
+        int m_next, m_nextSpare;
         internal LastNamed<TextureFormat> Formats;
         internal LastNamed<FilterMode> Filters;
         internal LastNamed<WrapMode> Wraps;
@@ -481,6 +485,7 @@ internal sealed class BundleManifest
             Array.Clear(m_kinds);
             Array.Clear(m_codes);
             m_next = 0;
+            m_nextSpare = 0;
             return this;
         }
 
@@ -489,7 +494,7 @@ internal sealed class BundleManifest
             for (var i = 0; i < Kept; i++)
                 if (m_tables[i] == table && ReferenceEquals(m_kinds[i], kind))
                     return m_codes[i]!;
-            var codes = new byte[keys.Length];
+            var codes = Room(keys.Length);
             for (var k = 0; k < keys.Length; k++)
                 codes[k] = kind(v.Key(keys[k]));
             m_tables[m_next] = table;
@@ -497,6 +502,15 @@ internal sealed class BundleManifest
             m_codes[m_next] = codes;
             m_next = (m_next + 1) % Kept;
             return codes;
+        }
+
+        // Room for the codes of one table (read up to its key count only): the parse's next spare array,
+        // or a new one (kept as a spare when the table is small and the spares are not all taken).
+        byte[] Room(int keys)
+        {
+            if (keys > SpareLength || m_nextSpare == SpareArrays)
+                return new byte[keys];
+            return m_spare[m_nextSpare++] ??= new byte[SpareLength];
         }
     }
 

@@ -373,6 +373,27 @@ public class BundleTests
     }
 
     [Fact]
+    public void A_manifest_of_more_field_tables_than_are_kept_reads_each_with_its_own_codes_at_every_open()
+    {
+        using var t = TestEngine.Create();
+        // Forty assets of forty field tables (a key of each one's own, first), then the manifest's own
+        // keys after them: every table's codes must stay its own through the whole parse, and the
+        // next parse, which writes its codes into the room the first one left, reads them the same.
+        var assets = string.Join(",", Enumerable.Range(0, 40).Select(i =>
+            "{\"x" + i + "\":" + i + ",\"name\":\"t" + i + "\",\"type\":\"text\",\"entry\":\"a.txt\",\"size\":3}"));
+        var bundle = ContentFixtures.Zip(("manifest.rec", "{\"assets\":[" + assets + "],\"format\":" + Bundle.FormatVersion + ",\"kind\":\"assets\",\"name\":\"many-tables\"}"), ("a.txt", "abc"));
+        for (var open = 0; open < 3; open++)
+        {
+            var b = Bundle.Open(bundle)!;
+            Assert.Equal(("many-tables", false), (b.Name, b.IsSceneBundle));
+            Assert.Equal(Enumerable.Range(0, 40).Select(i => "t" + i), b.AssetNames);
+            Assert.Equal("abc", b.Load<TextAsset>("t39")!.Text);
+            b.Unload(true);
+        }
+        Assert.Empty(t.Log);
+    }
+
+    [Fact]
     public void A_missing_file_logs_and_a_caller_mistake_throws()
     {
         using var t = TestEngine.Create();
