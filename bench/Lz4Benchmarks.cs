@@ -1,73 +1,71 @@
-// The LZ4 decode of a level's textures: every packed texture of the installed game's resources bundle
-// decoded into its texels, by the engine's decoder and by K4os.Compression.LZ4 (a widely used C#
-// decoder, the peer), into the same buffers, beside a plain copy of the decoded texels into them (the
-// floor: what writing the texels costs whatever the decoder). The figure is per pass over all of them.
+// The LZ4 decode of a level's textures. Set-up installs the game with the real launcher and takes the
+// textures (`Textures`): "resources", every packed texture of the resources bundle (30), or "forest",
+// the 17 the forest's load makes. They decode into the same buffers, by the engine's decoder and by
+// K4os.Compression.LZ4 (a widely used C# decoder, the peer), beside a plain copy of the decoded texels
+// into them and a fill of them (the floors: what writing the texels costs whatever the decoder). The
+// figure is per pass over all of them.
 using BenchmarkDotNet.Attributes;
 using Engine.Content;
 using K4os.Compression.LZ4;
-using VeyPort.Launcher;
 
 namespace Bench;
 
 [MemoryDiagnoser, MinColumn, MedianColumn]
 public class Lz4Benchmarks
 {
-    readonly List<(byte[] Packed, byte[] Texels)> m_textures = new();
-    // Each texture's texels decoded once, for the plain copy.
-    readonly List<byte[]> m_decoded = new();
+    readonly List<Stored> m_textures = new();
+
+    sealed record Stored(string Name, byte[] Packed, byte[] Texels, byte[] Decoded);
+
+    /// <summary>Which textures: every packed one of the resources bundle, or the forest's.</summary>
+    [Params("resources", "forest")]
+    public string Textures { get; set; } = "forest";
 
     [GlobalSetup]
     public void Setup()
     {
-        var phone = Path.Combine(Path.GetTempPath(), "bench-lz4-" + Guid.NewGuid().ToString("N")[..8]);
-        Installer.Install(new InstallOptions { PhoneDir = phone });
-        // The bundle's own index (the engine's reader): every texture stored as an LZ4 block.
-        var bytes = File.ReadAllBytes(Path.Combine(phone, "files", "game", "shared", "resources.bundle"));
-        using var zip = BundleArchive.Open(bytes);
-        var manifest = BundleManifest.Read(zip, bytes.Length, "resources", out _);
-        foreach (var a in manifest.Assets)
-        {
-            if (a.Kind != Engine.Content.AssetKind.Texture || a.Codec != EntryCodec.Lz4)
-                continue;
-            var packed = new byte[a.Size];
-            zip.Read(zip.Find(a.Entry)!.Value, packed);
-            m_textures.Add((packed, new byte[a.Length]));
-            m_decoded.Add(new byte[a.Length]);
-        }
-        Directory.Delete(phone, true);
+        foreach (var t in LevelTextures.Load(Textures))
+            m_textures.Add(new Stored(t.Name, t.Packed, new byte[t.Texels.Length], t.Texels));
         // Checked at set-up: both decoders give every texel alike.
-        for (var i = 0; i < m_textures.Count; i++)
-        {
-            Lz4.Decompress(m_textures[i].Packed, m_decoded[i]);
-            if (LZ4Codec.Decode(m_textures[i].Packed, m_textures[i].Texels) != m_decoded[i].Length || !m_decoded[i].AsSpan().SequenceEqual(m_textures[i].Texels))
-                throw new InvalidDataException("the decoders disagree on texture " + i);
-        }
-        Console.WriteLine("// " + m_textures.Count + " textures, " + m_textures.Sum(t => t.Packed.Length) + " bytes packed, " + m_textures.Sum(t => t.Texels.Length) + " decoded");
+        foreach (var t in m_textures)
+            if (LZ4Codec.Decode(t.Packed, t.Texels) != t.Texels.Length || !t.Decoded.AsSpan().SequenceEqual(t.Texels))
+                throw new InvalidDataException("the decoders disagree on " + t.Name);
+        Console.WriteLine("// " + Textures + ": " + m_textures.Count + " textures, " + m_textures.Sum(t => t.Packed.Length) + " bytes packed, "
+                          + m_textures.Sum(t => t.Texels.Length) + " decoded");
     }
 
     [Benchmark(Baseline = true)]
     public int K4osDecode()
     {
         var n = 0;
-        foreach (var (packed, texels) in m_textures)
-            n += LZ4Codec.Decode(packed, texels);
+        foreach (var t in m_textures)
+            n += LZ4Codec.Decode(t.Packed, t.Texels);
         return n;
-    }
-
-    /// <summary>The decoded texels copied into the same buffers: the floor of any decoder that writes them.</summary>
-    [Benchmark]
-    public int CopyTheTexels()
-    {
-        for (var i = 0; i < m_decoded.Count; i++)
-            m_decoded[i].AsSpan().CopyTo(m_textures[i].Texels);
-        return m_decoded.Count;
     }
 
     [Benchmark]
     public int EngineDecode()
     {
-        foreach (var (packed, texels) in m_textures)
-            Lz4.Decompress(packed, texels);
+        foreach (var t in m_textures)
+            Lz4.Decompress(t.Packed, t.Texels);
+        return m_textures.Count;
+    }
+
+    /// <summary>The decoded texels copied into the same buffers: the floor of any decoder that reads what it writes.</summary>
+    [Benchmark]
+    public int CopyTheTexels()
+    {
+        foreach (var t in m_textures)
+            t.Decoded.AsSpan().CopyTo(t.Texels);
+        return m_textures.Count;
+    }
+
+    /// <summary>The same buffers filled with one byte: the floor of writing the texels at all.</summary>
+    [Benchmark]
+    public int FillTheTexels()
+    {
+        foreach (var t in m_textures)
+            t.Texels.AsSpan().Fill(0x5A);
         return m_textures.Count;
     }
 }

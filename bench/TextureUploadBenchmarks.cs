@@ -60,3 +60,56 @@ public class TextureUploadBenchmarks
         return m_texture;
     }
 }
+
+/// <summary>
+/// The forest's own 17 textures as its first load sends them to the window (under Xvfb with Mesa where
+/// there is no display): each made and uploaded, as the load does, then freed again for the next round
+/// (`MakeAndUploadTheForests`); and the alpha facts the upload reads from their texels
+/// (`CoverageOfTheForests`, the part of the upload that is the back end's own).
+/// </summary>
+[MemoryDiagnoser]
+public class ForestTextureUploadBenchmarks
+{
+    RaylibBackend? m_backend;
+    List<LevelTexture> m_textures = new();
+    Color32[][] m_pixels = Array.Empty<Color32[]>();
+    readonly List<int> m_made = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_textures = LevelTextures.Load("forest");
+        m_pixels = m_textures.Select(t => System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(t.Texels).ToArray()).ToArray();
+        m_backend = new RaylibBackend(new DisplayInfo(320, 180, 60f));
+        m_backend.Open(new BackendOptions { Title = "upload bench", WindowWidth = 320, WindowHeight = 180, RenderWidth = 320, RenderHeight = 180, Resizable = false });
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => m_backend?.Dispose();
+
+    [Benchmark]
+    public int MakeAndUploadTheForests()
+    {
+        var b = m_backend!;
+        for (var i = 0; i < m_textures.Count; i++)
+        {
+            var t = b.CreateTexture(m_textures[i].Width, m_textures[i].Height, FilterMode.Point, WrapMode.Clamp);
+            b.UploadTexture(t, m_textures[i].Width, m_textures[i].Height, m_pixels[i], false);
+            m_made.Add(t);
+        }
+        b.Finish();
+        foreach (var t in m_made)
+            b.DestroyTexture(t);
+        m_made.Clear();
+        return m_textures.Count;
+    }
+
+    [Benchmark]
+    public int CoverageOfTheForests()
+    {
+        var n = 0;
+        for (var i = 0; i < m_textures.Count; i++)
+            n += TextureCoverage.Measure(m_pixels[i], m_textures[i].Width, m_textures[i].Height).X1;
+        return n;
+    }
+}

@@ -9,6 +9,7 @@
 // Relies on: the texels as uploaded (rows bottom first, RGBA8). Leaves out: columns of opaque texels
 // (the run is of whole rows), anything after a re-upload at the same size (video frames, painted
 // pictures: the facts are not kept, so such a texture is drawn as it was asked).
+using System.Numerics;
 using System.Runtime.Intrinsics;
 using System.Runtime.InteropServices;
 using Engine.Graphics;
@@ -43,7 +44,6 @@ internal readonly record struct TextureCoverage
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         if (pixels.Length != width * height)
             throw new ArgumentException("pixel count doesn't match the size", nameof(pixels));
-        const uint alpha = 0xFF000000u; // R, G, B, A in memory: alpha is the high byte of a little-endian word
         var words = MemoryMarshal.Cast<Color32, uint>(pixels);
         int x0 = width, x1 = 0, y0 = height, y1 = 0;
         int run = 0, best = 0, bestEnd = 0;
@@ -52,30 +52,44 @@ internal readonly record struct TextureCoverage
         {
             var row = words.Slice(y * width, width);
             var any = 0u;
-            var all = alpha;
+            var all = AlphaBits;
             var i = 0;
-            if (Vector256.IsHardwareAccelerated)
+            if (Vector256.IsHardwareAccelerated && row.Length >= Vector256<uint>.Count)
             {
+                // Two registers a step, read without bounds checks (the loop holds them inside the row),
+                // and the row's verdicts taken from the registers at its end.
+                ref var at = ref MemoryMarshal.GetReference(row);
                 var anyV = Vector256<uint>.Zero;
-                var allV = Vector256.Create(alpha);
+                var allV = Vector256.Create(AlphaBits);
+                var anyW = anyV;
+                var allW = allV;
+                for (; i + 2 * Vector256<uint>.Count <= row.Length; i += 2 * Vector256<uint>.Count)
+                {
+                    var v = Vector256.LoadUnsafe(ref at, (nuint)i);
+                    var w = Vector256.LoadUnsafe(ref at, (nuint)(i + Vector256<uint>.Count));
+                    anyV |= v;
+                    allV &= v;
+                    anyW |= w;
+                    allW &= w;
+                }
                 for (; i + Vector256<uint>.Count <= row.Length; i += Vector256<uint>.Count)
                 {
-                    var v = Vector256.Create(row.Slice(i, Vector256<uint>.Count));
+                    var v = Vector256.LoadUnsafe(ref at, (nuint)i);
                     anyV |= v;
                     allV &= v;
                 }
-                for (var k = 0; k < Vector256<uint>.Count; k++)
-                {
-                    any |= anyV[k];
-                    all &= allV[k];
-                }
+                var alphas = Vector256.Create(AlphaBits);
+                if (!Vector256.EqualsAll((anyV | anyW) & alphas, Vector256<uint>.Zero))
+                    any = AlphaBits;
+                if (!Vector256.EqualsAll(allV & allW & alphas, alphas))
+                    all = 0;
             }
             for (; i < row.Length; i++)
             {
                 any |= row[i];
                 all &= row[i];
             }
-            var solid = (all & alpha) == alpha;
+            var solid = (all & AlphaBits) == AlphaBits;
             allOpaque &= solid;
             run = solid ? run + 1 : 0;
             if (run > best)
@@ -83,16 +97,12 @@ internal readonly record struct TextureCoverage
                 best = run;
                 bestEnd = y + 1;
             }
-            if ((any & alpha) == 0)
+            if ((any & AlphaBits) == 0)
                 continue;
-            var first = 0;
-            while ((row[first] & alpha) == 0)
-                first++;
-            var last = row.Length - 1;
-            while ((row[last] & alpha) == 0)
-                last--;
-            x0 = Math.Min(x0, first);
-            x1 = Math.Max(x1, last + 1);
+            // Only what lies outside the box so far can widen it: a row is searched from its left edge
+            // up to the box and from its right edge down to it, eight texels a step.
+            x0 = FirstWithAlpha(row, x0);
+            x1 = LastWithAlpha(row, x1) + 1;
             y0 = Math.Min(y0, y);
             y1 = y + 1;
         }
@@ -109,5 +119,48 @@ internal readonly record struct TextureCoverage
             SolidY0 = bestEnd - best,
             SolidY1 = bestEnd,
         };
+    }
+
+    // R, G, B, A in memory: alpha is the high byte of a little-endian word.
+    const uint AlphaBits = 0xFF000000u;
+
+    // The first texel of the row before <paramref name="limit"/> whose alpha is above 0, else limit.
+    static int FirstWithAlpha(ReadOnlySpan<uint> row, int limit)
+    {
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            for (; i + Vector256<uint>.Count <= limit; i += Vector256<uint>.Count)
+            {
+                var seen = ~Vector256.Equals(Vector256.Create(row.Slice(i, Vector256<uint>.Count)) & Vector256.Create(AlphaBits), Vector256<uint>.Zero);
+                var bits = seen.ExtractMostSignificantBits();
+                if (bits != 0)
+                    return i + BitOperations.TrailingZeroCount(bits);
+            }
+        }
+        for (; i < limit; i++)
+            if ((row[i] & AlphaBits) != 0)
+                return i;
+        return limit;
+    }
+
+    // The last texel of the row at or after <paramref name="floor"/> whose alpha is above 0, else floor - 1.
+    static int LastWithAlpha(ReadOnlySpan<uint> row, int floor)
+    {
+        var j = row.Length;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            for (; j - Vector256<uint>.Count >= floor; j -= Vector256<uint>.Count)
+            {
+                var seen = ~Vector256.Equals(Vector256.Create(row.Slice(j - Vector256<uint>.Count, Vector256<uint>.Count)) & Vector256.Create(AlphaBits), Vector256<uint>.Zero);
+                var bits = seen.ExtractMostSignificantBits();
+                if (bits != 0)
+                    return j - Vector256<uint>.Count + 31 - BitOperations.LeadingZeroCount(bits);
+            }
+        }
+        for (j--; j >= floor; j--)
+            if ((row[j] & AlphaBits) != 0)
+                return j;
+        return floor - 1;
     }
 }

@@ -42,6 +42,63 @@ public sealed class QuadCutTests
         Assert.Throws<ArgumentException>(() => TextureCoverage.Measure(pixels, w + 1, h));
     }
 
+    // The facts read texel by texel, for pictures whose rows are wider than the eight texels a search step takes.
+    static (bool Opaque, int X0, int X1, int Y0, int Y1, int Solid) Reference(Color32[] pixels, int w, int h)
+    {
+        int x0 = w, x1 = 0, y0 = h, y1 = 0, run = 0, best = 0;
+        var opaque = true;
+        for (var y = 0; y < h; y++)
+        {
+            var solid = true;
+            for (var x = 0; x < w; x++)
+            {
+                var a = pixels[y * w + x].A;
+                solid &= a == 255;
+                if (a == 0)
+                    continue;
+                (x0, x1, y0, y1) = (Math.Min(x0, x), Math.Max(x1, x + 1), Math.Min(y0, y), y + 1);
+            }
+            opaque &= solid;
+            run = solid ? run + 1 : 0;
+            best = Math.Max(best, run);
+        }
+        return x1 == 0 ? (opaque, 0, 0, 0, 0, best) : (opaque, x0, x1, y0, y1, best);
+    }
+
+    [Theory]
+    [InlineData(1, 5)]
+    [InlineData(7, 9)]
+    [InlineData(8, 8)]
+    [InlineData(9, 4)]
+    [InlineData(31, 12)]
+    [InlineData(33, 6)]
+    [InlineData(70, 20)]
+    public void Coverage_of_wide_rows_matches_a_texel_by_texel_reading(int w, int h)
+    {
+        var rng = new Random(w * 31 + h);
+        for (var trial = 0; trial < 60; trial++)
+        {
+            // Clear margins of every width, then texels that are clear, half or opaque (mostly opaque in
+            // some trials, so whole rows come out solid).
+            var pixels = new Color32[w * h];
+            var left = rng.Next(w + 1);
+            var right = rng.Next(left, w + 1);
+            var solidMostly = trial % 3 == 0;
+            for (var y = 0; y < h; y++)
+            for (var x = left; x < right; x++)
+            {
+                var roll = rng.Next(100);
+                var a = solidMostly ? (roll < 97 ? 255 : roll < 99 ? 128 : 0) : (roll < 50 ? 0 : roll < 75 ? 255 : rng.Next(1, 255));
+                if (rng.Next(4) == 0 && y % 3 == 1)
+                    a = 0;
+                pixels[y * w + x] = new Color32((byte)x, (byte)y, 7, (byte)a);
+            }
+            var c = TextureCoverage.Measure(pixels, w, h);
+            var want = Reference(pixels, w, h);
+            Assert.Equal(want, (c.Opaque, c.X0, c.X1, c.Y0, c.Y1, c.SolidY1 - c.SolidY0));
+        }
+    }
+
     static DrawCommand Quad(Rect r, Rect uv, Color32 tint, bool opaque = false)
     {
         var list = new DrawList();

@@ -217,6 +217,14 @@ public sealed class Bundle : EngineObject
 
     internal int AssetCount => m_manifest.Assets.Count;
 
+    /// <summary>The manifest's entries of the assets loaded now (benchmarks pick a level's textures by them).</summary>
+    internal IEnumerable<AssetEntry> LoadedEntries()
+    {
+        for (var i = 0; i < m_loaded.Length; i++)
+            if (m_loaded[i] is { IsDestroyed: false })
+                yield return m_manifest.Assets[i];
+    }
+
     /// <summary>The bundle's bytes while it is open and was read whole (tests follow their holds); else null.</summary>
     internal BundleBytes? HeldBytes => m_zip?.Bytes;
 
