@@ -34,7 +34,7 @@ public sealed class HeroEffects : Behaviour
             if (root.Name == Puff)
                 m_template = root;
         if (m_template == null)
-            EngineLog.Warning("[Game] hero effects: no puff template " + Puff);
+            EngineLog.Warning("[Game] hero effects: no puff template " + LogText.Escape(Puff));
     }
 
     protected override void OnLateFrame()

@@ -46,7 +46,7 @@ public sealed class SpriteView : Behaviour
             var tex = PortServices.Load<Texture2D>(Texture);
             if (tex is null)
             {
-                EngineLog.Warning("[Game] sprite " + Name + ": no texture " + Texture);
+                EngineLog.Warning("[Game] sprite " + LogText.Escape(Name) + ": no texture " + LogText.Escape(Texture));
                 return;
             }
             sprite = Engine.Graphics.Sprite.Of(tex, 32f);
@@ -72,7 +72,7 @@ public sealed class SpriteView : Behaviour
         {
             var m = PortServices.Load<Material>(Material);
             if (m is null)
-                EngineLog.Warning("[Game] sprite " + Name + ": no material " + Material);
+                EngineLog.Warning("[Game] sprite " + LogText.Escape(Name) + ": no material " + LogText.Escape(Material));
             return m;
         }
         if (Shader.Length == 0)
@@ -85,7 +85,7 @@ public sealed class SpriteView : Behaviour
             if (shader.HasKeyword(k))
                 m_own.EnableKeyword(k);
             else
-                EngineLog.Warning("[Game] sprite " + Name + ": shader " + Shader + " has no keyword " + k);
+                EngineLog.Warning("[Game] sprite " + LogText.Escape(Name) + ": shader " + LogText.Escape(Shader) + " has no keyword " + LogText.Escape(k));
         return m_own;
     }
 }
