@@ -21,7 +21,7 @@ namespace Engine.Content;
 /// <summary>LZ4 block format compression and decompression.</summary>
 internal static class Lz4
 {
-    const int MinMatch = 4;
+    internal const int MinMatch = 4;
     const int LastLiterals = 5;   // a block ends with at least this many literals
     const int MatchLimit = 12;    // the last match starts at least this far before the end
     const int MaxOffset = 65535;
@@ -36,8 +36,14 @@ internal static class Lz4
     /// than a single probe finds, so the block is smaller and decodes faster. Writing is slower, which
     /// is the writer's to pay once; decoding is the same standard block whatever the search did.
     /// </summary>
-    internal static byte[] Compress(ReadOnlySpan<byte> source)
+    /// <remarks>
+    /// Matches shorter than <paramref name="shortestMatch"/> bytes (at least the format's 4) are left as
+    /// literals: each match is a sequence the decoder pays for, a few nanoseconds in a load, while a
+    /// literal byte more costs a fraction of one to read. A picture's texels take it at four texels.
+    /// </remarks>
+    internal static byte[] Compress(ReadOnlySpan<byte> source, int shortestMatch = MinMatch)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(shortestMatch, MinMatch);
         var dst = new byte[MaxCompressedLength(source.Length)];
         var di = 0;
         var anchor = 0;
@@ -49,7 +55,7 @@ internal static class Lz4
             while (si < limit)
             {
                 var (length, offset) = finder.Longest(si);
-                if (length < MinMatch)
+                if (length < shortestMatch)
                 {
                     si++;
                     continue;

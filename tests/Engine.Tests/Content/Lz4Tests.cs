@@ -94,6 +94,60 @@ public class Lz4Tests
         Assert.Equal(data, ours);
     }
 
+    // A block for a picture's texels takes no match under four texels: every sequence's match in it is
+    // that long, it decodes to the same bytes here and elsewhere, and it holds fewer sequences.
+    [Theory]
+    [MemberData(nameof(Inputs))]
+    public void A_block_with_a_shortest_match_takes_none_shorter_and_round_trips(string what, byte[] data)
+    {
+        var packed = Lz4.Compress(data, 16);
+        Assert.True(packed.Length <= Lz4.MaxCompressedLength(data.Length), what);
+        var matches = Matches(packed);
+        Assert.All(matches, m => Assert.True(m >= 16, what + ": a match of " + m));
+        Assert.True(matches.Count <= Matches(Lz4.Compress(data)).Count, what);
+        var back = new byte[data.Length];
+        Lz4.Decompress(packed, back);
+        Assert.Equal(data, back);
+        if (data.Length > 0)
+        {
+            var theirs = new byte[data.Length];
+            Assert.Equal(data.Length, LZ4Codec.Decode(packed, theirs));
+            Assert.Equal(data, theirs);
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => Lz4.Compress(data, 3));
+    }
+
+    // The match lengths of a block's sequences, read by the format's own rules.
+    static List<int> Matches(byte[] block)
+    {
+        var lengths = new List<int>();
+        var i = 0;
+        while (i < block.Length)
+        {
+            var token = block[i++];
+            int Extended(int n)
+            {
+                if (n != 15)
+                    return n;
+                int b;
+                do
+                {
+                    b = block[i++];
+                    n += b;
+                }
+                while (b == 255);
+                return n;
+            }
+            var literals = Extended(token >> 4);
+            i += literals;
+            if (i >= block.Length)
+                break;
+            i += 2;
+            lengths.Add(Extended(token & 15) + 4);
+        }
+        return lengths;
+    }
+
     // A 256x128 picture: flat runs of colour with a few marks that repeat every few rows, so the long
     // matches lie a whole row (or more) back, past a flat run's many places of the same four bytes.
     static byte[] Picture(Random rng)
